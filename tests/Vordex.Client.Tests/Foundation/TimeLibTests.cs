@@ -1,0 +1,136 @@
+namespace Vordex.Client.Tests.Foundation;
+
+public sealed class TimeLibTests : IDisposable
+{
+    private double realSeconds;
+    private readonly Func<double> savedRealTime = TimeLib.RealTime;
+    private readonly TimeZoneInfo savedZone = TimeLib.DeviceZone;
+
+    public TimeLibTests()
+    {
+        TimeLib.RealTime = () => realSeconds;
+        TimeLib.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        TimeLib.RealTime = savedRealTime;
+        TimeLib.DeviceZone = savedZone;
+        TimeLib.ResetForTests();
+    }
+
+    [Fact]
+    public void Server_time_is_read_back_and_advanced_by_whole_seconds_of_real_time()
+    {
+        realSeconds = 100.7;
+        TimeLib.ServerTime = 1_600_000_000;
+        Assert.Equal(1_600_000_000, TimeLib.Seconds);
+
+        realSeconds += 2.5;
+        Assert.Equal(1_600_000_002, TimeLib.Seconds);
+        Assert.Equal(new DateTime(2020, 9, 13, 21, 26, 42), TimeLib.Now);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Server_time_below_one_is_ignored(long value)
+    {
+        TimeLib.ServerTime = 1_600_000_000;
+        TimeLib.ServerTime = value;
+        Assert.Equal(1_600_000_000, TimeLib.ServerTime);
+    }
+
+    [Fact]
+    public void The_start_seed_is_the_true_instant()
+    {
+        var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Assert.InRange(TimeLib.Seconds, expected - 2, expected + 2);
+    }
+
+    [Fact]
+    public void Epoch_zero_reads_as_nine_in_the_morning_without_zone()
+    {
+        var date = TimeLib.ConvertTo(0L);
+        Assert.Equal(new DateTime(1970, 1, 1, 9, 0, 0), date);
+        Assert.Equal(DateTimeKind.Unspecified, date.Kind);
+    }
+
+    [Theory]
+    [InlineData("UTC")]
+    [InlineData("Asia/Seoul")]
+    [InlineData("America/New_York")]
+    public void Conversions_do_not_depend_on_the_device_zone(string zone)
+    {
+        TimeLib.DeviceZone = TimeZoneInfo.FindSystemTimeZoneById(zone);
+        const long july = 1_720_000_000; // 2024-07-03, daylight saving in New York
+
+        Assert.Equal(july, TimeLib.ConvertTo(TimeLib.ConvertTo(july)));
+        Assert.Equal(july, TimeLib.ConvertTo(DateTimeOffset.FromUnixTimeSeconds(july).UtcDateTime));
+        var local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTimeOffset.FromUnixTimeSeconds(july).UtcDateTime, TimeLib.DeviceZone), DateTimeKind.Local);
+        Assert.Equal(july, TimeLib.ConvertTo(local));
+    }
+
+    [Fact]
+    public void A_date_without_zone_rounds_down_to_whole_seconds()
+    {
+        Assert.Equal(-1, TimeLib.ConvertTo(new DateTime(1970, 1, 1, 8, 59, 59, 500)));
+        Assert.Equal(0, TimeLib.ConvertTo(new DateTime(1970, 1, 1, 9, 0, 0, 999)));
+    }
+
+    public static TheoryData<DateTime, DateTime> OpenTimes => new()
+    {
+        { new DateTime(2024, 7, 3, 9, 59, 59), new DateTime(2024, 7, 2, 10, 0, 0) },
+        { new DateTime(2024, 7, 3, 10, 0, 0), new DateTime(2024, 7, 3, 10, 0, 0) },
+        { new DateTime(2024, 1, 1, 0, 30, 0), new DateTime(2023, 12, 31, 10, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenTimes))]
+    public void The_game_day_starts_at_ten(DateTime date, DateTime open)
+    {
+        Assert.Equal(open, TimeLib.GetOpenTime(date));
+    }
+
+    public static TheoryData<DateTime, DateTime> ResetDays => new()
+    {
+        // 2024-07-02 is a Tuesday.
+        { new DateTime(2024, 7, 2, 9, 0, 0), new DateTime(2024, 6, 25, 10, 0, 0) },
+        { new DateTime(2024, 7, 2, 10, 0, 0), new DateTime(2024, 7, 2, 10, 0, 0) },
+        { new DateTime(2024, 7, 8, 23, 0, 0), new DateTime(2024, 7, 2, 10, 0, 0) },  // Monday: 6 days back
+        { new DateTime(2024, 7, 7, 12, 0, 0), new DateTime(2024, 7, 2, 10, 0, 0) },  // Sunday: 5 back
+        { new DateTime(2024, 7, 3, 12, 0, 0), new DateTime(2024, 7, 2, 10, 0, 0) },  // Wednesday: 1 back
+        { new DateTime(2024, 7, 6, 12, 0, 0), new DateTime(2024, 7, 2, 10, 0, 0) },  // Saturday: 4 back
+    };
+
+    [Theory]
+    [MemberData(nameof(ResetDays))]
+    public void The_game_week_starts_on_tuesday_at_ten(DateTime date, DateTime reset)
+    {
+        Assert.Equal(reset, TimeLib.GetResetDay(date));
+    }
+
+    [Fact]
+    public void Same_day_and_week_split_at_the_reset_time()
+    {
+        Assert.False(TimeLib.IsEqualDate(new DateTime(2024, 7, 3, 9, 59, 59), new DateTime(2024, 7, 3, 10, 0, 0)));
+        Assert.True(TimeLib.IsEqualDate(new DateTime(2024, 7, 3, 9, 59, 59), new DateTime(2024, 7, 2, 10, 0, 0)));
+        Assert.False(TimeLib.IsEqualWeek(new DateTime(2024, 7, 2, 9, 59, 59), new DateTime(2024, 7, 2, 10, 0, 0)));
+        Assert.True(TimeLib.IsEqualWeek(new DateTime(2024, 7, 2, 10, 0, 0), new DateTime(2024, 7, 9, 9, 59, 59)));
+    }
+
+    [Fact]
+    public void Utc_text_has_the_fixed_layout_and_reads_a_zone_less_date_as_device_local()
+    {
+        TimeLib.DeviceZone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Seoul");
+        Assert.Equal("2024-07-03T01:02:03.004Z", TimeLib.ToUtcString(new DateTime(2024, 7, 3, 10, 2, 3, 4)));
+        Assert.Equal("2024-07-03T10:02:03.004Z", TimeLib.ToUtcString(new DateTime(2024, 7, 3, 10, 2, 3, 4, DateTimeKind.Utc)));
+    }
+
+    [Fact]
+    public void Days_and_hours_from_the_begin_date_drop_fractions()
+    {
+        TimeLib.ServerTime = TimeLib.ConvertTo(new DateTime(2020, 1, 3, 9, 30, 0));
+        Assert.Equal((1, 47), (TimeLib.GetDayFromBegin(), TimeLib.GetHourFromBegin()));
+    }
+}
