@@ -1,0 +1,73 @@
+using MessagePack;
+using MessagePack.Formatters;
+using Newtonsoft.Json;
+
+namespace Libs.Data;
+
+/// <summary>
+/// A change log: the items a commit produced, in registry order. Packs as an array of [Flag, Key, Value];
+/// its JSON form carries Flag, Key and Json only. Items are plain objects (never pooled), so a log can be
+/// kept, copied and uploaded without anyone having to give its items back.
+/// </summary>
+[PackFormatter(typeof(DocLogsFormatter))]
+public sealed class DocLogs : List<DocLogs.Item>
+{
+    public DocLogs() { }
+
+    /// <summary>A copy made of new items with Flag, Key and Value; Json is not copied.</summary>
+    public DocLogs(IEnumerable<Item> other) : base(other.Select(item => new Item { Flag = item.Flag, Key = item.Key, Value = item.Value }))
+    {
+    }
+
+    public void Add(int flag, string key, byte[]? value) => Add(new Item { Flag = flag, Key = key, Value = value });
+
+    public void Add(DirtyFlag flag, string key, byte[]? value) => Add((int)flag, key, value);
+
+    public string ToJson() => JsonLib.Encode(this);
+
+    [PackObject]
+    public sealed class Item
+    {
+        /// <summary>A <see cref="DirtyFlag"/> value, kept as an int so that it packs as a number.</summary>
+        public int Flag { get; set; }
+
+        public string? Key { get; set; }
+
+        [JsonIgnore]
+        public byte[]? Value { get; set; }
+
+        [PackIgnore]
+        public string? Json { get; set; }
+
+        public void CleanUp()
+        {
+            Flag = 0;
+            Key = null;
+            Value = null;
+        }
+
+        /// <summary>True when flag, key and value bytes are all equal.</summary>
+        public bool CompareTo(Item? other) =>
+            other is not null && Flag == other.Flag && string.Equals(Key, other.Key, StringComparison.Ordinal)
+            && (Value ?? []).AsSpan().SequenceEqual(other.Value ?? []) && (Value is null) == (other.Value is null);
+
+        public override string ToString() => $"{Flag} {Key} {(Value is null ? "nil" : Convert.ToHexString(Value))}";
+    }
+}
+
+internal sealed class DocLogsFormatter : IMessagePackFormatter<DocLogs?>
+{
+    private readonly ListFormatter<DocLogs.Item> _items = new();
+
+    public void Serialize(ref MessagePackWriter writer, DocLogs? value, MessagePackSerializerOptions options) =>
+        _items.Serialize(ref writer, value, options);
+
+    public DocLogs? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        List<DocLogs.Item>? items = _items.Deserialize(ref reader, options);
+        if (items is null) return null;
+        var logs = new DocLogs();
+        logs.AddRange(items);
+        return logs;
+    }
+}

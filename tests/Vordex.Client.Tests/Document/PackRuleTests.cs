@@ -1,0 +1,202 @@
+using Libs.Data;
+using MessagePack;
+using Net.Api;
+
+namespace Vordex.Client.Tests.Document;
+
+public class PackRuleTests
+{
+    [Theory]
+    [InlineData("UID", "UnlockedStage")]
+    [InlineData("UnlockedStage", "UserName")]
+    [InlineData("UserName", "UUID")]
+    [InlineData("UserID", "UUID")]
+    [InlineData("Flag", "Flags")]
+    [InlineData("_x", "1x")]
+    [InlineData("1x", "a")]
+    [InlineData("_", "A")]
+    [InlineData("abb", "aBb")]
+    [InlineData("aBb", "Abb")]
+    [InlineData("GainObj", "GameKey")]
+    [InlineData("Idx", "idx2")]
+    public void Member_order_puts_the_first_name_first(string first, string second)
+    {
+        Assert.True(MemberNameComparer.Instance.Compare(first, second) < 0);
+        Assert.True(MemberNameComparer.Instance.Compare(second, first) > 0);
+        Assert.Equal(0, MemberNameComparer.Instance.Compare(first, first));
+    }
+
+    [Fact]
+    public void Member_order_of_the_account_keys_is_fixed()
+    {
+        string[] ordinal =
+        [
+            "AccountExp", "AccountLv", "Assets", "Cheat", "Collection", "CurrentStage", "Emblem", "Flag", "Flags", "Gauge",
+            "HeroDeck", "Heros", "InApp", "Inbox", "LastAccess", "LastTID", "Market", "Seeds", "ServerID", "SpeedTutorial",
+            "Tutorial", "UID", "UUID", "UnlockedStage", "UserName",
+        ];
+        string[] packed = ordinal.Order(MemberNameComparer.Instance).ToArray();
+        Assert.Equal(["UID", "UnlockedStage", "UserName", "UUID"], packed[^4..]);
+        Assert.Equal(ordinal[..21], packed[..21]);
+    }
+
+    [PackObject]
+    public sealed class Accum { public long Gain { get; set; } public long Spend { get; set; } }
+
+    [PackObject]
+    public sealed class Asset
+    {
+        public long Value { get; set; }
+        public int Idx { get; set; }
+        public Accum? Accum { get; set; }
+    }
+
+    [PackObject]
+    public sealed class SeedCursor { public int Pos { get; set; } public int Idx { get; set; } }
+
+    public abstract class MessageBase
+    {
+        [PackIgnore] public long TID { get; set; }
+        [PackIgnore] public bool IsSuccess => Result == RESULT.OK;
+        public RESULT Result { get; set; }
+        public long ServerTime;
+        public virtual int Code { get; set; }
+    }
+
+    [PackObject]
+    public sealed class Reply : MessageBase
+    {
+        public new int Code { get; set; }
+        public List<int>? Heros { get; set; }
+        public OrderedDictionary<string, SeedCursor>? Seeds { get; set; }
+        public DateTime? When { get; set; }
+    }
+
+    [PackObject]
+    public sealed class Empty { public int Tags { get; set; } }
+
+    [Fact]
+    public void Small_records_pack_to_known_bytes()
+    {
+        Assert.Equal("9100", Hex(new Empty()));
+        Assert.Equal("93921405030F", Hex(new Asset { Idx = 3, Value = 15, Accum = new Accum { Gain = 20, Spend = 5 } }));
+        Assert.Equal("92CD03E92A", Hex(new SeedCursor { Idx = 1001, Pos = 42 }));
+        Assert.Equal("C0", Hex<Asset?>(null));
+    }
+
+    [Fact]
+    public void Inherited_members_sort_with_own_ones_and_a_hiding_member_counts_once()
+    {
+        var formatter = (ObjectFormatter<Reply>)Packer.Formatter<Reply?>();
+        Assert.Equal(["Code", "Heros", "Result", "Seeds", "ServerTime", "When"], formatter.MemberNames);
+    }
+
+    [Fact]
+    public void A_message_round_trips_with_its_lists_maps_dates_and_enumerations()
+    {
+        var when = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var reply = new Reply
+        {
+            Code = 7, Heros = [1, 2], Result = RESULT.NOT_ENOUGH_ASSET, ServerTime = 99, When = when,
+            Seeds = new() { ["__next__"] = new SeedCursor { Idx = 1, Pos = 40 }, ["__Gacha__"] = new SeedCursor { Idx = 2, Pos = 3 } },
+        };
+        byte[] bytes = Packer.Pack(reply);
+        Reply back = Packer.Unpack<Reply>(bytes)!;
+
+        Assert.Equal(7, back.Code);
+        Assert.Equal([1, 2], back.Heros!);
+        Assert.Equal(RESULT.NOT_ENOUGH_ASSET, back.Result);
+        Assert.Equal(["__next__", "__Gacha__"], back.Seeds!.Keys);
+        Assert.Equal(when, back.When);
+        Assert.Equal(bytes, Packer.Pack(back));
+        Assert.Contains("D6FF", Convert.ToHexString(bytes)); // timestamp extension, type -1
+    }
+
+    [Theory]
+    [InlineData("B04E4F545F454E4F5547485F4153534554", RESULT.NOT_ENOUGH_ASSET)] // "NOT_ENOUGH_ASSET"
+    [InlineData("0F", RESULT.NOT_ENOUGH_ASSET)]
+    [InlineData("A24F4B", RESULT.OK)]
+    [InlineData("A23737", (RESULT)77)]
+    public void Enumerations_unpack_from_a_name_or_a_number(string hex, RESULT expected) =>
+        Assert.Equal(expected, Packer.Unpack<RESULT>(Convert.FromHexString(hex)));
+
+    [Fact]
+    public void Enumerations_pack_as_names_and_undeclared_values_as_digits()
+    {
+        Assert.Equal("A24F4B", Hex(RESULT.OK));
+        Assert.Equal("A23737", Hex((RESULT)77));
+    }
+
+    [Theory]
+    [InlineData("A44E4F5045")] // "NOPE"
+    [InlineData("C3")]         // true
+    [InlineData("CF0000000100000000")] // 2^32, beyond int
+    public void Enumerations_refuse_unknown_names_and_other_kinds(string hex) =>
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<RESULT>(Convert.FromHexString(hex)));
+
+    [Fact]
+    public void A_change_log_packs_as_arrays_of_flag_key_value_and_writes_json_without_value()
+    {
+        var logs = new DocLogs { { DirtyFlag.UPDATE, "Assets.3.Value", [0x0F] } };
+        Assert.Equal("9193" + "02" + "AE" + Convert.ToHexString("Assets.3.Value"u8) + "C4010F", Hex(logs));
+        Assert.Equal("""[{"Flag":2,"Key":"Assets.3.Value","Json":null}]""", logs.ToJson());
+
+        DocLogs back = Packer.Unpack<DocLogs>(Packer.Pack(logs))!;
+        Assert.True(back[0].CompareTo(logs[0]));
+
+        logs[0].Json = "x";
+        var copy = new DocLogs(logs);
+        Assert.NotSame(logs[0], copy[0]);
+        Assert.True(copy[0].CompareTo(logs[0]));
+        Assert.Null(copy[0].Json);
+    }
+
+    [PackObject]
+    public sealed class Tree { public List<Tree>? Children { get; set; } }
+
+    public static TheoryData<string, byte[]> BadInput => new()
+    {
+        { "truncated record", Convert.FromHexString("93921405") },
+        { "truncated text", Convert.FromHexString("92A5616263") },
+        { "text where an int is expected", Convert.FromHexString("92A1610A") },
+        { "more members than the record has", Convert.FromHexString("93010203") },
+        { "bytes after the value", Convert.FromHexString("920102FF") },
+        { "a map where an array is expected", Convert.FromHexString("81A16101") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_bytes_give_a_decode_error(string what, byte[] bytes)
+    {
+        Assert.NotNull(what);
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<SeedCursor>(bytes));
+    }
+
+    [Fact]
+    public void Deep_nesting_and_oversized_headers_give_a_decode_error()
+    {
+        byte[] deep = Enumerable.Repeat((byte)0x91, 10_000).Append((byte)0x90).ToArray();
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<Tree>(deep));
+
+        byte[] hugeArray = Convert.FromHexString("91DD7FFFFFFF01");
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<Tree>(hugeArray));
+
+        byte[] duplicateKey = Convert.FromHexString("82A1619201" + "02" + "A16192" + "0304");
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<OrderedDictionary<string, SeedCursor>>(duplicateKey));
+
+        byte[] longText = new byte[5 + Packer.MaxStringBytes + 1];
+        longText[0] = 0xDB;
+        BitConverter.TryWriteBytes(longText.AsSpan(1, 4), System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(Packer.MaxStringBytes + 1));
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<string>(longText));
+
+        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<string>(Convert.FromHexString("A2C328")));
+    }
+
+    [Fact]
+    public void Unmarked_classes_are_not_packed()
+    {
+        Assert.ThrowsAny<Exception>(() => Packer.Pack(new Version(1, 2)));
+    }
+
+    private static string Hex<T>(T value) => Convert.ToHexString(Packer.Pack(value));
+}
