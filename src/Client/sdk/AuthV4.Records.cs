@@ -74,6 +74,7 @@ public static partial class AuthV4
     }
 
     /// <summary>The signed-in player. Its text form and JSON log form never carry <see cref="playerToken"/>.</summary>
+    [Libs.Data.PackObject]
     public class PlayerInfo : ProfileInfo
     {
         /// <summary>The platform session token; a secret, left out of every log.</summary>
@@ -123,6 +124,7 @@ public static partial class AuthV4
         }
     }
 
+    [Libs.Data.PackObject]
     public class ProviderInfo
     {
         public ProviderType providerType;

@@ -1,0 +1,113 @@
+using Libs.Data;
+using Libs.Network;
+using Libs.Utils;
+
+namespace Net.Api
+{
+    /// <summary>
+    /// The message registry: for each of the 36 ids its request and acknowledgement classes, their
+    /// body serializers, its domain and the local handler that serves it.
+    /// </summary>
+    public class ApiMap : Singleton<ApiMap>
+    {
+        public readonly Dictionary<int, IMsgSerializer> ReqSerializer = new();
+        public readonly Dictionary<int, IMsgSerializer> AckSerializer = new();
+        public readonly Dictionary<int, Type> ReqType = new();
+        public readonly Dictionary<int, Type> AckType = new();
+
+        public IAccountImpl? AccountImpl { get; set; }
+        public IAuthImpl? AuthImpl { get; set; }
+        public IAuthEtcImpl? AuthEtcImpl { get; set; }
+        public IGameImpl? GameImpl { get; set; }
+        public IInAppImpl? InAppImpl { get; set; }
+        public IInboxImpl? InboxImpl { get; set; }
+        public IRanksImpl? RanksImpl { get; set; }
+        public IShopImpl? ShopImpl { get; set; }
+        public ISyncListImpl? SyncListImpl { get; set; }
+
+        private Dictionary<int, IBaseImpl?>? pParser;
+        private readonly Dictionary<int, Domain> pDomain = new();
+        private readonly object parserLock = new();
+
+        public ApiMap()
+        {
+            foreach (var entry in MessageTable.Entries)
+            {
+                int id = (int)entry.Id;
+                pDomain.Add(id, entry.Domain);
+                ReqType.Add(id, entry.Req);
+                AckType.Add(id, entry.Ack);
+                ReqSerializer.Add(id, Get(entry.Req));
+                AckSerializer.Add(id, Get(entry.Ack));
+            }
+            MessageTable.PrepareRecords();
+        }
+
+        /// <summary>The serializer of a message class.</summary>
+        public static IMsgSerializer Get(Type messageType) =>
+            (IMsgSerializer)Activator.CreateInstance(typeof(MsgSerializer<>).MakeGenericType(messageType))!;
+
+        /// <summary>Builds the id-to-handler table from the handler properties, once.</summary>
+        public void Init()
+        {
+            if (pParser != null) return;
+            lock (parserLock)
+            {
+                if (pParser != null) return;
+                var parser = new Dictionary<int, IBaseImpl?>();
+                foreach (var (id, domain) in pDomain)
+                    parser.Add(id, HandlerOf(domain));
+                pParser = parser;
+            }
+        }
+
+        public bool HasParser(int msgID)
+        {
+            Init();
+            return pParser!.TryGetValue(msgID, out var handler) && handler != null;
+        }
+
+        public Domain GetDomain(int msgID) =>
+            pDomain.TryGetValue(msgID, out var domain) ? domain : throw new PacketException(RESULT.UNKNOWN_MSG_ID);
+
+        public IReqBase? ToReq(int msgID, string json) => (IReqBase?)JsonLib.Decode(json, ReqTypeOf(msgID));
+
+        public IAckBase? ToAck(int msgID, string json) => (IAckBase?)JsonLib.Decode(json, AckTypeOf(msgID));
+
+        public IAckBase GetAck(int msgID) => (IAckBase)Activator.CreateInstance(AckTypeOf(msgID))!;
+
+        internal IMsgSerializer GetReqSerializer(int msgID) =>
+            ReqSerializer.TryGetValue(msgID, out var serializer) ? serializer : throw new PacketException(RESULT.UNKNOWN_MSG_ID, $"UNKNOWN_MSG_ID [request {msgID}]");
+
+        internal IMsgSerializer GetAckSerializer(int msgID) =>
+            AckSerializer.TryGetValue(msgID, out var serializer) ? serializer : throw new PacketException(RESULT.UNKNOWN_MSG_ID, $"UNKNOWN_MSG_ID [ack {msgID}]");
+
+        internal IMsgSerializer SerializerOf(IMsgBase message)
+        {
+            var map = message is IReqBase ? ReqSerializer : AckSerializer;
+            if (map.TryGetValue((int)message.MsgID, out var serializer) && serializer.Type == message.GetType())
+                return serializer;
+            throw new ArgumentException($"ApiMap. {message.GetType().FullName} is not the registered class of {message.MsgID}.");
+        }
+
+        private Type ReqTypeOf(int msgID) =>
+            ReqType.TryGetValue(msgID, out var type) ? type : throw new PacketException(RESULT.UNKNOWN_MSG_ID);
+
+        private Type AckTypeOf(int msgID) =>
+            AckType.TryGetValue(msgID, out var type) ? type : throw new PacketException(RESULT.UNKNOWN_MSG_ID);
+
+        internal IBaseImpl? HandlerOf(Domain domain) => domain switch
+        {
+            Domain.Account => AccountImpl,
+            Domain.Auth => AuthImpl,
+            Domain.AuthEtc => AuthEtcImpl,
+            Domain.Game => GameImpl,
+            Domain.InApp => InAppImpl,
+            Domain.Inbox => InboxImpl,
+            Domain.Ranks => RanksImpl,
+            Domain.Shop => ShopImpl,
+            Domain.SyncList => SyncListImpl,
+            _ => null,
+        };
+    }
+}
