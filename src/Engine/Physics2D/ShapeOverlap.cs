@@ -10,19 +10,19 @@ public static class ShapeOverlap
 {
     public static bool Overlaps(WorldShape a, WorldShape b)
     {
-        if (a.Kind == ShapeKind.Circle && b.Kind == ShapeKind.Circle)
+        if (a.Kind == ContactShapeKind.Circle && b.Kind == ContactShapeKind.Circle)
         {
             float r = a.Radius + b.Radius;
             return Vector2.DistanceSquared(a.Center, b.Center) < r * r;
         }
-        if (a.Kind == ShapeKind.Circle) return CirclePolygon(a.Center, a.Radius, b.Corners);
-        if (b.Kind == ShapeKind.Circle) return CirclePolygon(b.Center, b.Radius, a.Corners);
+        if (a.Kind == ContactShapeKind.Circle) return CirclePolygon(a.Center, a.Radius, b.Corners);
+        if (b.Kind == ContactShapeKind.Circle) return CirclePolygon(b.Center, b.Radius, a.Corners);
         return !HasSeparatingAxis(a.Corners, b.Corners) && !HasSeparatingAxis(b.Corners, a.Corners);
     }
 
     public static bool Contains(WorldShape shape, Vector2 p)
     {
-        if (shape.Kind == ShapeKind.Circle)
+        if (shape.Kind == ContactShapeKind.Circle)
             return Vector2.DistanceSquared(shape.Center, p) <= shape.Radius * shape.Radius;
         return PolygonContains(shape.Corners, p);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace GameEngine;
 
-public enum ShapeKind
+public enum ContactShapeKind
 {
     Circle,
     /// <summary>A convex polygon; oriented boxes are polygons of four corners.</summary>
@@ -17,7 +17,7 @@ public sealed class WorldShape
 {
     private Vector2[] _corners = new Vector2[4];
 
-    public ShapeKind Kind { get; private set; }
+    public ContactShapeKind Kind { get; private set; }
     public Vector2 Center { get; private set; }
     public float Radius { get; private set; }
     public int CornerCount { get; private set; }
@@ -33,7 +33,7 @@ public sealed class WorldShape
 
     public void SetCircle(Vector2 center, float radius)
     {
-        Kind = ShapeKind.Circle;
+        Kind = ContactShapeKind.Circle;
         Center = center;
         Radius = radius;
         CornerCount = 0;
@@ -47,7 +47,7 @@ public sealed class WorldShape
     /// <summary>Takes the corners of a convex polygon in either winding.</summary>
     public void SetPolygon(ReadOnlySpan<Vector2> corners)
     {
-        Kind = ShapeKind.Polygon;
+        Kind = ContactShapeKind.Polygon;
         if (_corners.Length < corners.Length) _corners = new Vector2[corners.Length];
         corners.CopyTo(_corners);
         CornerCount = corners.Length;
