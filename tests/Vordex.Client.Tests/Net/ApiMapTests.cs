@@ -1,0 +1,106 @@
+using Libs.Network;
+using Net.Api;
+
+namespace Vordex.Client.Tests.Net;
+
+public class ApiMapTests
+{
+    public static TheoryData<int, Domain> Domains()
+    {
+        var data = new TheoryData<int, Domain>();
+        void Add(Domain domain, params int[] ids) { foreach (int id in ids) data.Add(id, domain); }
+        Add(Domain.Account, 1001, 1025, 1029, 1030, 1031, 1034, 1035, 1036, 1037);
+        Add(Domain.Auth, 1002, 1003, 1005, 1019, 1040);
+        Add(Domain.AuthEtc, 1004, 1020);
+        Add(Domain.Game, 1006, 1007, 1014, 1015, 1026, 1027, 1028, 1032, 1033, 1039);
+        Add(Domain.InApp, 1022, 1023, 1024);
+        Add(Domain.Inbox, 1008, 1009, 1010);
+        Add(Domain.Ranks, 1011);
+        Add(Domain.Shop, 1012);
+        Add(Domain.SyncList, 1013, 1021);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Domains))]
+    public void EveryIdHasItsDomainAndClassesThatAgreeOnIt(int id, Domain domain)
+    {
+        var map = ApiMap.Inst;
+        Assert.Equal(domain, map.GetDomain(id));
+
+        var req = (IMsgBase)Activator.CreateInstance(map.ReqType[id])!;
+        var ack = (IMsgBase)Activator.CreateInstance(map.AckType[id])!;
+        Assert.Equal(id, (int)req.MsgID);
+        Assert.Equal(id, (int)ack.MsgID);
+        Assert.Equal(1, req.MsgType);
+        Assert.Equal(2, ack.MsgType);
+        Assert.Equal(map.ReqType[id], map.ReqSerializer[id].Type);
+        Assert.Equal(map.AckType[id], map.AckSerializer[id].Type);
+        Assert.IsType(map.AckType[id], map.GetAck(id));
+    }
+
+    [Fact]
+    public void RegistryHoldsExactlyTheThirtySixIds()
+    {
+        var map = ApiMap.Inst;
+        Assert.Equal(36, map.ReqType.Count);
+        Assert.Equal(Enum.GetValues<MsgID>().Select(v => (int)v).Order(), map.ReqType.Keys.Order());
+        Assert.Equal(map.ReqType.Keys.Order(), map.AckSerializer.Keys.Order());
+    }
+
+    [Theory]
+    [InlineData(1016)]
+    [InlineData(1038)]
+    [InlineData(0)]
+    public void UnusedIdsAreUnknown(int id)
+    {
+        Assert.Equal(RESULT.UNKNOWN_MSG_ID, Assert.Throws<PacketException>(() => ApiMap.Inst.GetDomain(id)).Code);
+        Assert.Equal(RESULT.UNKNOWN_MSG_ID, Assert.Throws<PacketException>(() => ApiMap.Inst.GetAck(id)).Code);
+        Assert.Equal(RESULT.UNKNOWN_MSG_ID, Assert.Throws<PacketException>(() => ApiMap.Inst.ToReq(id, "{}")).Code);
+    }
+
+    private sealed class Account : IAccountImpl { }
+    private sealed class Game : IGameImpl { }
+    private sealed class Shop : IShopImpl { }
+
+    [Fact]
+    public void OnlyIdsOfFilledSlotsHaveParsersAndTheTableIsBuiltOnce()
+    {
+        var map = new ApiMap { AccountImpl = new Account(), GameImpl = new Game(), ShopImpl = new Shop() };
+
+        int[] local = [1001, 1006, 1007, 1012, 1014, 1015, .. Enumerable.Range(1025, 13), 1039];
+        foreach (int id in Enum.GetValues<MsgID>().Select(v => (int)v))
+            Assert.Equal(local.Contains(id), map.HasParser(id));
+        Assert.False(map.HasParser(1016));
+
+        map.InAppImpl = new InApp();
+        Assert.False(map.HasParser(1023));
+    }
+
+    private sealed class InApp : IInAppImpl { }
+
+    [Fact]
+    public void NewAcknowledgementSucceedsUntilItsResultIsSet()
+    {
+        var ack = new HeroGacha.Ack();
+        Assert.True(ack.IsSuccess);
+        Assert.Equal(RESULT.OK, ack.Result);
+        Assert.Null(ack.Reward);
+
+        ack.Result = RESULT.INVALID_GROUPID;
+        Assert.False(ack.IsSuccess);
+    }
+
+    [Fact]
+    public void DerivedStageMessagesKeepTheirBaseMembersAndTheirOwnIds()
+    {
+        GameStart.Req start = new StageStart.Req();
+        GameEnd.Ack end = new StageEnd.Ack();
+
+        Assert.Equal(MsgID.StageStart, start.MsgID);
+        Assert.Equal(MsgID.StageEnd, end.MsgID);
+        Assert.Null(new StageEnd.Req().GameKey);
+        Assert.Null(new GetGaugeRewardBase.Ack().Rewards);
+        Assert.Null(new GetGaugeRewardBase.Ack().RandomRewards);
+    }
+}
