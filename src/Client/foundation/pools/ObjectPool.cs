@@ -116,6 +116,9 @@ internal static class PoolDisposal
 {
     public static void Release(object obj)
     {
-        // Scene objects are destroyed once the engine is wired in; plain objects are simply dropped.
+        if (obj is not GameEngine.EngineObject engineObject) return;
+        // Scene objects may only be touched on the main thread; from elsewhere the destroy is handed there.
+        if (GameEngine.MainThread.IsCurrent) GameEngine.EngineObject.Destroy(engineObject);
+        else GameEngine.MainThread.Post(() => GameEngine.EngineObject.Destroy(engineObject));
     }
 }

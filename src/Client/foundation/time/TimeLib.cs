@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using GameEngine;
 
 /// <summary>
 /// The game's one clock: the server's epoch seconds advanced by the real time elapsed since they
@@ -17,20 +17,23 @@ public static class TimeLib
     private const string UtcFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'";
     private static readonly long TzOffsetTicks = Tz.BaseUtcOffset.Ticks;
 
-    private static readonly Stopwatch StartupWatch = Stopwatch.StartNew();
+    // Seeded with the device's true instant, so the clock is right before the first server time arrives.
+    private static long serverTime;
+    private static double clientTime;
+
+    static TimeLib()
+    {
+        Seed();
+        EngineHost.AddResetCallback(Seed);
+    }
 
     /// <summary>Seconds of real time since start-up, unaffected by pauses and the time scale.</summary>
-    internal static Func<double> RealTime = () => StartupWatch.Elapsed.TotalSeconds;
+    private static double RealTime() => Time.RealtimeSinceStartup;
 
-    /// <summary>The device's current instant (UTC).</summary>
-    internal static Func<DateTime> DeviceUtcNow = () => DateTime.UtcNow;
+    private static DateTime DeviceUtcNow() => Time.DeviceClock.UtcNow;
 
     /// <summary>The zone a device-local date is read in.</summary>
-    internal static TimeZoneInfo DeviceZone = TimeZoneInfo.Local;
-
-    // Seeded with the device's true instant, so the clock is right before the first server time arrives.
-    private static long serverTime = FloorSeconds(DeviceUtcNow().Ticks - Origin.Ticks);
-    private static double clientTime;
+    private static TimeZoneInfo DeviceZone => Time.DeviceClock.LocalZone;
 
     /// <summary>The server clock in whole epoch seconds.</summary>
     public static long Seconds => serverTime + (long)Math.Floor(RealTime() - clientTime);
@@ -113,8 +116,8 @@ public static class TimeLib
         return ticks % TimeSpan.TicksPerSecond < 0 ? seconds - 1 : seconds;
     }
 
-    /// <summary>Puts the clock back to its start state; for tests.</summary>
-    internal static void ResetForTests()
+    /// <summary>Seeds the clock from the device's current instant, as at start-up.</summary>
+    private static void Seed()
     {
         serverTime = FloorSeconds(DeviceUtcNow().Ticks - Origin.Ticks);
         clientTime = 0;
