@@ -1,23 +1,20 @@
-using Libs.Utils;
+using GameEngine;
 
 namespace Vordex.Client.Tests.Foundation;
 
-/// <summary>Collects what the foundation library logs while it is alive.</summary>
+/// <summary>Collects what reaches the engine log while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly List<(LibLog.Level Level, string Text)> lines = [];
+    private readonly MemoryLogSink sink = new(2000);
 
-    public LogCapture() => LibLog.Observer = (level, text) => { lock (lines) lines.Add((level, text)); };
+    public LogCapture() => Log.AddSink(sink);
 
-    public IReadOnlyList<string> Errors => Of(LibLog.Level.Error);
-    public IReadOnlyList<string> Warnings => Of(LibLog.Level.Warning);
-    public IReadOnlyList<string> Infos => Of(LibLog.Level.Info);
-    public int Count { get { lock (lines) return lines.Count; } }
+    public IReadOnlyList<string> Errors => Of(LogType.Error);
+    public IReadOnlyList<string> Warnings => Of(LogType.Warning);
+    public IReadOnlyList<string> Infos => Of(LogType.Info);
+    public int Count => sink.Entries.Count;
 
-    private List<string> Of(LibLog.Level level)
-    {
-        lock (lines) return lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    private List<string> Of(LogType type) => sink.Entries.Where(e => e.Type == type).Select(e => e.Message).ToList();
 
-    public void Dispose() => LibLog.Observer = null;
+    public void Dispose() => Log.RemoveSink(sink);
 }

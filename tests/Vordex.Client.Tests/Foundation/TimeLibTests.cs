@@ -1,32 +1,21 @@
+using GameEngine;
+
 namespace Vordex.Client.Tests.Foundation;
 
-public sealed class TimeLibTests : IDisposable
+public sealed class TimeLibTests : EngineTest
 {
-    private double realSeconds;
-    private readonly Func<double> savedRealTime = TimeLib.RealTime;
-    private readonly TimeZoneInfo savedZone = TimeLib.DeviceZone;
+    private static readonly DateTime DeviceNow = new(2024, 7, 3, 1, 2, 3, DateTimeKind.Utc);
 
-    public TimeLibTests()
-    {
-        TimeLib.RealTime = () => realSeconds;
-        TimeLib.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        TimeLib.RealTime = savedRealTime;
-        TimeLib.DeviceZone = savedZone;
-        TimeLib.ResetForTests();
-    }
+    private void UseDeviceZone(string zone) => Time.DeviceClock = new FixedDeviceClock(DeviceNow, TimeZoneInfo.FindSystemTimeZoneById(zone));
 
     [Fact]
     public void Server_time_is_read_back_and_advanced_by_whole_seconds_of_real_time()
     {
-        realSeconds = 100.7;
+        Host.ManualClock!.Advance(100.7);
         TimeLib.ServerTime = 1_600_000_000;
         Assert.Equal(1_600_000_000, TimeLib.Seconds);
 
-        realSeconds += 2.5;
+        Host.ManualClock.Advance(2.5);
         Assert.Equal(1_600_000_002, TimeLib.Seconds);
         Assert.Equal(new DateTime(2020, 9, 13, 21, 26, 42), TimeLib.Now);
     }
@@ -42,10 +31,13 @@ public sealed class TimeLibTests : IDisposable
     }
 
     [Fact]
-    public void The_start_seed_is_the_true_instant()
+    public void The_seed_is_the_true_instant_and_follows_real_time()
     {
         var expected = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.InRange(TimeLib.Seconds, expected - 2, expected + 2);
+        Assert.InRange(TimeLib.Seconds, expected - 5, expected + 5);
+        var seeded = TimeLib.Seconds;
+        Host.ManualClock!.Advance(3.5);
+        Assert.Equal(seeded + 3, TimeLib.Seconds);
     }
 
     [Fact]
@@ -62,12 +54,12 @@ public sealed class TimeLibTests : IDisposable
     [InlineData("America/New_York")]
     public void Conversions_do_not_depend_on_the_device_zone(string zone)
     {
-        TimeLib.DeviceZone = TimeZoneInfo.FindSystemTimeZoneById(zone);
+        UseDeviceZone(zone);
         const long july = 1_720_000_000; // 2024-07-03, daylight saving in New York
 
         Assert.Equal(july, TimeLib.ConvertTo(TimeLib.ConvertTo(july)));
         Assert.Equal(july, TimeLib.ConvertTo(DateTimeOffset.FromUnixTimeSeconds(july).UtcDateTime));
-        var local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTimeOffset.FromUnixTimeSeconds(july).UtcDateTime, TimeLib.DeviceZone), DateTimeKind.Local);
+        var local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTimeOffset.FromUnixTimeSeconds(july).UtcDateTime, Time.DeviceClock.LocalZone), DateTimeKind.Local);
         Assert.Equal(july, TimeLib.ConvertTo(local));
     }
 
@@ -122,7 +114,8 @@ public sealed class TimeLibTests : IDisposable
     [Fact]
     public void Utc_text_has_the_fixed_layout_and_reads_a_zone_less_date_as_device_local()
     {
-        TimeLib.DeviceZone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Seoul");
+        UseDeviceZone("Asia/Seoul");
+        Assert.Equal("2024-07-03T01:02:03.000Z", TimeLib.ToUtcString());
         Assert.Equal("2024-07-03T01:02:03.004Z", TimeLib.ToUtcString(new DateTime(2024, 7, 3, 10, 2, 3, 4)));
         Assert.Equal("2024-07-03T10:02:03.004Z", TimeLib.ToUtcString(new DateTime(2024, 7, 3, 10, 2, 3, 4, DateTimeKind.Utc)));
     }

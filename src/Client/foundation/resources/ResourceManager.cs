@@ -15,6 +15,8 @@ public sealed class ResourceManager : FindOrCreateSingleton<ResourceManager>
 
     private static readonly Dictionary<string, Dictionary<string, Sprite>> atlasDict = new(StringComparer.Ordinal);
 
+    static ResourceManager() => EngineHost.AddResetCallback(atlasDict.Clear);
+
     private readonly Dictionary<string, object> resDic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Item> templates = new(StringComparer.Ordinal);
 
@@ -89,9 +91,6 @@ public sealed class ResourceManager : FindOrCreateSingleton<ResourceManager>
         lock (templates) templates.Clear();
         resDic.Clear();
     }
-
-    /// <summary>Forgets every atlas read so far; for tests.</summary>
-    internal static void ClearAtlasesForTests() => atlasDict.Clear();
 
     private static Template LoadTemplate(string name) =>
         Resources.Load<Template>(name) ?? throw new InvalidOperationException(string.Format("_not_found_prefabs: {0}", name));

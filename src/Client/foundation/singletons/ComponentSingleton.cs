@@ -9,6 +9,8 @@ public abstract class ComponentSingleton<T> : Behaviour where T : Component, new
     private static T? _inst;
     private static readonly object syncRoot = new();
 
+    static ComponentSingleton() => EngineHost.AddResetCallback(() => _inst = null);
+
     public static T Inst
     {
         get

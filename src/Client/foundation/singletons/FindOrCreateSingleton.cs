@@ -10,6 +10,8 @@ public abstract class FindOrCreateSingleton<T> : Behaviour where T : Component, 
     private static T? instance;
     private static readonly object _lock = new();
 
+    static FindOrCreateSingleton() => EngineHost.AddResetCallback(() => instance = null);
+
     public static T Instance
     {
         get
@@ -25,7 +27,7 @@ public abstract class FindOrCreateSingleton<T> : Behaviour where T : Component, 
                     if (instance is null)
                         instance = new SceneObject(SingletonNames.FullName(typeof(T))).AddComponent<T>();
                 }
-                return instance;
+                return instance!;
             }
         }
     }

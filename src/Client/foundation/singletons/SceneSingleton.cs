@@ -17,6 +17,8 @@ public abstract class Singleton<T> : Behaviour where T : Component
     private static T? _instance;
     private static readonly object _lock = new();
 
+    static Singleton() => EngineHost.AddResetCallback(() => _instance = null);
+
     public static T? Instance
     {
         get

@@ -10,6 +10,8 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     private static T? __Instance;
     private bool _alive = true;
 
+    static SingletonComponent() => EngineHost.AddResetCallback(() => __Instance = null);
+
     /// <summary>The instance, found or made on read. Shutdown code tests <see cref="IsAlive"/> first.</summary>
     public static T _Instance
     {
