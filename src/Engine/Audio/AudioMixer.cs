@@ -1,0 +1,66 @@
+namespace GameEngine.Audio;
+
+/// <summary>
+/// The sound manager: three channels (music, sounds, interface sounds) with per-channel volumes under one
+/// global volume. A global volume of 0 silences every channel without stopping anything.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly float[] _channelVolume = { 1f, 1f, 1f };
+    private float _globalVolume = 1f;
+    private float _musicBaseVolume = 1f;
+
+    public AudioMixer(IAudioBackend backend) => Backend = backend;
+
+    /// <summary>The process-wide mixer; the host replaces it with a device back end when one opens.</summary>
+    public static AudioMixer Shared { get; set; } = new(new RecordingAudioBackend());
+
+    public IAudioBackend Backend { get; }
+    public string? CurrentMusic { get; private set; }
+    public bool MusicPersists { get; private set; }
+
+    public float GlobalVolume
+    {
+        get => _globalVolume;
+        set { _globalVolume = Math.Clamp(value, 0f, 1f); ApplyMusicVolume(); }
+    }
+
+    public float GetChannelVolume(AudioChannel channel) => _channelVolume[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        _channelVolume[(int)channel] = Math.Clamp(volume, 0f, 1f);
+        if (channel == AudioChannel.Music) ApplyMusicVolume();
+    }
+
+    /// <summary>The volume a clip on the channel actually gets.</summary>
+    public float Effective(AudioChannel channel, float volume = 1f) => volume * _channelVolume[(int)channel] * _globalVolume;
+
+    public void PlayMusic(string clip, string? file, float volume, bool loop, bool persist)
+    {
+        _musicBaseVolume = volume;
+        CurrentMusic = clip;
+        MusicPersists = persist;
+        Backend.PlayMusic(clip, file, Effective(AudioChannel.Music, volume), loop);
+    }
+
+    public void StopAllMusic()
+    {
+        CurrentMusic = null;
+        Backend.StopMusic();
+    }
+
+    public void PlaySound(string clip, string? file) => Backend.PlayEffect(AudioChannel.Sound, clip, file, Effective(AudioChannel.Sound));
+
+    public void PlayUISound(string clip, string? file) => Backend.PlayEffect(AudioChannel.UISound, clip, file, Effective(AudioChannel.UISound));
+
+    /// <summary>At a scene load, music not marked persistent stops.</summary>
+    public void OnSceneLoaded()
+    {
+        if (CurrentMusic != null && !MusicPersists) StopAllMusic();
+    }
+
+    public void Update() => Backend.Update();
+
+    private void ApplyMusicVolume() => Backend.SetMusicVolume(Effective(AudioChannel.Music, _musicBaseVolume));
+}
