@@ -4,7 +4,7 @@ namespace GameEngine.Tweening;
 
 /// <summary>
 /// The tween runner: one list of live tweens, advanced once per frame by <see cref="Update"/>, in start order.
-/// Tweens started during an update first advance in the next frame.
+/// Tweens started during an update first advance in the next frame; a tween whose target object was destroyed is killed.
 /// </summary>
 public static class Tweens
 {
@@ -34,6 +34,7 @@ public static class Tweens
         for (int i = 0; i < count; i++)
         {
             var t = Live[i];
+            if (t.Target is EngineObject owner && !EngineObject.Alive(owner)) t.Kill();
             if (!t.Advance(t.UseRealTime ? unscaledDt : dt) && (t.IsKilled || t.IsComplete))
             {
                 LiveSet.Remove(t);

@@ -1,0 +1,79 @@
+using GameEngine.Audio;
+using GameEngine.Text;
+using GameEngine.Tweening;
+
+namespace GameEngine.UI;
+
+/// <summary>
+/// Wires the interface into the frame loop: pointer and keyboard to the event system in the input step, tweens in
+/// the animation step, the sound mixer in the audio step, and, with a window, the canvases after the world.
+/// </summary>
+public static class UiRuntime
+{
+    private static readonly List<IDisposable> Hooks = new();
+    private static readonly UiDrawList DrawList = new();
+    private static RaylibUiRenderer? _renderer;
+
+    public static bool Installed => Hooks.Count > 0;
+    public static RaylibFontAtlas? FontAtlas => _renderer?.Font;
+    /// <summary>The draw list of the last rendered frame.</summary>
+    public static UiDrawList LastDrawList => DrawList;
+
+    public static void Install()
+    {
+        if (Installed) return;
+        UiErrors.Sink = e => Log.Exception(e, "UI. handler failed");
+        Tweens.ErrorSink = e => Log.Exception(e, "Tweens. completion failed");
+        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Input, ProcessInput, order: 100));
+        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Animation, () => Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime)));
+        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Audio, () => AudioMixer.Shared.Update()));
+        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.RenderUi, Render));
+        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.SceneLoad, () => AudioMixer.Shared.OnSceneLoaded()));
+    }
+
+    /// <summary>Draws the canvases in the window with the given TrueType font; call once the window is open.</summary>
+    public static void EnableWindowRendering(string fontFile)
+    {
+        _renderer?.Dispose();
+        var atlas = new RaylibFontAtlas(fontFile, UiFonts.Glyphs);
+        _renderer = new RaylibUiRenderer(atlas);
+        UiFonts.Measurer = atlas;
+    }
+
+    /// <summary>Lays out and builds the draw list without drawing (headless hosts, benchmarks).</summary>
+    public static UiDrawList BuildDrawList()
+    {
+        UiLayout.RunAll();
+        UiDrawListBuilder.BuildAll(DrawList);
+        return DrawList;
+    }
+
+    private static void ProcessInput()
+    {
+        UiScreen.SetSize(Screen.Width, Screen.Height);
+        EventSystem.Process(new PointerInput(Input.PointerPosition, Input.GetPointerDown(), Input.GetPointer(), Input.GetPointerUp(), Input.ScrollDelta));
+        if (EventSystem.Focused == null) return;
+        if (Input.TypedText.Length > 0) EventSystem.TypeText(Input.TypedText);
+        if (Input.GetKeyDown(Key.Backspace)) EventSystem.Backspace();
+        if (Input.GetKeyDown(Key.Enter)) EventSystem.Submit();
+    }
+
+    private static void Render()
+    {
+        if (_renderer == null) return;
+        BuildDrawList();
+        _renderer.Draw(DrawList);
+    }
+
+    /// <summary>Removes the hooks and forgets every interface state (tests, engine reset).</summary>
+    public static void Reset()
+    {
+        foreach (var h in Hooks) h.Dispose();
+        Hooks.Clear();
+        EventSystem.Reset();
+        Tweens.Clear();
+        Canvas.ResetAll();
+        UiScreen.Reset();
+        DrawList.Clear();
+    }
+}
