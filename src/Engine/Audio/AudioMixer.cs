@@ -44,6 +44,10 @@ public sealed class AudioMixer
         Backend.PlayMusic(clip, file, Effective(AudioChannel.Music, volume), loop);
     }
 
+    public void PlayMusic(AudioClip clip, float volume, bool loop, bool persist) => PlayMusic(clip.Path, clip.FilePath, volume, loop, persist);
+    public void PlaySound(AudioClip clip) => PlaySound(clip.Path, clip.FilePath);
+    public void PlayUISound(AudioClip clip) => PlayUISound(clip.Path, clip.FilePath);
+
     public void StopAllMusic()
     {
         CurrentMusic = null;

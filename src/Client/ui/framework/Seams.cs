@@ -1,0 +1,60 @@
+using System.Numerics;
+using GameEngine;
+
+// What the panel framework needs of the battle and of its neighbours. The battle, the tables and the
+// document implement these where they live, so the framework builds and is tested without them.
+
+/// <summary>The stage camera effects (<c>CameraMoveFx</c>).</summary>
+public interface ICameraMoveFx
+{
+    void Shake();
+    void StopShake();
+    void StageClearDirection(Vector3 target);
+    void Unzoom();
+    void EndZoomEvent();
+}
+
+/// <summary>The battle HUD's zoom layout switch (<c>IngamePanel::SetCameraZoomUI</c>).</summary>
+public interface ICameraZoomUI
+{
+    void SetCameraZoomUI(bool zoomed);
+}
+
+/// <summary>A panel that takes the back key itself (the draw result screen's <c>SetEscapeKey</c>).</summary>
+public interface IEscapeKeyHandler
+{
+    void SetEscapeKey();
+}
+
+/// <summary>The tutorial manager as started by <see cref="GlobalManager.Init"/>.</summary>
+public interface ITutorialManager
+{
+    void Init();
+}
+
+/// <summary>
+/// Makers of the managers that <see cref="GlobalManager.Load"/> creates (<c>TableManager</c>, <c>UserManager</c>,
+/// <c>BuffManager</c>); their owners register them. An unregistered maker leaves the field empty.
+/// </summary>
+public static class GlobalManagerParts
+{
+    public static Func<object>? TableManager { get; set; }
+    public static Func<object>? UserManager { get; set; }
+    public static Func<object>? BuffManager { get; set; }
+
+    /// <summary>Whether notice data is loaded (<c>Net::NoticeManager::Data</c> is set).</summary>
+    public static Func<bool> HasNoticeData { get; set; } = () => false;
+}
+
+/// <summary>The interface data asset: its sprite atlases by name (with several of one name, the last counts).</summary>
+public interface IUIDatabase
+{
+    IReadOnlyList<GameEngine.UI.UiAtlas> spriteAtlas { get; }
+}
+
+/// <summary>A plain interface data asset built in code.</summary>
+public sealed class UiDatabaseAsset : IUIDatabase
+{
+    public List<GameEngine.UI.UiAtlas> Atlases { get; } = new();
+    public IReadOnlyList<GameEngine.UI.UiAtlas> spriteAtlas => Atlases;
+}

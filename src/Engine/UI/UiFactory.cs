@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace GameEngine.UI;
+
+/// <summary>Small helpers to author interface trees in code (templates are builder functions).</summary>
+public static class UiFactory
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>A new child object with a layout box.</summary>
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        RectBox.Of(o);
+        return o;
+    }
+
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = Child(parent, name);
+        RectBox.Of(o).Place(anchor, position, size, Center);
+        return o;
+    }
+
+    public static SceneObject Stretched(SceneObject parent, string name, float inset = 0f)
+    {
+        var o = Child(parent, name);
+        RectBox.Of(o).Stretch(inset);
+        return o;
+    }
+
+    public static Image AddImage(SceneObject o, UiColor color, float radius = 0f, bool raycast = true)
+    {
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Label AddLabel(SceneObject o, string text, float size, UiColor color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var l = o.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.Alignment = align;
+        return l;
+    }
+
+    /// <summary>A stretched text child of <paramref name="parent"/> named "Text".</summary>
+    public static Label TextChild(SceneObject parent, string text, float size, UiColor color, string name = "Text")
+    {
+        var o = Stretched(parent, name);
+        return AddLabel(o, text, size, color);
+    }
+
+    /// <summary>A rounded button with a caption child "Text".</summary>
+    public static Button AddButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        UiColor color, string caption, float fontSize, UiColor captionColor)
+    {
+        var o = Box(parent, name, anchor, position, size);
+        AddImage(o, color, radius: 14f);
+        var b = o.AddComponent<Button>();
+        TextChild(o, caption, fontSize, captionColor);
+        return b;
+    }
+}
