@@ -29,7 +29,8 @@ public sealed class TweenAnim : Behaviour
 
     /// <summary>Raised when a play ends; handlers run once per play.</summary>
     public event Action? Completed;
-    public bool HasCompletion => Completed != null;
+    /// <summary>Authored: this animation's completion is meant to be listened to (a fly-up's end).</summary>
+    public bool RaisesCompletion { get; set; }
 
     public SceneObject TargetObject => Target ?? GameObject!;
     public bool IsPlaying => _tween is { IsPlaying: true };

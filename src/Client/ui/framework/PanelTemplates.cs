@@ -1,0 +1,176 @@
+using System.Numerics;
+using GameEngine;
+using GameEngine.Tweening;
+using GameEngine.UI;
+using static GameEngine.UI.UiFactory;
+
+/// <summary>
+/// The common panel templates, authored in code and registered under their "UI/Prefab/..." paths:
+/// the logo cover, the confirm popup, the list chooser with its row, the draw-odds popup, the connecting cover
+/// and the asset fly-up.
+/// </summary>
+public static class PanelTemplates
+{
+    public const string GetAssetPath = "UI/Prefab/Common/GetAsset";
+    public const string SortItemPath = "UI/Prefab/Common/SortItem";
+
+    public static readonly UiColor Dim = new(0, 0, 0, 0.6f);
+    public static readonly UiColor PanelColor = UiColor.Hex("#23304DFF");
+    public static readonly UiColor PanelEdge = UiColor.Hex("#3B4C74FF");
+    public static readonly UiColor TitleColor = UiColor.Hex("#FFD36EFF");
+    public static readonly UiColor TextColor = UiColor.Hex("#F2F4F8FF");
+    public static readonly UiColor AcceptColor = UiColor.Hex("#F28C28FF");
+    public static readonly UiColor CancelColor = UiColor.Hex("#5A6275FF");
+
+    public static void RegisterAll()
+    {
+        Register("Common/Logo", BuildLogo);
+        Register("Common/ConfirmPopup", BuildConfirm);
+        Register("Common/SortPopup", BuildSort);
+        Register("Common/PercentPopup", BuildPercent);
+        Register("Common/ConnectionPanel", BuildConnection);
+        Resources.RegisterTemplate(SortItemPath, BuildSortItem);
+        Resources.RegisterTemplate(GetAssetPath, BuildGetAsset);
+    }
+
+    private static void Register(string path, Action<SceneObject> build) => Resources.RegisterTemplate(UIManager.PrefabRoot + path, build);
+
+    /// <summary>A full-screen dim that absorbs the pointer, and a rounded body centred on it with a "Start" pop-in.</summary>
+    private static SceneObject PopupBody(SceneObject root, Vector2 size, out Image dim)
+    {
+        RectBox.Of(root).Stretch();
+        var dimObj = Stretched(root, "Dim");
+        dim = AddImage(dimObj, Dim);
+        var body = Box(root, "Popup", Center, Vector2.Zero, size);
+        AddImage(Stretched(body, "Edge", -4f), PanelEdge, radius: 28f, raycast: false);
+        AddImage(body, PanelColor, radius: 24f);
+        var pop = body.AddComponent<TweenAnim>();
+        pop.Id = "Start";
+        pop.Kind = TweenKind.Scale;
+        pop.From = new Vector3(0.85f, 0.85f, 1f);
+        pop.To = Vector3.One;
+        pop.Duration = 0.2f;
+        pop.Ease = Ease.OutBack;
+        return body;
+    }
+
+    private static void BuildLogo(SceneObject root)
+    {
+        RectBox.Of(root).Stretch();
+        var cover = Stretched(root, "Cover");
+        AddImage(cover, UiColor.Hex("#101726FF"));
+        AddLabel(Box(cover, "Title", Center, new Vector2(0, 60), new Vector2(600, 120)), "VORDEX", 96f, TitleColor);
+        var panel = root.AddComponent<LogoCoverPanel>();
+        panel.mainPanel = cover;
+    }
+
+    private static void BuildConfirm(SceneObject root)
+    {
+        var body = PopupBody(root, new Vector2(600, 440), out _);
+        var p = root.AddComponent<ConfirmPopup>();
+        p.mainPanel = body;
+        p.title = AddLabel(Box(body, "Title", Top, new Vector2(0, -60), new Vector2(540, 60)), "", 40f, TitleColor);
+        var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, 20), new Vector2(520, 200)), "", 30f, TextColor);
+        desc.Wrap = true;
+        p.desc = desc;
+        var left = AddButton(body, "BtnLeft", Bottom, new Vector2(-135, 70), new Vector2(240, 88), CancelColor, "", 32f, TextColor);
+        var right = AddButton(body, "BtnRight", Bottom, new Vector2(135, 70), new Vector2(240, 88), AcceptColor, "", 32f, TextColor);
+        p.leftButtonObject = left.GameObject;
+        p.leftButtonText = left.GameObject!.Transform.Find("Text")!.GameObject!.GetComponent<Label>();
+        p.rightButtonObject = right.GameObject;
+        p.rightButtonText = right.GameObject!.Transform.Find("Text")!.GameObject!.GetComponent<Label>();
+    }
+
+    /// <summary>One-button layout: the right button alone moves to the centre.</summary>
+    public static void CentreSingleButton(ConfirmPopup popup)
+    {
+        if (popup.rightButtonObject == null) return;
+        bool single = popup.leftButtonObject is { ActiveSelf: false };
+        RectBox.Of(popup.rightButtonObject).AnchoredPosition = new Vector2(single ? 0 : 135, 70);
+    }
+
+    private static void BuildSort(SceneObject root)
+    {
+        var body = PopupBody(root, new Vector2(600, 760), out _);
+        var p = root.AddComponent<SortPopup>();
+        p.mainPanel = body;
+        p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, TitleColor);
+        p.descText = AddLabel(Box(body, "Desc", Top, new Vector2(0, -118), new Vector2(540, 50)), "", 26f, TextColor);
+        var scroll = ScrollView.Create(body, "List", Center, new Vector2(0, -40), new Vector2(540, 480));
+        var content = scroll.Content!.GameObject!;
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 12f;
+        group.ControlChildCross = true;
+        group.FitContent = true;
+        group.Padding = new RectPadding(0, 0, 6, 6);
+        p.listContent = content;
+        p.sortItemObject = Resources.Load<Template>(SortItemPath);
+        p.closeBtn = AddButton(body, "BtnClose", Bottom, new Vector2(0, 62), new Vector2(240, 80), CancelColor, "X", 34f, TextColor);
+    }
+
+    private static void BuildSortItem(SceneObject root)
+    {
+        RectBox.Of(root).SizeDelta = new Vector2(540, 84);
+        var item = root.AddComponent<SortItem>();
+        AddImage(root, UiColor.Clear);
+        item.itemButton = root.AddComponent<Button>();
+        var on = Stretched(root, "On");
+        AddImage(on, AcceptColor, radius: 16f, raycast: false);
+        item.sortItemOnText = TextChild(on, "", 32f, TextColor);
+        var off = Stretched(root, "Off");
+        AddImage(off, CancelColor, radius: 16f, raycast: false);
+        item.sortItemOffText = TextChild(off, "", 32f, TextColor);
+        item.onObject = on;
+        item.offObejct = off;
+    }
+
+    private static void BuildPercent(SceneObject root)
+    {
+        var body = PopupBody(root, new Vector2(600, 640), out var dim);
+        var p = root.AddComponent<PercentPopup>();
+        p.mainPanel = body;
+        p.bgButton = dim.GameObject!.AddComponent<Button>();
+        AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "%", 40f, TitleColor);
+        var odds = AddLabel(Box(body, "Odds", Center, new Vector2(0, 10), new Vector2(520, 420)), "", 28f, TextColor);
+        odds.Alignment = TextAnchor.UpperLeft;
+        p.closeButton = AddButton(body, "BtnClose", Bottom, new Vector2(0, 62), new Vector2(240, 80), AcceptColor, "OK", 32f, TextColor);
+    }
+
+    private static void BuildConnection(SceneObject root)
+    {
+        RectBox.Of(root).Stretch();
+        var cover = Stretched(root, "Cover");
+        AddImage(cover, new UiColor(0, 0, 0, 0.45f));
+        var spinner = Box(cover, "Spinner", Center, Vector2.Zero, new Vector2(72, 72));
+        AddImage(spinner, TitleColor, radius: 10f, raycast: false);
+        var spin = spinner.AddComponent<TweenAnim>();
+        spin.Id = "Start";
+        spin.Kind = TweenKind.Rotate;
+        spin.From = Vector3.Zero;
+        spin.To = new Vector3(0, 0, -360f);
+        spin.Duration = 1f;
+        spin.Ease = Ease.Linear;
+        spin.Loops = -1;
+        spin.UseRealTime = true;
+        root.AddComponent<ConnectionPanel>().mainPanel = cover;
+    }
+
+    private static void BuildGetAsset(SceneObject root)
+    {
+        RectBox.Of(root).Place(UiFactory.Center, Vector2.Zero, new Vector2(220, 64));
+        var item = root.AddComponent<GetAsset>();
+        var group = root.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        item.assetIcon = AddImage(Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(56, 56)), UiColor.White, raycast: false);
+        var text = AddLabel(Box(root, "Value", new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(150, 56)), "", 34f, TitleColor, TextAnchor.MiddleLeft);
+        item.assetText = text;
+        var rise = root.AddComponent<TweenAnim>();
+        rise.Id = "Start";
+        rise.Kind = TweenKind.AnchoredMove;
+        rise.From = Vector3.Zero;
+        rise.To = new Vector3(0, 140, 0);
+        rise.Duration = 0.9f;
+        rise.Ease = Ease.OutCubic;
+        rise.RaisesCompletion = true;
+    }
+}
