@@ -19,9 +19,16 @@ public static class UiRuntime
     /// <summary>The draw list of the last rendered frame.</summary>
     public static UiDrawList LastDrawList => DrawList;
 
+    private static bool _resetRegistered;
+
     public static void Install()
     {
         if (Installed) return;
+        if (!_resetRegistered)
+        {
+            EngineHost.AddResetCallback(Reset);
+            _resetRegistered = true;
+        }
         UiErrors.Sink = e => Log.Exception(e, "UI. handler failed");
         Tweens.ErrorSink = e => Log.Exception(e, "Tweens. completion failed");
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Input, ProcessInput, order: 100));
@@ -75,5 +82,19 @@ public static class UiRuntime
         Canvas.ResetAll();
         UiScreen.Reset();
         DrawList.Clear();
+        AudioMixer.Shared = new AudioMixer(new RecordingAudioBackend());
+        GameEngine.Haptics.HapticsRecorder.Shared = new GameEngine.Haptics.HapticsRecorder();
+        UiFonts.Reset();
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    /// <summary>The content folder's font file: "fonts/NanumGothic.ttf" beside the resources folder, or null.</summary>
+    public static string? FindFont(string file = "NanumGothic.ttf")
+    {
+        var root = GameEngine.Resources.Root;
+        if (root == null) return null;
+        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar))!, "fonts", file);
+        return File.Exists(path) ? path : null;
     }
 }
