@@ -115,6 +115,30 @@ public class PacketFrameTests
     }
 
     [Fact]
+    public void TheFrameBufferHoldsABlockOfExactly131059Bytes()
+    {
+        // Random bytes do not compress, so the block grows with the value; walk up to the two sizes.
+        var noise = new byte[140_000];
+        new Random(3).NextBytes(noise);
+        SyncApi.Req Upload(int n)
+        {
+            var logs = new Libs.Data.DocLogs();
+            logs.Add(2, "k", noise[..n]);
+            return new SyncApi.Req { Logs = logs };
+        }
+        int BlockSize(int n) => Lz4.Encode(Libs.Data.Packer.Pack(Upload(n))).Length;
+
+        int fits = 130_400;
+        while (BlockSize(fits) < 131_059) fits++;
+        Assert.Equal(131_059, BlockSize(fits));
+        int over = fits;
+        while (BlockSize(over) < 131_060) over++;
+
+        Assert.Equal(131_072, packet.Encode(Upload(fits)).Count);
+        Assert.Throws<ArgumentException>(() => packet.Encode(Upload(over)));
+    }
+
+    [Fact]
     public void ABodyOverTheCompressionBufferIsRefused()
     {
         var ex = Assert.Throws<ArgumentException>(() => packet.Encode(new SyncApi.Req { Send = new string('a', 262_144) }));

@@ -25,7 +25,7 @@ namespace Net.Api
         public IShopImpl? ShopImpl { get; set; }
         public ISyncListImpl? SyncListImpl { get; set; }
 
-        private Dictionary<int, IBaseImpl?>? pParser;
+        private volatile Dictionary<int, IBaseImpl?>? pParser;
         private readonly Dictionary<int, Domain> pDomain = new();
         private readonly object parserLock = new();
 
@@ -42,6 +42,9 @@ namespace Net.Api
             }
             MessageTable.PrepareRecords();
         }
+
+        /// <summary>The serializer of message class T.</summary>
+        public static IMsgSerializer Get<T>() where T : class, IMsgBase => new MsgSerializer<T>();
 
         /// <summary>The serializer of a message class.</summary>
         public static IMsgSerializer Get(Type messageType) =>

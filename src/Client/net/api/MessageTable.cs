@@ -92,6 +92,7 @@ namespace Net.Api
             _ = Packer.Formatter<bool>();
             _ = Packer.Formatter<List<bool>>();
             _ = Packer.Formatter<byte>();
+            _ = Packer.Formatter<List<byte>>();
             _ = Packer.Formatter<DateTime>();
             _ = Packer.Formatter<List<DateTime>>();
         }
