@@ -23,12 +23,9 @@ public sealed class DesktopDevice
     public ConsentServiceStandIn Consent { get; }
     public PlatformKeyStore Keys { get; }
 
-    /// <summary>The per-machine key folder under the data folder.</summary>
-    public static string KeyFolder(string dataFolder) => Path.Combine(dataFolder, "platform-keys");
-
     public static DesktopDevice Install(string dataFolder, PlatformSettings settings, Func<DateTimeOffset>? clock = null)
     {
-        var keys = PlatformKeyStore.OpenOrCreate(KeyFolder(dataFolder));
+        var keys = PlatformKeyStore.OpenOrCreate(settings.KeyFolderIn(dataFolder));
         var plugin = new DesktopPlugin(dataFolder, keys, clock);
         var ads = new RewardedAdSimulator();
         var consent = new ConsentServiceStandIn();

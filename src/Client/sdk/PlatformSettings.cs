@@ -22,6 +22,16 @@ public sealed class PlatformSettings
     /// <summary>Ad unit id per placement key.</summary>
     public Dictionary<string, string> AdUnitIds { get; set; } = new(StringComparer.Ordinal);
     public List<string> AdTestDeviceIds { get; set; } = new();
+    /// <summary>Folder of the per-machine platform keys, relative to the data folder.</summary>
+    public string KeyFolder { get; set; } = "platform-keys";
+
+    /// <summary>The key folder inside the data folder; a rooted path or one that climbs out is refused.</summary>
+    public string KeyFolderIn(string dataFolder)
+    {
+        if (string.IsNullOrWhiteSpace(KeyFolder) || Path.IsPathRooted(KeyFolder) || KeyFolder.Split('/', '\\').Contains(".."))
+            throw new InvalidDataException("PlatformSettings.KeyFolderIn. the key folder must be a plain relative path");
+        return Path.Combine(dataFolder, KeyFolder);
+    }
 
     private static PlatformSettings? _current;
 

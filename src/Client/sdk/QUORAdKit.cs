@@ -19,6 +19,8 @@ public sealed class QUORAdKit : Behaviour
 
     public static QUORAdKit? Instance { get; private set; }
 
+    static QUORAdKit() => EngineHost.AddResetCallback(ResetForTests);
+
     protected override void Awake()
     {
         if (Alive(Instance) && !ReferenceEquals(Instance, this))
@@ -100,7 +102,7 @@ public sealed class QUORAdKit : Behaviour
         bInit = true;
     }
 
-    internal static void ResetForTests()
+    private static void ResetForTests()
     {
         if (_consentHandler != null && AdPlatform.Consent != null) AdPlatform.Consent.Completed -= _consentHandler;
         _consentHandler = null;

@@ -25,6 +25,9 @@ public sealed class QUOREnginePlugin : Behaviour
     private static Delegate? authV4ProviderChangeHandler;
     private static QUOREnginePlugin? _bridge;
 
+    // An engine restart (tests start one per case) starts the bridge afresh; the game starts the engine once.
+    static QUOREnginePlugin() => EngineHost.AddResetCallback(ResetForTests);
+
     /// <summary>The bridge object's name, sent with every request.</summary>
     public static string TargetObject => targetObject;
 
@@ -207,8 +210,8 @@ public sealed class QUOREnginePlugin : Behaviour
         }
     }
 
-    /// <summary>Clears the process-wide bridge state. For tests, which share one process.</summary>
-    internal static void ResetForTests()
+    /// <summary>Clears the process-wide bridge state.</summary>
+    private static void ResetForTests()
     {
         _androidClass = null;
         targetObject = "";
@@ -218,12 +221,5 @@ public sealed class QUOREnginePlugin : Behaviour
         userEngagementHandler = null;
         authV4ProviderChangeHandler = null;
         _bridge = null;
-    }
-
-    /// <summary>Opens the entry class without a scene object. For tests of the modules.</summary>
-    internal static void UseNativeClassForTests(INativeEntryClass plugin, string bridgeName)
-    {
-        _androidClass = plugin;
-        targetObject = bridgeName;
     }
 }
