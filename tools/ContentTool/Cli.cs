@@ -1,0 +1,77 @@
+using ContentTool.Generate;
+using ContentTool.Schema;
+
+namespace ContentTool;
+
+/// <summary>Command line: generate | build | validate | decode FILE | hash FILE.</summary>
+public static class Cli
+{
+    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE | hash FILE  [--root DIR]";
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            var options = Options.Parse(args);
+            switch (options.Command)
+            {
+                case "generate": return RunGenerate(options, output);
+                default:
+                    errors.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (ToolException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunGenerate(Options options, TextWriter output)
+    {
+        var root = options.RepositoryRoot();
+        foreach (var (path, text) in GeneratedFiles(root))
+        {
+            var full = System.IO.Path.Combine(root, path);
+            if (File.Exists(full) && File.ReadAllText(full) == text) continue;
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+            output.WriteLine($"wrote {path}");
+        }
+        return 0;
+    }
+
+    public static SortedDictionary<string, string> GeneratedFiles(string root)
+    {
+        var schemaPath = System.IO.Path.Combine(root, "src/Client/tables/schema/sheets.schema");
+        return SheetCodeGenerator.Generate(SchemaFile.Parse(File.ReadAllText(schemaPath)));
+    }
+}
+
+/// <summary>A failure to report to the user with a non-zero exit.</summary>
+public sealed class ToolException(string message) : Exception(message);
+
+internal sealed record Options(string Command, IReadOnlyList<string> Arguments, string? Root)
+{
+    public static Options Parse(string[] args)
+    {
+        string? root = null;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
+            else rest.Add(args[i]);
+        }
+        return new Options(rest.Count > 0 ? rest[0] : "", rest.Skip(1).ToList(), root);
+    }
+
+    /// <summary>The given root, or the nearest folder upwards from the working folder that holds the solution.</summary>
+    public string RepositoryRoot()
+    {
+        if (Root != null) return System.IO.Path.GetFullPath(Root);
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
+        throw new ToolException("cannot find the repository root (Vordex.slnx); pass --root DIR");
+    }
+}
