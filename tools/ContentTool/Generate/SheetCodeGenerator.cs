@@ -18,6 +18,8 @@ public static class SheetCodeGenerator
         foreach (var sheet in schema.Lang) files[$"src/Client/tables/sheets/Lang/{sheet.Name}.g.cs"] = SheetRecords(sheet);
         foreach (var root in schema.Roots) files[$"src/Client/tables/sheets/{root.Namespace}.{root.Name}.g.cs"] = PlainRoot(root);
         files["src/Client/tables/sheets/SheetSchema.g.cs"] = TypeTable(schema);
+        files["src/Client/tables/Indexes.g.cs"] = Indexes(schema.Game, "TBL", "Reader");
+        files["src/Client/tables/LangIndexes.g.cs"] = Indexes(schema.Lang, "TBL.Lang", "Reader");
         files["tools/ContentTool/Generated/SheetWriters.g.cs"] = Writers(schema);
         return files;
     }
@@ -211,6 +213,50 @@ public static class SheetCodeGenerator
         w.Line($"public static Offset<{type}> End{type}(FlatBufferBuilder builder) => new Offset<{type}>(builder.EndTable());");
         w.Line($"public static void Finish{type}Buffer(FlatBufferBuilder builder, Offset<{type}> offset) => builder.Finish(offset.Value);");
         w.Line($"public static void FinishSizePrefixed{type}Buffer(FlatBufferBuilder builder, Offset<{type}> offset) => builder.FinishSizePrefixed(offset.Value);");
+        w.Close();
+        return w.ToString();
+    }
+
+    private static string KeyType(ColumnDef key) => key.Kind switch
+    {
+        ColumnKind.Int => "int",
+        ColumnKind.String => "string",
+        _ => throw new FormatException($"key column {key.Name} must be int or string"),
+    };
+
+    /// <summary>One index class per sheet (row key to row record, in row order) and the set's sheet fields.</summary>
+    private static string Indexes(IReadOnlyList<SheetDef> sheets, string ns, string set)
+    {
+        var w = Begin(ns);
+        foreach (var s in sheets)
+        {
+            var row = $"{s.Namespace}.{s.RowType}";
+            var key = KeyType(s.Key);
+            w.Line($"/// <summary>The {s.Name} sheet by {s.Key.Name}, in row order.</summary>");
+            w.Open($"public sealed class {s.Name} : OrderedDictionary<{key}, {row}>");
+            w.Open($"public {s.Name}(ByteBuffer bytes)");
+            w.Line($"var root = {s.Namespace}.{s.Name}.GetRootAs{s.Name}(bytes);");
+            w.Line("var count = root.RowsLength;");
+            w.Line("EnsureCapacity(count);");
+            w.Open("for (var j = 0; j < count; j++)");
+            w.Line("var row = root.Rows(j)!.Value;");
+            if (key == "string")
+                w.Line($"Add(row.{s.Key.Name} ?? throw new InvalidDataException($\"row {{j}} has no key {s.Key.Name}\"), row);");
+            else
+                w.Line($"Add(row.{s.Key.Name}, row);");
+            w.Close();
+            w.Close();
+            w.Close();
+            w.Line();
+        }
+        w.Open($"public sealed partial class {set}");
+        foreach (var s in sheets) w.Line($"public readonly {s.Name}? {s.Name};");
+        w.Line();
+        w.Line("/// <summary>Builds every sheet in field order; a sheet that fails stays null and is logged.</summary>");
+        w.Open($"public {set}(TBL.Version version)");
+        foreach (var s in sheets) w.Line($"{s.Name} = Build(version, \"{s.Name}\", b => new {s.Name}(b));");
+        w.Line("Built();");
+        w.Close();
         w.Close();
         return w.ToString();
     }
