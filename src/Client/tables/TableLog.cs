@@ -1,7 +1,7 @@
 namespace TBL;
 
 /// <summary>Where the table code logs; bound to the engine log.</summary>
-internal static class TableLog
+public static class TableLog
 {
     public static void Info(string message) => Console.WriteLine(message);
     public static void Warning(string message) => Console.Error.WriteLine(message);
