@@ -25,6 +25,9 @@ public sealed class LocalSettings
     public string? BuildNo { get; init; }
     public string? TableVersion { get; init; }
 
+    /// <summary>SHA-256 fingerprint (hex) of the content host's self-signed certificate; null to accept only certificates that check out.</summary>
+    public string? ContentCertificatePin { get; init; }
+
     public override string ToString() => $"LocalSettings {{ ContentHost = {ContentHost}, Branch = {Branch}, BuildNo = {BuildNo}, TableVersion = {TableVersion} }}";
 
     /// <summary>Reads a settings file; a missing or malformed file, or a key that is not 32 hex digits, is an error naming the file.</summary>
