@@ -53,7 +53,7 @@ public sealed partial class Manager : Singleton<Manager>
         try
         {
             var useCache = !string.IsNullOrEmpty(Version);
-            var v = Utils.ReadVersion(AesInfo) ?? throw new InvalidDataException("The built-in version file does not read.");
+            var v = Utils.ReadVersion(BuiltIn("TBL/_version_"), AesInfo) ?? throw new InvalidDataException("The built-in version file does not read.");
             if (useCache && Version != v.date)
             {
                 CheckName(Version, VersionPattern(), "table version");
@@ -68,7 +68,7 @@ public sealed partial class Manager : Singleton<Manager>
             foreach (var (name, item) in KnownSheets(v.sheets, SheetSchema.Game, "sheets"))
             {
                 var cached = useCache ? CachePath($"{name}_{item.hash}.dat") : null;
-                game[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadResouce(name, AesInfo) };
+                game[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadEncryptText(BuiltIn("TBL/" + name), AesInfo) };
             }
             var reader = new Reader(game);
             if (reader.Failures.Count > 0) throw new InvalidDataException("The game set is incomplete: " + string.Join(", ", reader.Failures));
@@ -79,7 +79,7 @@ public sealed partial class Manager : Singleton<Manager>
             foreach (var (name, item) in KnownSheets(v.langs![lang], SheetSchema.Lang, lang))
             {
                 var cached = useCache ? CachePath($"{lang}_{name}_{item.hash}.dat") : null;
-                texts[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadResouce(lang, name, AesInfo) };
+                texts[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadEncryptText(BuiltIn("TBL/" + lang + "/" + name), AesInfo) };
             }
             var langs = new Lang.Reader(texts);
             if (langs.Failures.Count > 0) throw new InvalidDataException("The language set is incomplete: " + string.Join(", ", langs.Failures));
@@ -152,6 +152,9 @@ public sealed partial class Manager : Singleton<Manager>
 
     /// <summary>The version data of the file at <paramref name="target"/>.</summary>
     public VersionData? GetVersionData(string target) => Utils.ReadVersion(File.ReadAllText(target, Encoding.UTF8), AesInfo);
+
+    private string BuiltIn(string path) =>
+        _env.Resources.LoadText(path) ?? throw new FileNotFoundException($"The built-in resource '{path}' is missing.");
 
     private string ChooseLanguage(string asked, VersionData v)
     {
