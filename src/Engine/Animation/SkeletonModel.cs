@@ -41,7 +41,7 @@ public sealed class AnimationClip
 }
 
 /// <summary>A skin: a name and the tint the stand-in draws the body with.</summary>
-public sealed record SkinInfo(string Name, Vector4 Tint);
+public sealed record SkinInfo(string Name, Color Tint);
 
 public sealed class SkeletonModelException(string message, Exception? inner = null) : Exception(message, inner);
 
@@ -62,7 +62,7 @@ public sealed class SkeletonModel
 {
     public const string DefaultSkinName = "default";
 
-    private static readonly Vector4 White = Vector4.One;
+    private static readonly Color White = Color.White;
 
     private SkeletonModel(string source, float height, IReadOnlyDictionary<string, Vector2> bones, IReadOnlyList<SkinInfo> skins,
         IReadOnlyDictionary<string, AnimationClip> animations)
@@ -210,7 +210,7 @@ public sealed class SkeletonModel
     private static string Text(JObject obj, string key) =>
         obj[key] is JValue { Type: JTokenType.String } v ? (string)v! : throw Fail($"'{key}' must be a text");
 
-    private static Vector4 Tint(string? hex) =>
+    private static Color Tint(string? hex) =>
         HtmlColor.TryParse(hex, out var color) ? color : throw Fail($"tint '{hex}' is not a colour");
 
     private static ModelError Fail(string message) => new(message);

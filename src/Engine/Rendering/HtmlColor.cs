@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace GameEngine;
 
 /// <summary>
 /// Reads HTML colour texts: "#RGB", "#RRGGBB", "#RGBA", "#RRGGBBAA" and the common colour names. The result
-/// is red, green, blue, alpha from 0 to 1.
+/// is a colour with its components from 0 to 1.
 /// </summary>
 public static class HtmlColor
 {
@@ -19,7 +18,7 @@ public static class HtmlColor
         ["teal"] = 0x008080FF, ["aqua"] = 0x00FFFFFF, ["magenta"] = 0xFF00FFFF,
     };
 
-    public static bool TryParse(string? text, out Vector4 color)
+    public static bool TryParse(string? text, out Color color)
     {
         color = default;
         if (string.IsNullOrEmpty(text)) return false;
@@ -57,6 +56,6 @@ public static class HtmlColor
         return true;
     }
 
-    private static Vector4 FromRgba(uint rgba) =>
-        new((rgba >> 24 & 0xFF) / 255f, (rgba >> 16 & 0xFF) / 255f, (rgba >> 8 & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+    private static Color FromRgba(uint rgba) =>
+        Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 }

@@ -1,8 +1,7 @@
-using System.Numerics;
-
 namespace GameEngine;
 
-public readonly record struct GradientColorKey(Vector3 Color, float Time);
+/// <summary>A colour at a place along the line; its alpha is not used (alpha keys give the opacity).</summary>
+public readonly record struct GradientColorKey(Color Color, float Time);
 
 public readonly record struct GradientAlphaKey(float Alpha, float Time);
 
@@ -12,7 +11,7 @@ public readonly record struct GradientAlphaKey(float Alpha, float Time);
 /// </summary>
 public sealed class LineGradient
 {
-    private GradientColorKey[] _colorKeys = [new(Vector3.One, 0), new(Vector3.One, 1)];
+    private GradientColorKey[] _colorKeys = [new(Color.White, 0), new(Color.White, 1)];
     private GradientAlphaKey[] _alphaKeys = [new(1, 0), new(1, 1)];
 
     public IReadOnlyList<GradientColorKey> ColorKeys => _colorKeys;
@@ -29,15 +28,15 @@ public sealed class LineGradient
     }
 
     /// <summary>A two-key gradient from <paramref name="start"/> to <paramref name="end"/>, opaque.</summary>
-    public void SetColors(Vector4 start, Vector4 end) =>
-        SetKeys([new(Rgb(start), 0), new(Rgb(end), 1)], [new(start.W, 0), new(end.W, 1)]);
+    public void SetColors(Color start, Color end) =>
+        SetKeys([new(start, 0), new(end, 1)], [new(start.A, 0), new(end.A, 1)]);
 
-    public Vector4 Evaluate(float time)
+    public Color Evaluate(float time)
     {
         time = Clamp01(time);
-        var rgb = Blend(_colorKeys, time, k => k.Time, k => k.Color, Vector3.Lerp);
+        var rgb = Blend(_colorKeys, time, k => k.Time, k => k.Color, Color.Lerp);
         float alpha = Blend(_alphaKeys, time, k => k.Time, k => k.Alpha, float.Lerp);
-        return new Vector4(rgb, alpha);
+        return rgb.WithAlpha(alpha);
     }
 
     private static TValue Blend<TKey, TValue>(TKey[] keys, float time, Func<TKey, float> at, Func<TKey, TValue> value, Func<TValue, TValue, float, TValue> lerp)
@@ -53,8 +52,6 @@ public sealed class LineGradient
         }
         return value(keys[^1]);
     }
-
-    private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);
 }

@@ -39,8 +39,8 @@ public sealed class ParticleSimulation
     public float Radius { get; set; }
     public Vector2 Gravity { get; set; }
     public int MaxParticles { get; set; } = 500;
-    public Vector4 StartColor { get; set; } = Vector4.One;
-    public Vector4 EndColor { get; set; } = new(1, 1, 1, 0);
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
 
     /// <summary>Seconds into the current run.</summary>
     public float Time { get; private set; }
@@ -93,7 +93,7 @@ public sealed class ParticleSimulation
         }
     }
 
-    public Vector4 ColorOf(in Particle p) => Vector4.Lerp(StartColor, EndColor, p.Progress);
+    public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
 
     private void Age(float dt)
     {

@@ -38,7 +38,7 @@ public class AnimationStateTests
         Assert.Equal(AnimationLook.Frames, _model.Animations["join_F"].Look);
         Assert.Equal(new Vector2(0.25f, 1.75f), _model.Bones["info"]);
         Assert.Equal(["knight", "knight_B"], _model.Skins.Select(s => s.Name));
-        Assert.Equal(new Vector4(0x33 / 255f, 0x66 / 255f, 1, 1), _model.Skins[1].Tint);
+        Assert.Equal(Color.FromBytes(0x33, 0x66, 0xFF), _model.Skins[1].Tint);
     }
 
     [Theory]
