@@ -79,6 +79,7 @@ public sealed class SkeletonAnimation : Renderer
     protected override void Awake()
     {
         if (Model is null && !string.IsNullOrEmpty(ModelPath)) Initialize(SkeletonModels.Load(ModelPath));
+        LayerResets.Ensure();
         All.Add(this);
         _hook ??= EngineLoop.AddPhaseHook(FramePhase.Animation, UpdateAll, PhaseOrder);
     }

@@ -140,6 +140,7 @@ public static class Physics2D
     private static void EnsureHooked()
     {
         if (_hook is not null) return;
+        LayerResets.Ensure();
         _hook = EngineLoop.AddPhaseHook(FramePhase.TriggerContacts, FrameStep);
     }
 

@@ -43,6 +43,7 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Awake()
     {
+        LayerResets.Ensure();
         All.Add(this);
         _hook ??= EngineLoop.AddPhaseHook(FramePhase.Animation, UpdateAll, PhaseOrder);
     }

@@ -37,6 +37,7 @@ public static class PathTweens
     {
         MainThread.AssertCurrent();
         ArgumentNullException.ThrowIfNull(tween);
+        LayerResets.Ensure();
         _hook ??= EngineLoop.AddPhaseHook(FramePhase.Animation, () => Update(Time.DeltaTime), PhaseOrder);
         if (!Running.Contains(tween)) Running.Add(tween);
     }
