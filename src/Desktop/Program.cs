@@ -1,10 +1,73 @@
+using GameEngine;
+
 namespace Vordex.Desktop;
 
 public static class Program
 {
+    public const string Identifier = "com.vordex.game";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Vordex: the game window is not built yet.");
+        var (line, error) = CommandLine.Parse(args);
+        if (line is null)
+        {
+            Console.Error.WriteLine($"Vordex: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return Run(line);
+    }
+
+    public static int Run(CommandLine line)
+    {
+        // A headless run with a frame count is a deterministic check: fixed frames on a manual clock.
+        var deterministic = line.Headless && line.Frames is not null;
+        var host = EngineHost.Start(new EngineOptions
+        {
+            Headless = line.Headless,
+            FixedDelta = deterministic ? 1.0 / 60.0 : null,
+            Clock = deterministic ? new ManualClock() : new StopwatchClock(),
+            DataPath = line.DataDir,
+            Identifier = Identifier,
+            ProductName = "Vordex",
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
+            WindowTitle = "Vordex",
+            LogToConsole = true,
+        });
+        BootScene.Register();
+        Scenes.Load(BootScene.Name);
+        host.Frame(); // the load happens at the end of the first frame
+
+        return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+    }
+
+    private static int RunHeadless(EngineHost host, CommandLine line)
+    {
+        var paced = line.Frames is null;
+        var frameTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        var ran = 1;
+        while (!host.HasQuit && (line.Frames is null || ran < line.Frames))
+        {
+            var started = DateTime.UtcNow;
+            host.Frame();
+            ran++;
+            if (paced && DateTime.UtcNow - started < frameTime) Thread.Sleep(frameTime - (DateTime.UtcNow - started));
+        }
+        host.Shutdown();
+        Log.Info($"Program.RunHeadless. frames:{ran}");
         return 0;
+    }
+
+    private static int RunWindowed(EngineHost host, CommandLine line)
+    {
+        var saved = true;
+        var code = host.RunWindowed(h =>
+        {
+            if (line.Screenshot is null) return;
+            saved = h.SaveScreenshot(line.Screenshot);
+            if (saved) Log.Info($"Program.RunWindowed. screenshot:{Path.GetFullPath(line.Screenshot)}");
+            else Log.Error($"Program.RunWindowed. screenshot not written:{line.Screenshot}");
+        }, maxFrames: line.Frames is { } n ? Math.Max(1, n - 1) : 0);
+        return code != 0 ? code : saved ? 0 : 1;
     }
 }

@@ -208,8 +208,9 @@ internal static class World
         for (var i = 0; i < n && i < _updateList.Count; i++)
         {
             var b = _updateList[i];
-            if (b.HasUpdate && b.InUpdateList && b.IsRunning && b.GameObject!.ActiveInHierarchy)
-                Guard(b, "Update", b.InvokeUpdate);
+            if (!b.HasUpdate || !b.InUpdateList || !b.IsRunning || !b.GameObject!.ActiveInHierarchy) continue;
+            try { b.InvokeUpdate(); }
+            catch (Exception ex) { LogFailure(b, "Update", ex); }
         }
     }
 
@@ -219,8 +220,9 @@ internal static class World
         for (var i = 0; i < n && i < _updateList.Count; i++)
         {
             var b = _updateList[i];
-            if (b.HasLateUpdate && b.InUpdateList && b.IsRunning && b.GameObject!.ActiveInHierarchy)
-                Guard(b, "LateUpdate", b.InvokeLateUpdate);
+            if (!b.HasLateUpdate || !b.InUpdateList || !b.IsRunning || !b.GameObject!.ActiveInHierarchy) continue;
+            try { b.InvokeLateUpdate(); }
+            catch (Exception ex) { LogFailure(b, "LateUpdate", ex); }
         }
     }
 
@@ -240,8 +242,11 @@ internal static class World
     public static void Guard(Behaviour b, string callback, Action action)
     {
         try { action(); }
-        catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{callback}. object:{b.Name}"); }
+        catch (Exception ex) { LogFailure(b, callback, ex); }
     }
+
+    private static void LogFailure(Behaviour b, string callback, Exception ex) =>
+        Log.Exception(ex, $"{b.GetType().Name}.{callback}. object:{b.Name}");
 
     // ---- destroy ----
 

@@ -104,7 +104,7 @@ public static class Input
         _previous = _current;
         try
         {
-            _current = source?.Read() ?? InputSnapshot.Empty with { PointerPosition = _previous.PointerPosition };
+            _current = source?.Read() ?? InputSnapshot.Empty;
         }
         catch (Exception ex)
         {

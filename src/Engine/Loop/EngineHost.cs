@@ -80,6 +80,16 @@ public sealed class EngineHost
     public int RunWindowed(Action<EngineHost>? afterLastFrame = null, int maxFrames = 0) =>
         Hosting.RaylibWindowHost.Run(this, afterLastFrame, maxFrames);
 
+    /// <summary>Quits now if the loop has not quit yet: OnApplicationQuit to every behaviour, everything destroyed, preferences saved.</summary>
+    public void Shutdown()
+    {
+        MainThread.AssertCurrent();
+        EngineLoop.QuitNow();
+    }
+
+    /// <summary>Saves the last drawn frame of the window as a PNG. False without a window.</summary>
+    public bool SaveScreenshot(string path) => Hosting.RaylibWindowHost.ActiveScreen?.SaveScreenshot(path) ?? false;
+
     /// <summary>Registers a callback run by every reset, for process-wide state kept outside the engine (singletons).
     /// Callbacks stay registered for the life of the process.</summary>
     public static void AddResetCallback(Action callback)

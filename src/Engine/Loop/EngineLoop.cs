@@ -159,6 +159,11 @@ public static class EngineLoop
         }
     }
 
+    internal static void QuitNow()
+    {
+        if (!HasQuit) RunQuit();
+    }
+
     /// <summary>Quit: OnApplicationQuit reaches every behaviour before anything is torn down.</summary>
     private static void RunQuit()
     {
