@@ -25,13 +25,6 @@ public abstract class EngineTest : IDisposable
     protected IReadOnlyList<string> Errors => Logs.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message).ToList();
     protected IReadOnlyList<string> Warnings => Logs.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message).ToList();
 
-    protected void WriteResource(string relativePath, string text)
-    {
-        var path = Path.Combine(ContentDir, "Resources", relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     public virtual void Dispose()
     {
         EngineHost.ResetForTests();

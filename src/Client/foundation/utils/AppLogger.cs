@@ -23,6 +23,9 @@ public sealed class AppLogger : Libs.Engine.Singleton<AppLogger>
     /// <summary>The log receiver's address (a development setting); none keeps the network side off.</summary>
     public static string? ReceiverAddress { get; set; }
 
+    /// <summary>The receiver's port; tests move it off the well-known one.</summary>
+    internal static int ReceiverPort = 7001;
+
     /// <summary>Past this size the file starts again, the previous one kept as "client.log.1".</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
 
@@ -38,7 +41,7 @@ public sealed class AppLogger : Libs.Engine.Singleton<AppLogger>
 
     protected override void Awake()
     {
-        dstPort = 7001;
+        dstPort = ReceiverPort;
         dstIp = string.IsNullOrWhiteSpace(ReceiverAddress) ? null : ReceiverAddress.Trim();
         if (dstIp is not null) client = OpenSocket();
         path = System.IO.Path.Combine(Application.PersistentDataPath, FileName);
