@@ -8,7 +8,7 @@ namespace Libs.Data;
 /// <summary>
 /// The closed set of formatters: the primitives, enumerations by member name, lists, arrays, maps,
 /// nullable values, classes marked <see cref="PackObjectAttribute"/>, classes naming their own formatter with
-/// <see cref="PackFormatterAttribute"/>, and explicitly registered formatters.
+/// <see cref="PackFormatterAttribute"/>, document nodes, and explicitly registered formatters.
 /// Nothing falls back to the library's own resolvers, so no typeless or polymorphic decoding can happen.
 /// </summary>
 public sealed class PackResolver : IFormatterResolver
@@ -56,6 +56,9 @@ public sealed class PackResolver : IFormatterResolver
             if (definition == typeof(Dictionary<,>)) return Create(typeof(DictionaryFormatter<,>), args);
             if (definition == typeof(OrderedDictionary<,>)) return Create(typeof(OrderedDictionaryFormatter<,>), args);
         }
+
+        if (typeof(DocBase).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+            return Create(typeof(DocNodeFormatter<>), type);
 
         if (type.IsClass && type.GetCustomAttribute<PackObjectAttribute>() is not null)
             return Create(typeof(ObjectFormatter<>), type);

@@ -1,0 +1,101 @@
+using System.Buffers;
+using MessagePack;
+using Newtonsoft.Json;
+
+namespace Libs.Data;
+
+/// <summary>
+/// A change-tracked node of a document. A node is detached (no root) until it is first touched under a
+/// readied parent while the root is in edit mode; from then on it can be written only in edit mode.
+/// </summary>
+public abstract class DocBase : IDocBase, IDocPackable
+{
+    [JsonIgnore] public DocRoot? _Root { get; protected set; }
+    [JsonIgnore] public IDocBase? _Parent { get; protected set; }
+    [JsonIgnore] public string? _UpdateKey { get; protected set; }
+    [JsonIgnore] public object? _SubKey { get; protected internal set; }
+    [JsonIgnore] public DirtyFlag _DirtyFlag { get; protected internal set; }
+    [JsonIgnore] public bool _IsReady => _Root is not null;
+
+    public virtual void Ready(DocBase parent)
+    {
+        if (_Root is not null) return;
+        _Parent = parent;
+        _Root = parent._Root;
+        if (_Root is null) return;
+        _UpdateKey = parent._UpdateKey is null ? string.Empty
+            : parent._UpdateKey.Length == 0 ? GetName()
+            : parent._UpdateKey + "." + GetName();
+    }
+
+    public abstract void Reset();
+    public abstract string GetName();
+    public virtual string ToJSON() => JsonLib.Encode(this);
+
+    public byte[] ToMsgPack()
+    {
+        var buffer = new ArrayBufferWriter<byte>(32);
+        var writer = new MessagePackWriter(buffer);
+        WriteValue(ref writer);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public abstract void WriteValue(ref MessagePackWriter writer);
+    public abstract void ReadValue(ref MessagePackReader reader, MessagePackSerializerOptions options);
+
+    protected TChild FieldGet<TChild>(TChild child) where TChild : DocBase
+    {
+        if (!child._IsReady && _Root is { IsEditMode: true }) child.Ready(this);
+        return child;
+    }
+
+    protected TChild? FieldGetValue<TChild>(TChild child) where TChild : DocBase
+    {
+        FieldGet(child);
+        return child._DirtyFlag == DirtyFlag.EMPTY ? null : child;
+    }
+
+    protected TChild FieldSet<TChild>(TChild child) where TChild : DocBase => FieldGet(child);
+
+    protected static bool IsCreateFlag(DirtyFlag flag) => flag is DirtyFlag.CREATE or DirtyFlag.ADD_ITEM;
+
+    /// <summary>True for a readied node; throws when its root is not in edit mode.</summary>
+    protected bool CheckWritable()
+    {
+        if (_Root is null) return false;
+        if (!_Root.IsEditMode) throw DocErrors.ReadOnlyAccess();
+        return true;
+    }
+
+    protected DirtyFlag ParentFlag => _Parent?._DirtyFlag ?? DirtyFlag.NONE;
+
+    internal void Register() => _Root!.UpdateLogs.Register(_UpdateKey!, (IDocTrans)this);
+
+    internal void Unregister() => _Root!.UpdateLogs.Remove(_UpdateKey!);
+
+    protected void DiscardBelow() => _Root!.UpdateLogs.RemoveAll(_UpdateKey!);
+
+    protected void Log(DirtyFlag flag, byte[] value) => _Root!.Logs?.Add(flag, _UpdateKey!, value);
+
+    /// <summary>Sets the node's update key to its map's key and its map key as text.</summary>
+    internal void KeyUnderMap(DocBase map)
+    {
+        if (_Root is null || _SubKey is null) return;
+        _UpdateKey = map._UpdateKey + "." + DocUtils.KeyText(_SubKey);
+    }
+}
+
+/// <summary>A node that has a typed value.</summary>
+public abstract class DocValue<T> : DocBase
+{
+    [JsonIgnore]
+    public T _Value
+    {
+        get => GetDocValue();
+        set => SetDocValue(value);
+    }
+
+    public abstract T GetDocValue();
+    public abstract void SetDocValue(T value);
+}

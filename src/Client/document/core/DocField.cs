@@ -1,0 +1,89 @@
+using MessagePack;
+using MessagePack.Formatters;
+
+namespace Libs.Data;
+
+/// <summary>
+/// A leaf holding one bool, int, long or text value: the committed value and, while a change is pending,
+/// the written one. A null text packs as nil, so a null leaf commits like any other.
+/// </summary>
+public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
+{
+    private static readonly IMessagePackFormatter<T> Formatter = Packer.Formatter<T>();
+
+    protected T _Now = default!;
+    protected T _Next = default!;
+
+    public override T GetDocValue() => _DirtyFlag == DirtyFlag.NONE ? _Now : _Next;
+
+    public override void SetDocValue(T value)
+    {
+        if (!CheckWritable())
+        {
+            _Now = value;
+            _Next = default!;
+            _DirtyFlag = DirtyFlag.NONE;
+            return;
+        }
+
+        _Next = value;
+        if (Differs(value, _Now))
+        {
+            Register();
+            _DirtyFlag = IsCreateFlag(ParentFlag) ? DirtyFlag.CREATE : DirtyFlag.UPDATE;
+        }
+        else
+        {
+            _Next = default!;
+            _DirtyFlag = DirtyFlag.NONE;
+            Unregister();
+        }
+    }
+
+    /// <summary>Text compares ordinally; a null committed text counts as differing from anything.</summary>
+    private static bool Differs(T value, T now)
+    {
+        if (typeof(T) == typeof(string))
+            return now is null || !string.Equals((string?)(object?)value, (string)(object)now, StringComparison.Ordinal);
+        return !EqualityComparer<T>.Default.Equals(value, now);
+    }
+
+    public void SetValue(byte[]? bytes) => _Value = Decode(bytes);
+
+    public object? GetValue(byte[]? bytes) => Decode(bytes);
+
+    private static T Decode(byte[]? bytes) => bytes is null ? default! : Packer.Unpack<T>(bytes);
+
+    public void Apply()
+    {
+        if (_DirtyFlag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;
+        if (_DirtyFlag == DirtyFlag.UPDATE) Log(DirtyFlag.UPDATE, ToMsgPack());
+        _Next = default!;
+        _DirtyFlag = DirtyFlag.NONE;
+    }
+
+    public void Restore()
+    {
+        if (_DirtyFlag == DirtyFlag.CREATE) _Now = default!;
+        _Next = default!;
+        _DirtyFlag = DirtyFlag.NONE;
+    }
+
+    public override void Reset()
+    {
+        _Now = default!;
+        _Next = default!;
+        _DirtyFlag = DirtyFlag.NONE;
+    }
+
+    public override string ToJSON() => JsonLib.Encode(_Now);
+
+    public override void WriteValue(ref MessagePackWriter writer) => Formatter.Serialize(ref writer, GetDocValue(), Packer.Options);
+
+    public override void ReadValue(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        _Now = Formatter.Deserialize(ref reader, options);
+        _Next = default!;
+        _DirtyFlag = DirtyFlag.NONE;
+    }
+}
