@@ -43,6 +43,14 @@ public sealed class AnimationState
 
     public void ClearTracks() => _tracks.Clear();
 
+    /// <summary>Poses the skeleton from the current entries; the stand-in's pose is read when it is drawn, so this only
+    /// says whether any track holds an animation.</summary>
+    public bool Apply(Skeleton skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        return _tracks.Exists(t => t is { IsEmpty: false });
+    }
+
     public void ClearTrack(int track)
     {
         if (track >= 0 && track < _tracks.Count) _tracks[track] = null;

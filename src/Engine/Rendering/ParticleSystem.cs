@@ -28,6 +28,10 @@ public sealed class ParticleSystem : Renderer
     public float Duration { get => Simulation.Duration; set => Simulation.Duration = value; }
     public bool Loop { get => Simulation.Loop; set => Simulation.Loop = value; }
     public float SimulationSpeed { get => Simulation.SimulationSpeed; set => Simulation.SimulationSpeed = value; }
+    public int Burst { get => Simulation.Burst; set => Simulation.Burst = value; }
+    public float RatePerSecond { get => Simulation.RatePerSecond; set => Simulation.RatePerSecond = value; }
+    public float Lifetime { get => Simulation.Lifetime; set => Simulation.Lifetime = value; }
+    public Color StartColor { get => Simulation.StartColor; set => Simulation.StartColor = value; }
     public bool IsPlaying => Simulation.IsPlaying;
     public bool IsEmitting => Simulation.IsEmitting;
     public int ParticleCount => Simulation.Particles.Count;

@@ -63,8 +63,7 @@ public sealed class StandInComponentTests : EngineTestBase
     public void Particle_systems_play_when_enabled_and_follow_their_simulation_speed()
     {
         var go = new SceneObject("burst");
-        var ps = go.AddComponent(new ParticleSystem { Duration = 1, Loop = false });
-        ps.Simulation.Lifetime = 0.2f;
+        var ps = go.AddComponent(new ParticleSystem { Duration = 1, Loop = false, Lifetime = 0.2f });
         Assert.True(ps.IsPlaying);
         ps.SimulationSpeed = 2;
         Host.Frames(36); // 0.6 s × 2
