@@ -20,6 +20,13 @@ public static class Program
 
     public static int Run(CommandLine line)
     {
+        var host = StartEngine(line);
+        return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+    }
+
+    /// <summary>Starts the engine and shows the start scene (loaded at the end of the first frame).</summary>
+    internal static EngineHost StartEngine(CommandLine line)
+    {
         // A headless run with a frame count is a deterministic check: fixed frames on a manual clock.
         var deterministic = line.Headless && line.Frames is not null;
         var host = EngineHost.Start(new EngineOptions
@@ -37,11 +44,10 @@ public static class Program
         BootScene.Register();
         Scenes.Load(BootScene.Name);
         host.Frame(); // the load happens at the end of the first frame
-
-        return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+        return host;
     }
 
-    private static int RunHeadless(EngineHost host, CommandLine line)
+    internal static int RunHeadless(EngineHost host, CommandLine line)
     {
         var paced = line.Frames is null;
         var frameTime = TimeSpan.FromSeconds(1.0 / 60.0);
@@ -58,7 +64,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindowed(EngineHost host, CommandLine line)
+    internal static int RunWindowed(EngineHost host, CommandLine line)
     {
         var saved = true;
         var code = host.RunWindowed(h =>

@@ -23,7 +23,8 @@ public static class MainThread
         if (id == Environment.CurrentManagedThreadId) return;
         if (id == 0)
         {
-            Bind();
+            // Before any host started, the first caller becomes the main thread (its context is left alone).
+            Volatile.Write(ref _threadId, Environment.CurrentManagedThreadId);
             return;
         }
         throw new InvalidOperationException("Engine calls are allowed on the main thread only.");
@@ -48,8 +49,12 @@ public static class MainThread
     internal static void Bind()
     {
         Volatile.Write(ref _threadId, Environment.CurrentManagedThreadId);
+        var current = SynchronizationContext.Current;
+        if (!ReferenceEquals(current, Context)) _previousContext = current;
         SynchronizationContext.SetSynchronizationContext(Context);
     }
+
+    private static SynchronizationContext? _previousContext;
 
     /// <summary>Runs what was posted before this step began; later posts wait for the next frame. Failures are logged.</summary>
     internal static void RunDispatcherStep()
@@ -74,6 +79,9 @@ public static class MainThread
     {
         while (Queue.TryDequeue(out _)) { }
         while (Signal.CurrentCount > 0) Signal.Wait(0);
+        if (IsCurrent && ReferenceEquals(SynchronizationContext.Current, Context))
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        _previousContext = null;
         Volatile.Write(ref _threadId, 0);
     }
 }

@@ -1,0 +1,58 @@
+using GameEngine;
+using Vordex.Desktop;
+
+namespace Vordex.Desktop.Tests;
+
+public sealed class DesktopTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-tests-" + Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData("", false, null, null, null)]
+    [InlineData("--headless --frames 600", true, 600, null, null)]
+    [InlineData("--frames 120 --screenshot out.png --data-dir d", false, 120, "out.png", "d")]
+    public void Flags_are_read(string args, bool headless, int? frames, string? shot, string? dir)
+    {
+        var (line, error) = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(error);
+        Assert.Equal(new CommandLine(headless, frames, shot, dir), line);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames 0", "--frames needs")]
+    [InlineData("--frames -3", "--frames needs")]
+    [InlineData("--frames ten", "--frames needs")]
+    [InlineData("--screenshot", "--screenshot needs a file")]
+    [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--data-dir", "--data-dir needs")]
+    [InlineData("--bogus", "unknown argument")]
+    public void Bad_flags_give_a_clear_error(string args, string fragment)
+    {
+        var (line, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(line);
+        Assert.Contains(fragment, error);
+        Assert.Equal(2, Program.Main(args.Split(' ')));
+    }
+
+    [Fact]
+    public void Headless_run_shows_the_start_scene_and_exits_cleanly()
+    {
+        var line = new CommandLine(true, 30, null, _dataDir);
+        var host = Program.StartEngine(line);
+        Assert.Equal(BootScene.Name, Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Title"));
+        Assert.NotNull(Camera.Main);
+        Assert.Equal(Path.GetFullPath(_dataDir), Application.PersistentDataPath);
+
+        Assert.Equal(0, Program.RunHeadless(host, line));
+        Assert.True(host.HasQuit);
+        Assert.Equal(30, Time.FrameCount);
+    }
+
+    public void Dispose()
+    {
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
