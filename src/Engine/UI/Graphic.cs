@@ -3,7 +3,7 @@ namespace GameEngine.UI;
 /// <summary>Something drawn in a box: it can take the pointer when <see cref="RaycastTarget"/> is set.</summary>
 public abstract class Graphic : Behaviour
 {
-    public UiColor Color { get; set; } = UiColor.White;
+    public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
     public RectBox Box => RectBox.Of(GameObject!);

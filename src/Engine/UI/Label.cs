@@ -82,7 +82,7 @@ public sealed class Label : Graphic
             float yTop = top - i * lineHeight;
             foreach (var run in line.Runs)
             {
-                var runColor = run.Color is { } c ? UiColor.FromRgba(c) : color;
+                var runColor = run.Color is { } c ? ColorText.FromRgba(c) : color;
                 if (run.Color != null) runColor = runColor.WithAlpha(runColor.A * alpha * Color.A);
                 list.AddText(box, x, yTop, run.Text, FontSize, runColor);
                 x += UiFonts.Measurer.Measure(run.Text, FontSize);

@@ -7,7 +7,7 @@ namespace GameEngine.UI;
 /// <summary>Draws an interface draw list with Raylib: rectangles, rounded tiles, textures, text and scissor clips.</summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
-    private readonly Dictionary<string, Raylib_cs.Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<GameEngine.Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<UiRect> _clips = new();
 
     public RaylibUiRenderer(RaylibFontAtlas font) => Font = font;
@@ -36,15 +36,17 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         var color = c.Color;
         var sprite = c.Sprite;
-        if (sprite?.File is { } file && Texture(file) is { } tex)
+        bool placeholder = sprite != null && PlaceholderArt.IsPlaceholder(sprite);
+        if (sprite != null && !placeholder)
         {
-            var src = sprite.Source is { } s ? new Rectangle(s.X, s.Y, s.Width, s.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+            var tex = Upload(sprite.Texture);
+            var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
             Raylib.DrawTexturePro(tex, src, new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRaylib(color));
             return;
         }
-        if (sprite != null) color = sprite.Tint * color;
+        if (placeholder) color = PlaceholderArt.TintOf(sprite!) * color;
         var topLeft = c.Position - c.Origin;
-        float radius = sprite != null ? MathF.Min(c.Size.X, c.Size.Y) * 0.18f : c.Radius;
+        float radius = placeholder ? MathF.Min(c.Size.X, c.Size.Y) * 0.18f : c.Radius;
         if (radius > 0.5f && MathF.Abs(c.Rotation) < 0.01f)
         {
             float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(c.Size.X, c.Size.Y)), 0f, 1f);
@@ -54,24 +56,34 @@ public sealed class RaylibUiRenderer : IDisposable
         {
             Raylib.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRaylib(color));
         }
-        if (sprite != null && c.Size.Y >= 16 && MathF.Abs(c.Rotation) < 0.01f)
+        if (placeholder && c.Size.Y >= 16 && MathF.Abs(c.Rotation) < 0.01f)
         {
-            var initials = sprite.Initials;
+            var initials = PlaceholderArt.Initials(sprite!.Name);
             float size = c.Size.Y * 0.4f;
             float w = Font.Measure(initials, size);
-            var ink = new UiColor(1, 1, 1, 0.9f * color.A);
+            var ink = new Color(1, 1, 1, 0.9f * color.A);
             Font.Draw(initials, new Vector2(topLeft.X + (c.Size.X - w) / 2, topLeft.Y + (c.Size.Y - size) / 2), size, ToRaylib(ink));
         }
     }
 
-    private Raylib_cs.Texture2D? Texture(string file)
+    /// <summary>The GPU copy of an engine texture, uploaded on first use and again after the pixels change.</summary>
+    private unsafe Raylib_cs.Texture2D Upload(GameEngine.Texture2D texture)
     {
-        if (_textures.TryGetValue(file, out var t)) return t;
-        if (!File.Exists(file)) return null;
-        t = Raylib.LoadTexture(file);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        _textures[file] = t;
-        return t;
+        if (_textures.TryGetValue(texture, out var held) && held.Version == texture.Version) return held.Gpu;
+        if (_textures.ContainsKey(texture)) Raylib.UnloadTexture(held.Gpu);
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* px = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
     }
 
     private void PushClip(UiRect clip)
@@ -93,7 +105,7 @@ public sealed class RaylibUiRenderer : IDisposable
     private static void Scissor(UiRect r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
-    public static Raylib_cs.Color ToRaylib(UiColor c)
+    public static Raylib_cs.Color ToRaylib(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new Raylib_cs.Color(r, g, b, a);
@@ -101,7 +113,7 @@ public sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Gpu);
         _textures.Clear();
     }
 }

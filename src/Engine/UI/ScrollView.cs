@@ -55,7 +55,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         RectBox.Of(root).Place(anchor, position, size);
         var view = root.AddComponent<ScrollView>();
         var bg = root.AddComponent<Image>();
-        bg.Color = UiColor.Clear;
+        bg.Color = Color.Clear;
         var viewport = new SceneObject("Viewport");
         viewport.Transform.SetParent(root.Transform, false);
         view.Viewport = RectBox.Of(viewport).Stretch();

@@ -16,8 +16,8 @@ public struct UiDrawCommand
     public Vector2 Size;
     public Vector2 Origin;
     public float Rotation;
-    public UiColor Color;
-    public UiSprite? Sprite;
+    public Color Color;
+    public Sprite? Sprite;
     public float Radius;
     public string? Text;
     public float FontSize;
@@ -43,7 +43,7 @@ public sealed class UiDrawList
         return ref c;
     }
 
-    internal void AddQuad(RectBox box, UiRect local, UiColor color, UiSprite? sprite, float radius)
+    internal void AddQuad(RectBox box, UiRect local, Color color, Sprite? sprite, float radius)
     {
         var m = box.WorldMatrix;
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
@@ -59,7 +59,7 @@ public sealed class UiDrawList
         c.Radius = radius * MathF.Min(sx, sy);
     }
 
-    internal void AddText(RectBox box, float x, float yTop, string text, float fontSize, UiColor color)
+    internal void AddText(RectBox box, float x, float yTop, string text, float fontSize, Color color)
     {
         var m = box.WorldMatrix;
         float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);

@@ -32,7 +32,7 @@ public static class UiFactory
         return o;
     }
 
-    public static Image AddImage(SceneObject o, UiColor color, float radius = 0f, bool raycast = true)
+    public static Image AddImage(SceneObject o, Color color, float radius = 0f, bool raycast = true)
     {
         var img = o.AddComponent<Image>();
         img.Color = color;
@@ -41,7 +41,7 @@ public static class UiFactory
         return img;
     }
 
-    public static Label AddLabel(SceneObject o, string text, float size, UiColor color, TextAnchor align = TextAnchor.MiddleCenter)
+    public static Label AddLabel(SceneObject o, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var l = o.AddComponent<Label>();
         l.Text = text;
@@ -52,7 +52,7 @@ public static class UiFactory
     }
 
     /// <summary>A stretched text child of <paramref name="parent"/> named "Text".</summary>
-    public static Label TextChild(SceneObject parent, string text, float size, UiColor color, string name = "Text")
+    public static Label TextChild(SceneObject parent, string text, float size, Color color, string name = "Text")
     {
         var o = Stretched(parent, name);
         return AddLabel(o, text, size, color);
@@ -60,7 +60,7 @@ public static class UiFactory
 
     /// <summary>A rounded button with a caption child "Text".</summary>
     public static Button AddButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
-        UiColor color, string caption, float fontSize, UiColor captionColor)
+        Color color, string caption, float fontSize, Color captionColor)
     {
         var o = Box(parent, name, anchor, position, size);
         AddImage(o, color, radius: 14f);

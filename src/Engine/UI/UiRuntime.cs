@@ -57,7 +57,7 @@ public static class UiRuntime
 
     private static void ProcessInput()
     {
-        UiScreen.SetSize(Screen.Width, Screen.Height);
+        if (EngineLoop.Screen is { } screen) UiScreen.SetSize(screen.Width, screen.Height);
         EventSystem.Process(new PointerInput(Input.PointerPosition, Input.GetPointerDown(), Input.GetPointer(), Input.GetPointerUp(), Input.ScrollDelta));
         if (EventSystem.Focused == null) return;
         if (Input.TypedText.Length > 0) EventSystem.TypeText(Input.TypedText);

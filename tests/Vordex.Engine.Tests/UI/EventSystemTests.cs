@@ -14,7 +14,7 @@ public sealed class EventSystemTests : UiTestBase
         var top = MakeCanvas("Top", 2);
         var button = MakeButton(bottom.GameObject!, "Play", Vector2.Zero, new(200, 100), clicks);
         var cover = UiFactory.Stretched(top.GameObject!, "Cover");
-        UiFactory.AddImage(cover, new UiColor(0, 0, 0, 0.5f));
+        UiFactory.AddImage(cover, new Color(0, 0, 0, 0.5f));
 
         EventSystem.Tap(At(button.GameObject!));
         Assert.Empty(clicks);
@@ -37,7 +37,7 @@ public sealed class EventSystemTests : UiTestBase
         var canvas = MakeCanvas("C", 0).GameObject!;
         var a = MakeButton(canvas, "A", new(-200, 0), new(150, 100), clicks);
         var b = MakeButton(canvas, "B", new(200, 0), new(150, 100), clicks);
-        var label = UiFactory.TextChild(a.GameObject!, "caption", 20, UiColor.Black);
+        var label = UiFactory.TextChild(a.GameObject!, "caption", 20, Color.Black);
         label.RaycastTarget = true;
 
         Press(At(a.GameObject!));
@@ -77,7 +77,7 @@ public sealed class EventSystemTests : UiTestBase
     {
         var canvas = MakeCanvas("C", 0).GameObject!;
         var o = Box(canvas, "T", UiFactory.Center, Vector2.Zero, new(80, 80));
-        UiFactory.AddImage(o, UiColor.White);
+        UiFactory.AddImage(o, Color.White);
         var check = UiFactory.Stretched(o, "Check");
         var toggle = o.AddComponent<Toggle>();
         toggle.Checkmark = check;
@@ -102,10 +102,10 @@ public sealed class EventSystemTests : UiTestBase
     {
         var canvas = MakeCanvas("C", 0).GameObject!;
         var o = Box(canvas, "Field", UiFactory.Center, Vector2.Zero, new(300, 80));
-        UiFactory.AddImage(o, UiColor.White);
+        UiFactory.AddImage(o, Color.White);
         var field = o.AddComponent<InputField>();
         field.ContentType = type;
-        field.TextComponent = UiFactory.TextChild(o, "", 24, UiColor.Black);
+        field.TextComponent = UiFactory.TextChild(o, "", 24, Color.Black);
         string? ended = null;
         field.OnEndEdit.AddListener(t => ended = t);
 
@@ -128,7 +128,7 @@ public sealed class EventSystemTests : UiTestBase
     {
         var canvas = MakeCanvas("C", 0).GameObject!;
         var o = Box(canvas, "Field", UiFactory.Center, Vector2.Zero, new(300, 80));
-        UiFactory.AddImage(o, UiColor.White);
+        UiFactory.AddImage(o, Color.White);
         var field = o.AddComponent<InputField>();
         field.CharacterLimit = 3;
         EventSystem.Tap(At(o));

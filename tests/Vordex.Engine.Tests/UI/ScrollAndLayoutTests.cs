@@ -20,7 +20,7 @@ public sealed class ScrollAndLayoutTests : UiTestBase
         {
             var row = UiFactory.Child(content, "Row" + i);
             RectBox.Of(row).SizeDelta = new Vector2(0, 90);
-            UiFactory.AddImage(row, UiColor.White);
+            UiFactory.AddImage(row, Color.White);
             row.AddComponent<Button>();
             list.Add(row);
         }
@@ -111,13 +111,13 @@ public sealed class ScrollAndLayoutTests : UiTestBase
     {
         var top = MakeCanvas("Top", 5).GameObject!;
         var bottom = MakeCanvas("Bottom", 1).GameObject!;
-        UiFactory.AddImage(UiFactory.Stretched(top, "T"), UiColor.Hex("#FF0000FF"));
+        UiFactory.AddImage(UiFactory.Stretched(top, "T"), ColorText.Hex("#FF0000FF"));
         var b = UiFactory.Stretched(bottom, "B");
-        UiFactory.AddImage(b, UiColor.Hex("#00FF00FF"));
+        UiFactory.AddImage(b, ColorText.Hex("#00FF00FF"));
         b.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var quads = UiRuntime.BuildDrawList().Items.ToArray().Where(c => c.Kind == UiDrawKind.Quad).ToList();
         Assert.Equal(2, quads.Count);
-        Assert.Equal(new UiColor(0, 1, 0, 0.5f), quads[0].Color);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), quads[0].Color);
         Assert.Equal(1f, quads[1].Color.R);
         Assert.Equal(new Vector2(720, 1280), quads[1].Size);
     }

@@ -24,7 +24,7 @@ public abstract class UiTestBase : EngineTestBase
     protected static Button MakeButton(SceneObject parent, string name, Vector2 pos, Vector2 size, List<string>? clicks = null)
     {
         var o = Box(parent, name, UiFactory.Center, pos, size);
-        UiFactory.AddImage(o, UiColor.White);
+        UiFactory.AddImage(o, Color.White);
         var b = o.AddComponent<Button>();
         if (clicks != null) b.OnClick.AddListener(() => clicks.Add(name));
         return b;

@@ -1,10 +1,8 @@
 using GameEngine;
 
 /// <summary>The scene singleton of "Main": the scene's managers, started over two frames.</summary>
-public sealed class GlobalManager : Behaviour
+public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
 {
-    private static GlobalManager? _cached;
-
     public object? tbl;
     public object? user;
     public object? buff;
@@ -15,20 +13,6 @@ public sealed class GlobalManager : Behaviour
     public object? input;
     public UtilManager? util;
     public ITutorialManager? tutorial;
-
-    /// <summary>The one live manager of the loaded scenes, or none (as in the start scene).</summary>
-    public static GlobalManager? Instance
-    {
-        get
-        {
-            if (_cached != null && Alive(_cached)) return _cached;
-            var all = SceneObject.FindObjectsOfType<GlobalManager>(includeInactive: true);
-            if (all.Count > 1)
-                Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-            _cached = all.Count > 0 ? all[0] : null;
-            return _cached;
-        }
-    }
 
     public void Init()
     {
@@ -50,9 +34,4 @@ public sealed class GlobalManager : Behaviour
 
     /// <summary>Regaining focus re-applies the immersive full-screen mode, which the desktop does not have.</summary>
     protected override void OnApplicationFocus(bool focused) { }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_cached, this)) _cached = null;
-    }
 }

@@ -8,7 +8,7 @@ using GameEngine.UI;
 /// </summary>
 public static class MainUiBuilder
 {
-    public static GlobalManager Build(IUIDatabase? database = null)
+    public static GlobalManager Build(UIDatabase? database = null)
     {
         var root = new SceneObject("GlobalManager");
         var global = root.AddComponent<GlobalManager>();

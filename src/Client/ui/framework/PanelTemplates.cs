@@ -14,13 +14,13 @@ public static class PanelTemplates
     public const string GetAssetPath = "UI/Prefab/Common/GetAsset";
     public const string SortItemPath = "UI/Prefab/Common/SortItem";
 
-    public static readonly UiColor Dim = new(0, 0, 0, 0.6f);
-    public static readonly UiColor PanelColor = UiColor.Hex("#23304DFF");
-    public static readonly UiColor PanelEdge = UiColor.Hex("#3B4C74FF");
-    public static readonly UiColor TitleColor = UiColor.Hex("#FFD36EFF");
-    public static readonly UiColor TextColor = UiColor.Hex("#F2F4F8FF");
-    public static readonly UiColor AcceptColor = UiColor.Hex("#F28C28FF");
-    public static readonly UiColor CancelColor = UiColor.Hex("#5A6275FF");
+    public static readonly Color Dim = new(0, 0, 0, 0.6f);
+    public static readonly Color PanelColor = ColorText.Hex("#23304DFF");
+    public static readonly Color PanelEdge = ColorText.Hex("#3B4C74FF");
+    public static readonly Color TitleColor = ColorText.Hex("#FFD36EFF");
+    public static readonly Color TextColor = ColorText.Hex("#F2F4F8FF");
+    public static readonly Color AcceptColor = ColorText.Hex("#F28C28FF");
+    public static readonly Color CancelColor = ColorText.Hex("#5A6275FF");
 
     public static void RegisterAll()
     {
@@ -58,7 +58,7 @@ public static class PanelTemplates
     {
         RectBox.Of(root).Stretch();
         var cover = Stretched(root, "Cover");
-        AddImage(cover, UiColor.Hex("#101726FF"));
+        AddImage(cover, ColorText.Hex("#101726FF"));
         AddLabel(Box(cover, "Title", Center, new Vector2(0, 60), new Vector2(600, 120)), "VORDEX", 96f, TitleColor);
         var panel = root.AddComponent<LogoCoverPanel>();
         panel.mainPanel = cover;
@@ -73,20 +73,16 @@ public static class PanelTemplates
         var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, 20), new Vector2(520, 200)), "", 30f, TextColor);
         desc.Wrap = true;
         p.desc = desc;
-        var left = AddButton(body, "BtnLeft", Bottom, new Vector2(-135, 70), new Vector2(240, 88), CancelColor, "", 32f, TextColor);
-        var right = AddButton(body, "BtnRight", Bottom, new Vector2(135, 70), new Vector2(240, 88), AcceptColor, "", 32f, TextColor);
+        var buttons = Box(body, "Buttons", Bottom, new Vector2(0, 70), new Vector2(540, 88));
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        var left = AddButton(buttons, "BtnLeft", Center, Vector2.Zero, new Vector2(240, 88), CancelColor, "", 32f, TextColor);
+        var right = AddButton(buttons, "BtnRight", Center, Vector2.Zero, new Vector2(240, 88), AcceptColor, "", 32f, TextColor);
         p.leftButtonObject = left.GameObject;
         p.leftButtonText = left.GameObject!.Transform.Find("Text")!.GameObject!.GetComponent<Label>();
         p.rightButtonObject = right.GameObject;
         p.rightButtonText = right.GameObject!.Transform.Find("Text")!.GameObject!.GetComponent<Label>();
-    }
-
-    /// <summary>One-button layout: the right button alone moves to the centre.</summary>
-    public static void CentreSingleButton(ConfirmPopup popup)
-    {
-        if (popup.rightButtonObject == null) return;
-        bool single = popup.leftButtonObject is { ActiveSelf: false };
-        RectBox.Of(popup.rightButtonObject).AnchoredPosition = new Vector2(single ? 0 : 135, 70);
     }
 
     private static void BuildSort(SceneObject root)
@@ -112,7 +108,7 @@ public static class PanelTemplates
     {
         RectBox.Of(root).SizeDelta = new Vector2(540, 84);
         var item = root.AddComponent<SortItem>();
-        AddImage(root, UiColor.Clear);
+        AddImage(root, Color.Clear);
         item.itemButton = root.AddComponent<Button>();
         var on = Stretched(root, "On");
         AddImage(on, AcceptColor, radius: 16f, raycast: false);
@@ -140,7 +136,7 @@ public static class PanelTemplates
     {
         RectBox.Of(root).Stretch();
         var cover = Stretched(root, "Cover");
-        AddImage(cover, new UiColor(0, 0, 0, 0.45f));
+        AddImage(cover, new Color(0, 0, 0, 0.45f));
         var spinner = Box(cover, "Spinner", Center, Vector2.Zero, new Vector2(72, 72));
         AddImage(spinner, TitleColor, radius: 10f, raycast: false);
         var spin = spinner.AddComponent<TweenAnim>();
@@ -161,7 +157,7 @@ public static class PanelTemplates
         var item = root.AddComponent<GetAsset>();
         var group = root.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        item.assetIcon = AddImage(Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(56, 56)), UiColor.White, raycast: false);
+        item.assetIcon = AddImage(Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(56, 56)), Color.White, raycast: false);
         var text = AddLabel(Box(root, "Value", new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(150, 56)), "", 34f, TitleColor, TextAnchor.MiddleLeft);
         item.assetText = text;
         var rise = root.AddComponent<TweenAnim>();

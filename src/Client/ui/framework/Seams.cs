@@ -46,15 +46,3 @@ public static class GlobalManagerParts
     public static Func<bool> HasNoticeData { get; set; } = () => false;
 }
 
-/// <summary>The interface data asset: its sprite atlases by name (with several of one name, the last counts).</summary>
-public interface IUIDatabase
-{
-    IReadOnlyList<GameEngine.UI.UiAtlas> spriteAtlas { get; }
-}
-
-/// <summary>A plain interface data asset built in code.</summary>
-public sealed class UiDatabaseAsset : IUIDatabase
-{
-    public List<GameEngine.UI.UiAtlas> Atlases { get; } = new();
-    public IReadOnlyList<GameEngine.UI.UiAtlas> spriteAtlas => Atlases;
-}

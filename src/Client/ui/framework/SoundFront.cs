@@ -9,7 +9,7 @@ public readonly record struct SoundRow(int Type, int Loop, string Resource);
 /// The scene's sound manager: music, sound and interface-sound channels under one global volume, stored as the
 /// preference "Sound". It plays through the engine's mixer.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : UpdateableComponent
 {
     public bool IgnoreDuplicateMusic, IgnoreDuplicateSounds, IgnoreDuplicateUISounds;
     public float GlobalMusicVolume = 1f, GlobalSoundsVolume = 1f, GlobalUISoundsVolume = 1f;
@@ -70,6 +70,7 @@ public sealed class UtilManager : Behaviour
     public enum AudioType { Music = 0, Sound = 1, UISound = 2 }
 
     public GlobalManager? global;
+    private readonly ResourceManager _resources = new();
 
     /// <summary>Reads a <c>Sound</c> row by number; the tables install it, and without it no row exists.</summary>
     public static Func<int, SoundRow?> SoundRows { get; set; } = _ => null;
@@ -105,7 +106,7 @@ public sealed class UtilManager : Behaviour
     public AudioClip? GetAudioClip(string path, string clipName)
     {
         LastClipPath = string.Format("{0}{1}/{2}", "Sounds/", path, clipName);
-        try { return GameEngine.Resources.Load<AudioClip>(LastClipPath.Trim()); }
+        try { return _resources.Load<AudioClip>(LastClipPath); }
         catch (Exception e)
         {
             Log.Warning($"UtilManager.GetAudioClip. path:{LastClipPath}, Ex:{e.Message}");

@@ -42,7 +42,8 @@ public sealed class UIManager : Behaviour
     public readonly Dictionary<UIPanel, SceneObject> loadedPanel = new();
     public readonly List<UIPanel> activeList = new();
     public readonly List<BasePanel> historyList = new();
-    public IUIDatabase? uidatabase;
+    public readonly ResourceManager resources = new();
+    public UIDatabase? uidatabase;
     public object? uiCamera;
     public Canvas? uiBottomCanvas, uiMibbleCanvas, uiTopCanvas;
     public SceneObject? reporterPopupObject;
@@ -56,8 +57,8 @@ public sealed class UIManager : Behaviour
     public event Action? AssetChangeEvent;
     public event Action? CollectionChangeEvent;
 
-    public IUIDatabase? UIData => uidatabase;
-    public IUIDatabase? GetUIDataBase => uidatabase;
+    public UIDatabase? UIData => uidatabase;
+    public UIDatabase? GetUIDataBase => uidatabase;
     public object? UICamera => uiCamera;
 
     /// <summary>Builds the panel table once per manager.</summary>
@@ -143,7 +144,7 @@ public sealed class UIManager : Behaviour
     {
         if (loadedPanel.TryGetValue(panel, out var existing) && Alive(existing)) return existing;
         if (!panelTable.TryGetValue(panel, out var row)) return null;
-        var template = LoadTemplate(row.path);
+        var template = resources.LoadResource(row.path);
         var parent = getUiRoot(row.root);
         var obj = template.Instantiate(parent?.Transform);
         var box = RectBox.Of(obj);
@@ -155,10 +156,6 @@ public sealed class UIManager : Behaviour
         loadedPanel[panel] = obj;
         return obj;
     }
-
-    /// <summary>A panel template by resource path; a missing one raises "_not_found_prefabs: {path}".</summary>
-    public static Template LoadTemplate(string path) =>
-        GameEngine.Resources.Load<Template>(path) ?? throw new InvalidOperationException("_not_found_prefabs: " + path);
 
     public void ShowPanelDelayed(float sec, UIPanel panel, object?[] data) => StartRoutine(WaitDelay(sec, panel, data));
 

@@ -80,11 +80,11 @@ public static partial class Util
     {
         if (imageItem == null) return false;
         var atlases = GlobalManager.Instance?.ui?.uidatabase?.spriteAtlas;
-        UiAtlas? atlas = null;
+        SpriteAtlas? atlas = null;
         if (atlases != null)
             foreach (var a in atlases)
                 if (a.Name == atlasName.ToString()) atlas = a;
-        var sprite = atlas?.Get(imageName);
+        var sprite = string.IsNullOrEmpty(imageName) ? null : atlas?.GetSprite(imageName.Replace("(Clone)", "", StringComparison.Ordinal));
         if (sprite == null)
         {
             imageItem.GameObject?.SetActive(false);
@@ -128,19 +128,19 @@ public static partial class Util
     }
 
     /// <summary>"r,g,b,a" decimal bytes to a colour.</summary>
-    public static UiColor ConvertColor(string str)
+    public static Color ConvertColor(string str)
     {
         var p = str.Split(',').Select(x => byte.Parse(x.Trim(), CultureInfo.InvariantCulture)).ToArray();
         if (p.Length != 4) throw new FormatException($"Colour needs four numbers: {str}");
-        return new UiColor(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
+        return new Color(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
     }
 
     /// <summary>"RRGGBBAA" hexadecimal to a colour.</summary>
-    public static UiColor ConvertColorHex(string str)
+    public static Color ConvertColorHex(string str)
     {
         if (str.Length != 8 || !uint.TryParse(str, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
             throw new FormatException($"Colour needs eight hexadecimal digits: {str}");
-        return UiColor.FromRgba(v);
+        return ColorText.FromRgba(v);
     }
 
     /// <summary>Puts a list item under its parent at rest (scale one, no offset) and re-runs its activation there.</summary>

@@ -1,0 +1,185 @@
+using System.Numerics;
+using App.Enum;
+using App.UI;
+using GameEngine;
+using GameEngine.UI;
+using Net;
+
+namespace Vordex.Client.Tests.UI;
+
+public sealed class PanelFrameworkTests : UiFixture
+{
+    public static TheoryData<string, string, bool> BackKeyCases => new()
+    {
+        // panels opened in order | open list after one back key | quit popup shown
+        { "", "ConfirmPopup", true },
+        { "IngamePanel", "IngamePanel,ConfirmPopup", true },
+        { "IngamePanel,MenuPanel", "IngamePanel", false },
+        { "MenuPanel,ResultPopup", "ResultPopup", false },
+        { "MenuPanel,FailPopup,TopNoticePopup", "FailPopup,TopNoticePopup", false },
+        { "MenuPanel,ConnectionPanel", "MenuPanel,ConnectionPanel,ConfirmPopup", true },
+        { "ShopPanel,Tutorial_MenuSelect", "ShopPanel,Tutorial_MenuSelect,ConfirmPopup", true },
+        { "MenuPanel,MenuPanel", "MenuPanel", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackKeyCases))]
+    public void Back_key_walks_the_open_panels_from_the_top(string opened, string expectedOpen, bool quitPopup)
+    {
+        foreach (var id in opened.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            Ui.ShowPanel(Enum.Parse<UIPanel>(id), Array.Empty<object?>());
+        Back();
+        Assert.Equal(expectedOpen, Open);
+        Assert.Equal(quitPopup, Ui.IsActivePanel(UIPanel.ConfirmPopup));
+        if (quitPopup) Assert.Equal("게임 종료", Confirm.title!.Text);
+    }
+
+    [Fact]
+    public void Draw_result_takes_the_back_key_itself()
+    {
+        Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
+        Ui.ShowPanel(UIPanel.GachaPanel, Array.Empty<object?>());
+        Back();
+        Assert.Equal(1, Ui.loadedPanel[UIPanel.GachaPanel].GetComponent<EscapeRecordingPanel>()!.EscapeKeys);
+        Assert.Equal("MenuPanel,GachaPanel", Open);
+    }
+
+    [Fact]
+    public void Quit_popup_closes_on_a_second_back_key_and_quits_on_confirm()
+    {
+        Back();
+        Back();
+        Assert.Equal("", Open);
+        Assert.False(Confirm.mainPanel!.ActiveSelf);
+        Back();
+        Assert.Equal("확인", Confirm.rightButtonText!.Text);
+        Assert.Equal("취소", Confirm.leftButtonText!.Text);
+        Tap(Confirm.rightButtonObject!);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void Double_show_lists_twice_and_one_end_leaves_it_open()
+    {
+        var first = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
+        var second = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
+        Assert.Same(first, second);
+        Assert.Equal("MenuPanel", first!.Name);
+        Ui.ClosePanel(UIPanel.MenuPanel);
+        Assert.True(Ui.IsActivePanel(UIPanel.MenuPanel));
+        Assert.Equal(UIPanel.MenuPanel, Ui.GetActiveTopPanel());
+        Ui.ClosePanel(UIPanel.MenuPanel);
+        Assert.Equal(UIPanel.None, Ui.GetActiveTopPanel());
+        Assert.Null(Ui.GetActivePanle(UIPanel.MenuPanel));
+        Assert.Empty(Ui.historyList);
+    }
+
+    [Fact]
+    public void Connecting_cover_shown_twice_is_listed_once_and_one_hide_ends_it()
+    {
+        Ui.ShowConnectingPanel(true);
+        Ui.ShowConnectingPanel(true);
+        Assert.Equal("ConnectionPanel", Open);
+        Ui.ShowConnectingPanel(false);
+        Assert.False(Ui.IsActivePanel(UIPanel.ConnectionPanel));
+        Ui.ShowConnectingPanel(false);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Unknown_ids_and_missing_templates_fail_without_touching_the_lists()
+    {
+        Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
+        Assert.Null(Ui.ShowPanel(UIPanel.None, Array.Empty<object?>()));
+        Assert.Null(Ui.ShowPanel(UIPanel.GachaTempPanel, Array.Empty<object?>()));
+        Assert.Equal(2, Errors.Count(e => e == UIManager.NotComponentError));
+        var missing = Assert.Throws<InvalidOperationException>(() => Ui.ShowPanel(UIPanel.CheatPanel, Array.Empty<object?>()));
+        Assert.Equal("_not_found_prefabs: UI/Prefab/Cheat/CheatPanel", missing.Message);
+        Ui.RemoveHistoryPanel(UIPanel.OptionPopup);
+        Assert.Equal(3, Errors.Count(e => e == UIManager.NotComponentError));
+        Assert.Equal("MenuPanel", Open);
+    }
+
+    [Fact]
+    public void Panels_sit_on_their_layer_canvas_and_keep_their_first_safe_area()
+    {
+        UiScreen.SetSize(1080, 2340);
+        UiScreen.SafeArea = new UiRect(0, 80, 1080, 2200);
+        var menu = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>())!;
+        var confirm = Ui.ShowPanel(UIPanel.ConfirmPopup, new object?[] { "t", "d", "ok", null, false, "", null })!;
+        Assert.Same(Ui.uiMibbleCanvas!.Transform, menu.Transform.Parent);
+        Assert.Same(Ui.uiTopCanvas!.Transform, confirm.Transform.Parent);
+        var box = RectBox.Of(menu);
+        Assert.Equal(0.0342f, box.AnchorMin.Y, 3);
+        Assert.Equal(Vector2.Zero, box.SizeDelta);
+        UiScreen.ClearSafeArea();
+        Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
+        Assert.Equal(0.0342f, box.AnchorMin.Y, 3);
+    }
+
+    [Fact]
+    public void Fly_ups_grow_the_pool_while_busy_and_are_reused_after_their_animation()
+    {
+        Util.AssetEntry = _ => 0;
+        var anchor = UiFactory.Child(Ui.uiTopCanvas!.GameObject!, "Anchor");
+        for (int i = 0; i < 3; i++) Ui.ShowGetAsset(anchor.Transform, ASSETS.ASSET_GOLD, "+" + i);
+        Assert.Equal(3, anchor.Transform.ChildCount);
+        Assert.Empty(Ui.getAssets);
+        Host.Frames(70);
+        Assert.Equal(3, Ui.getAssets.Count);
+        Ui.ShowGetAsset(anchor.Transform, ASSETS.ASSET_GOLD, "+9");
+        Assert.Equal(3, anchor.Transform.ChildCount);
+        Assert.Equal(2, Ui.getAssets.Count);
+    }
+
+    private sealed class CameraRecorder : ICameraMoveFx
+    {
+        public readonly List<string> Calls = new();
+        public void Shake() => Calls.Add("Shake");
+        public void StopShake() => Calls.Add("StopShake");
+        public void StageClearDirection(Vector3 target) => Calls.Add("Zoom");
+        public void Unzoom() => Calls.Add("Unzoom");
+        public void EndZoomEvent() => Calls.Add("End");
+    }
+
+    [Fact]
+    public void Camera_zoom_ignores_a_second_start_and_always_unzooms()
+    {
+        var cam = new CameraRecorder();
+        Ui.cameraMove = cam;
+        Ui.StageEndZoom();
+        Ui.CameraZoom(true, Vector3.Zero);
+        Ui.CameraZoom(true, Vector3.One);
+        Ui.StageEndZoom();
+        Ui.CameraZoom(false, Vector3.Zero);
+        Ui.CameraZoom(false, Vector3.Zero);
+        Ui.CameraShake(true);
+        Assert.Equal(new[] { "Zoom", "End", "Unzoom", "Unzoom", "Shake" }, cam.Calls);
+        Assert.False(Ui.zoomStart);
+    }
+
+    [Fact]
+    public void Notice_is_shown_only_with_notice_data()
+    {
+        Ui.ShowNotice();
+        Assert.False(Ui.IsActivePanel(UIPanel.TopNoticePopup));
+        GlobalManagerParts.HasNoticeData = () => true;
+        try
+        {
+            Ui.ShowNotice();
+            Assert.True(Ui.IsActivePanel(UIPanel.TopNoticePopup));
+        }
+        finally { GlobalManagerParts.HasNoticeData = () => false; }
+    }
+
+    [Fact]
+    public void Asset_totals_use_group_separators()
+    {
+        Util.AssetEntry = a => a switch { ASSETS.ASSET_GOLD => 1_200_000, ASSETS.ASSET_FREE_GOLD => 34_567, _ => null };
+        var menu = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>())!.GetComponent<BasePanel>()!;
+        var label = UiFactory.AddLabel(UiFactory.Child(menu.GameObject!, "Gold"), "", 20, Color.White);
+        menu.SetGoldAsset(label);
+        menu.SetStarAsset(null);
+        Assert.Equal("1,234,567", label.Text);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using App.Enum;
+using App.UI;
+using GameEngine;
+using GameEngine.Audio;
+using GameEngine.Haptics;
+using GameEngine.UI;
+using Vordex.Client.Tests.Foundation;
+
+namespace Vordex.Client.Tests.UI;
+
+/// <summary>A panel that records the back key handed to it, standing in for the draw result screen.</summary>
+public sealed class EscapeRecordingPanel : BasePanel, IEscapeKeyHandler
+{
+    public int EscapeKeys;
+    public void SetEscapeKey() => EscapeKeys++;
+}
+
+/// <summary>
+/// The scene "Main" as far as the framework needs it: the managers and canvases, the common templates, plain panel
+/// templates for the other table rows, built-in texts, two sound rows and recorders for audio and haptics.
+/// </summary>
+public abstract class UiFixture : EngineTest
+{
+    protected readonly RecordingAudioBackend Audio = new();
+    protected readonly HapticsRecorder Haptics = new();
+
+    protected UiFixture()
+    {
+        UiRuntime.Install();
+        AudioMixer.Shared = new AudioMixer(Audio);
+        HapticsRecorder.Shared = Haptics;
+        PanelTemplates.RegisterAll();
+        foreach (var (id, path) in new[]
+                 {
+                     (UIPanel.IngamePanel, "Ingame/IngamePanel"), (UIPanel.MenuPanel, "Menu/MenuPanel"),
+                     (UIPanel.ResultPopup, "Ingame/ResultPopup"), (UIPanel.FailPopup, "Ingame/FailPopup"),
+                     (UIPanel.TopNoticePopup, "Common/TopNoticePopup"), (UIPanel.Tutorial_MenuSelect, "Tutorial/TutorialMenuPanel"),
+                     (UIPanel.ShopPanel, "Shop/ShopPanel"),
+                 })
+            Resources.RegisterTemplate(UIManager.PrefabRoot + path, root => PlainPanel<BasePanel>(root, id.ToString()));
+        Resources.RegisterTemplate(UIManager.PrefabRoot + "Gacha/GachaResultPopup", root => PlainPanel<EscapeRecordingPanel>(root, "Gacha"));
+        Resources.RegisterTemplate(UIManager.PrefabRoot + "Menu/GachaTempPanel", root => RectBox.Of(root).Stretch());
+        Resources.RegisterAsset<AudioClip>("Sounds/sfx/click", () => new AudioClip("click", "Sounds/sfx/click", () => []));
+        Resources.RegisterAsset<AudioClip>("Sounds/bgm/main", () => new AudioClip("main", "Sounds/bgm/main", () => []));
+        Resources.RegisterAsset("Data/text.ko", () => new TextAsset("text.ko", BuiltInKo));
+        Util.InitLocalLang("KO");
+        Host.Frame();
+        UtilManager.SoundRows = i => i switch
+        {
+            1 => new SoundRow(1, 1, "main"),
+            47 => new SoundRow(2, 0, "click"),
+            50 => new SoundRow(3, 0, "odd"),
+            _ => null,
+        };
+        Global = MainUiBuilder.Build();
+        Ui = Global.ui!;
+        Global.Init();
+        Host.Frame();
+    }
+
+    protected const string BuiltInKo =
+        "{\"UI_Common_Confirm\":\"확인\",\"UI_Common_Cancel\":\"취소\",\"UI_Common_Exit_Title\":\"게임 종료\",\"UI_Common_Exit_Desc\":\"게임을 종료하시겠습니까?\"}";
+
+    protected GlobalManager Global { get; }
+    protected UIManager Ui { get; }
+
+    public override void Dispose()
+    {
+        UtilManager.SoundRows = _ => null;
+        Util.UiTexts = () => null;
+        Util.AssetEntry = _ => null;
+        Util.ContentUnlockNeedStage = _ => null;
+        Util.CurrentStageIdx = () => 0;
+        CanvasHelper.ResetStatics();
+        base.Dispose();
+    }
+
+    private static void PlainPanel<T>(SceneObject root, string name) where T : BasePanel, new()
+    {
+        RectBox.Of(root).Stretch();
+        var body = UiFactory.Stretched(root, "Body");
+        UiFactory.AddImage(body, new Color(0.2f, 0.2f, 0.2f));
+        root.AddComponent<T>().mainPanel = body;
+    }
+
+    protected ConfirmPopup Confirm => Ui.loadedPanel[UIPanel.ConfirmPopup].GetComponent<ConfirmPopup>()!;
+
+    protected void Tap(SceneObject o)
+    {
+        Assert.True(o.ActiveInHierarchy, $"{o.Name} is not shown");
+        var at = EventSystem.WindowCenterOf(RectBox.Of(o));
+        var hit = UiRaycaster.Raycast(Canvas.FromWindow(at));
+        Assert.True(hit != null && (ReferenceEquals(hit.GameObject, o) || hit.Transform.IsChildOf(o.Transform)), $"{o.Name} is covered by {hit?.GameObject?.Name}");
+        EventSystem.Tap(at);
+    }
+
+    protected void Back()
+    {
+        Ui.CheckEscapeKey();
+    }
+
+    protected string Open => string.Join(",", Ui.activeList);
+}
