@@ -75,6 +75,25 @@ public sealed class Physics2DTests : EngineTestBase
     }
 
     [Fact]
+    public void A_side_destroyed_earlier_in_the_pass_hears_nothing_more()
+    {
+        var hunter = Make("hunter", Vector3.Zero, new CircleCollider2D { Radius = 1 }, body: true);
+        var prey = Make("prey", new Vector3(0.5f, 0, 0), new CircleCollider2D { Radius = 1 });
+        var other = Make("other", new Vector3(-0.5f, 0, 0), new CircleCollider2D { Radius = 1 });
+        hunter.AddComponent(new Eater { Victim = prey });
+        Host.Frame();
+        Assert.Equal(["hunter:enter hunter>prey", "hunter:enter hunter>other", "other:enter other>hunter"], _log);
+        Assert.NotNull(other);
+    }
+
+    private sealed class Eater : Behaviour, ITriggerContactHandler2D
+    {
+        public SceneObject? Victim { get; set; }
+        public void OnTriggerEntered(Collider2D own, Collider2D other) { if (other.GameObject == Victim) EngineObject.Destroy(Victim); }
+        public void OnTriggerExited(Collider2D own, Collider2D other) { }
+    }
+
+    [Fact]
     public void Contacts_reach_the_body_object_and_colliders_sharing_a_body_ignore_each_other()
     {
         var unit = Make("unit", Vector3.Zero, new CircleCollider2D { Radius = 0.5f }, body: true);

@@ -121,6 +121,7 @@ public sealed class PathTween
     public void Update(float deltaTime)
     {
         if (!IsActive || IsComplete || !IsPlaying) return;
+        if (!(deltaTime > 0)) deltaTime = 0;
         if (!_started)
         {
             Start();
