@@ -6,7 +6,7 @@ namespace ContentTool;
 /// <summary>Command line: generate | build | validate | decode FILE | hash FILE.</summary>
 public static class Cli
 {
-    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | hash FILE   [--root DIR]";
+    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | encode SOURCE OUT --sheet NAME [--lang LANG] [--keys FILE] | hash FILE   [--root DIR]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -19,6 +19,7 @@ public static class Cli
                 case "build": return Commands.Build(options.RepositoryRoot(), output, errors);
                 case "validate": return Commands.Validate(options.RepositoryRoot(), output, errors);
                 case "decode" when options.Arguments.Count >= 1: return Commands.Decode(options, output);
+                case "encode" when options.Arguments.Count >= 2: return Commands.Encode(options, output, errors);
                 case "hash" when options.Arguments.Count >= 1: return Commands.Hash(options.Arguments[0], output);
                 default:
                     errors.WriteLine(Usage);
@@ -56,20 +57,21 @@ public static class Cli
 /// <summary>A failure to report to the user with a non-zero exit.</summary>
 public sealed class ToolException(string message) : Exception(message);
 
-internal sealed record Options(string Command, IReadOnlyList<string> Arguments, string? Root, string? Sheet, string? Lang)
+internal sealed record Options(string Command, IReadOnlyList<string> Arguments, string? Root, string? Sheet, string? Lang, string? Keys)
 {
     public static Options Parse(string[] args)
     {
-        string? root = null, sheet = null, lang = null;
+        string? root = null, sheet = null, lang = null, keys = null;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
             else if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
             else if (args[i] == "--lang" && i + 1 < args.Length) lang = args[++i];
+            else if (args[i] == "--keys" && i + 1 < args.Length) keys = args[++i];
             else rest.Add(args[i]);
         }
-        return new Options(rest.Count > 0 ? rest[0] : "", rest.Skip(1).ToList(), root, sheet, lang);
+        return new Options(rest.Count > 0 ? rest[0] : "", rest.Skip(1).ToList(), root, sheet, lang, keys);
     }
 
     /// <summary>The given root, or the nearest folder upwards from the working folder that holds the solution.</summary>

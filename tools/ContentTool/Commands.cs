@@ -94,12 +94,12 @@ internal static class Commands
     {
         var path = options.Arguments[0];
         if (!File.Exists(path)) throw new ToolException($"no file {path}");
-        var project = ContentProject.Load(options.RepositoryRoot());
+        var key = TableKey(options);
         var text = File.ReadAllText(path);
         Google.FlatBuffers.ByteBuffer bytes;
         try
         {
-            bytes = Utils.ReadEncryptText(text, project.TableKey);
+            bytes = Utils.ReadEncryptText(text, key);
         }
         catch (Exception e)
         {
@@ -138,6 +138,35 @@ internal static class Commands
         }
         output.WriteLine(ToJson(decoded));
         return 0;
+    }
+
+    /// <summary>Encodes one sheet source into a sheet file (for fixtures and hand checks).</summary>
+    public static int Encode(Options options, TextWriter output, TextWriter errors)
+    {
+        var (source, target) = (options.Arguments[0], options.Arguments[1]);
+        var name = options.Sheet ?? throw new ToolException("encode needs --sheet NAME");
+        var info = (options.Lang != null ? SheetSchema.FindLang(name) : SheetSchema.FindGame(name)) ?? throw new ToolException($"unknown sheet '{name}'");
+        var problems = new List<ContentError>();
+        var sheet = SourceReader.Read(source, info, options.Lang != null, options.Lang, problems);
+        if (Report(problems, errors)) return 1;
+        File.WriteAllText(target, TableFileCodec.Encode(TableFileCodec.SheetBytes(sheet), TableKey(options)), new UTF8Encoding(false));
+        output.WriteLine($"encode: {sheet.Rows.Count} rows to {target}");
+        return 0;
+    }
+
+    /// <summary>The key pair of --keys FILE (JSON with Key and IV), else the table key of the settings.</summary>
+    private static Libs.Utils.Aes128Info TableKey(Options options)
+    {
+        if (options.Keys == null) return ContentProject.Load(options.RepositoryRoot()).TableKey;
+        try
+        {
+            var pair = JsonConvert.DeserializeObject<LocalSettings.KeyPair>(File.ReadAllText(options.Keys)) ?? throw new ToolException($"{options.Keys}: empty");
+            return new Libs.Utils.Aes128Info(pair.Key, pair.IV);
+        }
+        catch (Exception e) when (e is IOException or JsonException or FormatException or ArgumentException)
+        {
+            throw new ToolException($"{options.Keys}: {e.Message}");
+        }
     }
 
     public static int Hash(string path, TextWriter output)

@@ -37,6 +37,13 @@ public sealed partial class Manager : Singleton<Manager>
         SheetDir = System.IO.Path.Combine(env.DataFolder, "sheets");
     }
 
+    /// <summary>Publishes ready-made sets, for tests that build their own tables.</summary>
+    internal void Publish(Reader? reader, Lang.Reader? langs)
+    {
+        Reader = reader;
+        Langs = langs;
+    }
+
     public void Reset()
     {
         Reader = null;

@@ -1,0 +1,172 @@
+using ContentTool;
+using ContentTool.Build;
+using ContentTool.Sources;
+using TBL;
+
+namespace ContentTool.Tests;
+
+public class ContentToolTests
+{
+    private static readonly string Root = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root above the test folder");
+    }
+
+    [Fact]
+    public void RegeneratingTheSheetCodeGivesNoDifference()
+    {
+        foreach (var (path, text) in Cli.GeneratedFiles(Root))
+            Assert.True(File.ReadAllText(System.IO.Path.Combine(Root, path)) == text, $"{path} differs from the schema; run ContentTool generate");
+    }
+
+    [Fact]
+    public void BuildIsRepeatableAndTheCommittedFilesAreItsOutput()
+    {
+        var project = ContentProject.Load(Root);
+        var first = new ContentBuilder(project).Plan(new List<ContentError>());
+        var errors = new List<ContentError>();
+        var second = new ContentBuilder(project).Plan(errors);
+        Assert.Empty(errors);
+        Assert.Equal(first, second);
+        Assert.Equal(33 + 15 * 2 + 2 + 3, first.Keys.Count(k => k.StartsWith("content/Resources/", StringComparison.Ordinal)));
+        foreach (var (path, text) in first)
+            Assert.True(File.Exists(System.IO.Path.Combine(Root, path)) && File.ReadAllText(System.IO.Path.Combine(Root, path)) == text, $"{path} is out of date; run ContentTool build");
+    }
+
+    [Fact]
+    public void EveryBuiltSheetDecodesToItsSource()
+    {
+        var project = ContentProject.Load(Root);
+        var errors = new List<ContentError>();
+        var sources = project.ReadSources(null, errors);
+        Assert.Empty(errors);
+        var key = project.TableKey;
+        var resources = System.IO.Path.Combine(Root, "content", "Resources", "TBL");
+        foreach (var sheet in sources.Game.Concat(sources.Langs.Values.SelectMany(l => l)))
+        {
+            var file = System.IO.Path.Combine(resources, sheet.IsLang ? sheet.Lang! : "", sheet.Info.Name + ".txt");
+            var decoded = TableFileCodec.DecodeSheet(Utils.ReadTBL(file, key), sheet.Info, sheet.IsLang, sheet.Lang);
+            Assert.Equal(sheet.Rows.Count, decoded.Rows.Count);
+            for (var i = 0; i < sheet.Rows.Count; i++) Assert.True(sheet.Rows[i].SameValues(decoded.Rows[i]), $"{sheet.Label} row {i + 1}");
+        }
+    }
+
+    [Fact]
+    public void ShippedContentValidates()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(Cli.Run(new[] { "validate", "--root", Root }, output, errors) == 0, errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("Object.json", "\"SpawnID\": 101,", "\"SpawnID\": 9999,", "Object row 1 column SpawnID: spawn 9999 is not in Spawn")]
+    [InlineData("Object.json", "\"Index\": 104, \"LevelID\": 1, \"Level\": 1, \"Type\": \"Structure\", \"TypeID\": 2001", "\"Index\": 104, \"LevelID\": 1, \"Level\": 1, \"Type\": \"Structure\", \"TypeID\": 2001}, {\"Index\": 105, \"LevelID\": 1, \"Type\": \"Structure\", \"TypeID\": 2002, \"SpawnID\": 104", "Level row 1 column Value: layout 1 needs at least one Start, one Castle and no more Castles than Starts (1 / 2)")]
+    [InlineData("Const.csv", "CONST_AD_POINT,int,3", "CONST_AD_POINT,Int,3", "Const row 16 column Type: must be exactly 'int'")]
+    [InlineData("Const.csv", "CONST_FLAG_GOLD_BONUS,float,0.1", "CONST_FLAG_GOLD_BONUS,float,0,1", "Const row 32: expected 3 cells, found 4")]
+    [InlineData("Level.json", "\"SubmissionType\": \"ARMYCOUNT\"", "\"SubmissionType\": \"armycount\"", "Level row 3 column SubmissionType: 'armycount' is not a SubmissionType name")]
+    [InlineData("EN/Hero.json", "{\"Index\": 101,", "{\"Index\": 1101,", "EN/Hero column Index: no text for key 101")]
+    public void ValidateNamesSheetRowAndColumnOfABrokenSource(string file, string find, string replace, string expected)
+    {
+        using var copy = new ContentCopy(Root);
+        copy.Edit("tables/" + file, find, replace);
+        var errors = new StringWriter();
+        Assert.Equal(1, Cli.Run(new[] { "validate", "--root", copy.Path }, new StringWriter(), errors));
+        Assert.Contains(expected, errors.ToString());
+    }
+
+    [Fact]
+    public void NegativeSeedValueFailsValidation()
+    {
+        using var copy = new ContentCopy(Root);
+        var project = ContentProject.Load(copy.Path);
+        var values = ContentBuilder.SeedValues(1, 10000);
+        values[17] = -4;
+        File.WriteAllText(System.IO.Path.Combine(copy.Path, "content/Resources/Seeds/1.txt"), TableFileCodec.Encode(TableFileCodec.SeedBytes(values), project.TableKey));
+        var errors = new StringWriter();
+        Assert.Equal(1, Cli.Run(new[] { "validate", "--root", copy.Path }, new StringWriter(), errors));
+        Assert.Contains("Seeds/1 row 17: the value -4 is negative", errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("Index,Type,Resource,Loop\n7,2,,1\n", null)]
+    [InlineData("Index,Type,Resource,Loop\n7,2,\"\",1\n", "")]
+    [InlineData("Index,Type,Resource,Loop\n7,2,\"a, \"\"b\"\"\",1\n", "a, \"b\"")]
+    public void CsvTellsAbsentFromEmptyText(string csv, string? expected)
+    {
+        var rows = Read("Sound", csv);
+        Assert.Equal(expected, rows[0].GetString("Resource"));
+        Assert.Equal(7, rows[0].GetInt("Index"));
+    }
+
+    [Fact]
+    public void CsvVectorsAreBarSeparated()
+    {
+        var rows = Read("Buff", "Index,BuffType,BuffValue\n1,Barrier|StartArmy,5|3\n2,,\n");
+        Assert.Equal(new[] { "Barrier", "StartArmy" }, rows[0].GetStrings("BuffType"));
+        Assert.Equal(new[] { 5, 3 }, rows[0].GetInts("BuffValue"));
+        Assert.Null(rows[1].Cells[5]);
+    }
+
+    private static IReadOnlyList<SourceRow> Read(string sheet, string csv)
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"vordex-{Guid.NewGuid():N}.csv");
+        File.WriteAllText(path, csv);
+        try
+        {
+            var errors = new List<ContentError>();
+            var result = SourceReader.Read(path, SheetSchema.FindGame(sheet)!, false, null, errors);
+            Assert.Empty(errors);
+            return result.Rows;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void DecodeAndHashReadAnyTableFile()
+    {
+        var output = new StringWriter();
+        var file = System.IO.Path.Combine(Root, "content/host/dev/tbl/tbl-0002/EN/UI_Text.dat");
+        Assert.Equal(0, Cli.Run(new[] { "decode", file, "--root", Root }, output, new StringWriter()));
+        Assert.Contains("\"Stage cleared!\"", output.ToString());
+        output = new StringWriter();
+        Assert.Equal(0, Cli.Run(new[] { "hash", file }, output, new StringWriter()));
+        Assert.Equal(Utils.MD5Hash(File.ReadAllText(file)), output.ToString().Split(' ')[0]);
+    }
+
+    /// <summary>A copy of the repository's content (sources, settings, built files) in a temp folder.</summary>
+    private sealed class ContentCopy : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vordex-content-" + Guid.NewGuid().ToString("N"));
+
+        public ContentCopy(string root)
+        {
+            foreach (var file in Directory.GetFiles(System.IO.Path.Combine(root, "content"), "*", SearchOption.AllDirectories))
+            {
+                var relative = System.IO.Path.GetRelativePath(root, file);
+                if (!relative.StartsWith("content/tables", StringComparison.Ordinal) && !relative.StartsWith("content/settings", StringComparison.Ordinal)
+                    && !relative.StartsWith("content/Resources/Seeds", StringComparison.Ordinal) && relative != "content/content.json") continue;
+                var target = System.IO.Path.Combine(Path, relative);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        public void Edit(string relative, string find, string replace)
+        {
+            var file = System.IO.Path.Combine(Path, "content", relative);
+            var text = File.ReadAllText(file);
+            Assert.Contains(find, text);
+            File.WriteAllText(file, text.Replace(find, replace));
+        }
+
+        public void Dispose() => Directory.Delete(Path, true);
+    }
+}

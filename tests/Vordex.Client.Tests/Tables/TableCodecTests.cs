@@ -1,0 +1,80 @@
+using System.Security.Cryptography;
+using System.Text;
+using TBL;
+using Path = System.IO.Path;
+
+namespace Vordex.Client.Tests.Tables;
+
+public class TableCodecTests
+{
+    private static readonly string Fixtures = Path.Combine(TableTestKit.Root, "tests", "Vordex.Client.Tests", "Tables", "Fixtures");
+
+    private static Libs.Utils.Aes128Info FixtureKey()
+    {
+        var pair = Newtonsoft.Json.JsonConvert.DeserializeObject<LocalSettings.KeyPair>(File.ReadAllText(Path.Combine(Fixtures, "fixture.keys.json")))!;
+        return new Libs.Utils.Aes128Info(pair.Key, pair.IV);
+    }
+
+    [Fact]
+    public void CommittedFixtureMadeByTheContentToolDecodesToItsRows()
+    {
+        var heroes = new TBL.Hero(Utils.ReadTBL(Path.Combine(Fixtures, "Hero.dat"), FixtureKey()));
+
+        Assert.Equal(new[] { 5, 2, -1 }, heroes.Keys);
+        var first = heroes[5];
+        Assert.Equal(("Soldier_A", "Skin_A", 7, ""), (first.SoldierPrefab, first.Prefab, first.HeroPower, first.Icon));
+        Assert.Equal(new[] { "ObjectImmune", "firstattack" }, first.AbilityType);
+        Assert.Equal(new[] { 1, 4 }, first.AbilityValueGroup);
+        Assert.Equal(new[] { 13, 14 }, first.Sound);
+        Assert.Equal("스킨", heroes[2].Prefab);
+        Assert.Null(heroes[2].Icon);
+        Assert.Empty(heroes[-1].AbilityType);
+        Assert.Equal(0, heroes[-1].AtkType);
+    }
+
+    [Fact]
+    public void EachLayerFailsWithItsOwnError()
+    {
+        var key = FixtureKey();
+        var text = File.ReadAllText(Path.Combine(Fixtures, "Hero.dat"));
+        Assert.ThrowsAny<CryptographicException>(() => Utils.ReadEncryptText(text, TableTestKit.Key));
+        Assert.Throws<FormatException>(() => Utils.ReadEncryptText("not base64 at all!", key));
+        var notGzip = Aes128Cipher.Inst.EncryptText(Convert.ToBase64String(Encoding.UTF8.GetBytes("plain, not gzip")), key.Key, key.IV);
+        Assert.Throws<InvalidDataException>(() => Utils.ReadEncryptText(notGzip, key));
+    }
+
+    [Fact]
+    public void VersionFileWithoutLanguagesReadsWithNoLanguageMap()
+    {
+        var text = TableTestKit.Encode(Encoding.UTF8.GetBytes("{\"date\":\"v1\",\"hash\":\"x\",\"sheets\":{\"Hero\":{\"size\":3,\"hash\":\"00ff00ff\"}}}"));
+        var data = Utils.ReadVersion(text, TableTestKit.Key)!;
+        Assert.Equal("v1", data.date);
+        Assert.Null(data.langs);
+        Assert.Equal("00ff00ff", data.sheets!["Hero"].hash);
+    }
+
+    [Fact]
+    public void ShippedVersionListsEverySheetInSchemaOrderForBothLanguages()
+    {
+        var resources = new FolderResources(TableTestKit.ResourcesDir);
+        var data = Utils.ReadVersion(resources.LoadText("TBL/_version_")!, TableTestKit.Key)!;
+        Assert.Equal(SheetSchema.Game.Select(s => s.Name), data.sheets!.Keys);
+        Assert.Equal(new[] { "KO", "EN" }, data.langs!.Keys);
+        foreach (var lang in data.langs.Values) Assert.Equal(SheetSchema.Lang.Select(s => s.Name), lang.Keys);
+        var hero = resources.LoadText("TBL/Hero")!;
+        Assert.Equal(Utils.MD5Hash(hero), data.sheets["Hero"].hash);
+        Assert.Equal(Encoding.UTF8.GetByteCount(hero), data.sheets["Hero"].size);
+    }
+
+    [Fact]
+    public void ShippedSeedTablesHoldTenThousandNonNegativeValues()
+    {
+        var resources = new FolderResources(TableTestKit.ResourcesDir);
+        var store = new SeedTables();
+        foreach (var (name, text) in resources.ListTexts("Seeds")) store.Add(int.Parse(name), Utils.ReadEncryptText(text, TableTestKit.Key));
+        store.KeyGen();
+        Assert.Equal(new[] { 1, 2, 3 }, store.KeyList);
+        Assert.All(store.KeyList, id => Assert.Equal(10000, store[id].Count));
+        Assert.All(store.KeyList, id => Assert.True(store[id].All(v => v >= 0)));
+    }
+}
