@@ -30,7 +30,7 @@ public sealed partial class Manager : Singleton<Manager>
 
     private Manager() : this(TableEnvironment.Current) { }
 
-    internal Manager(TableEnvironment env)
+    public Manager(TableEnvironment env)
     {
         _env = env;
         AesInfo = new Aes128Info(env.Keys.Key, env.Keys.IV);
