@@ -103,4 +103,11 @@ public class ApiMapTests
         Assert.Null(new GetGaugeRewardBase.Ack().Rewards);
         Assert.Null(new GetGaugeRewardBase.Ack().RandomRewards);
     }
+
+    [Fact]
+    public void TopRankerAnswersTheRankingMembers()
+    {
+        IRankBase rank = new TopRanker { UID = 1001, Ranking = 3, Points = 250 };
+        Assert.Equal((1001L, 3, 250), (rank.UID, rank.Ranking, rank.Points));
+    }
 }

@@ -17,6 +17,8 @@ public class MessageBodyTests
     {
         { typeof(UserLogin.Req), "AppKey Device IsHack Lang Location Market PlayerInfo SData ServerID TableVersion UserID UUID" },
         { typeof(HeartBeat.Req), "Tags" },
+        { typeof(UserLogin.Ack), "Account ApiLogs Block Env Next Refunds Result ServerTime Session SyncApi" },
+        { typeof(SyncGet.Ack), "Account ApiLogs Result ServerTime" },
         { typeof(HeartBeat.Ack), "ApiLogs Env Event Inbox LastTID Result ServerTime SyncApi" },
         { typeof(Reconnect.Req), "Device Key Location SyncApi TableVersion UID" },
         { typeof(Reconnect.Ack), "ApiLogs Block Env LastTID Next Result ServerTime SyncApi" },
@@ -38,6 +40,8 @@ public class MessageBodyTests
         { typeof(Session), "Key TTL UID" },
         { typeof(GlobalEnv), "Notice" },
         { typeof(UserLogin.Ack.CRefunds), "Date Idx Market OrderID" },
+        { typeof(AuthSummary), "AccountLv Emblem UserName" },
+        { typeof(TopRanker), "AccountExp AccountLv Bp Date Emblem Points Ranking UID UserName" },
     };
 
     [Theory]
@@ -168,5 +172,20 @@ public class MessageBodyTests
         Assert.Equal(123, back.PlayerInfo!.playerId);
         Assert.Equal("t", back.PlayerInfo.playerToken);
         Assert.Equal("g", back.PlayerInfo.providerInfoData[quor.AuthV4.ProviderType.GUEST].providerUserId);
+    }
+
+    [Fact]
+    public void LoginAcknowledgementCarriesTheWholeDocument()
+    {
+        var account = Document.AccountFixture.MidGame();
+        var ack = new UserLogin.Ack { Account = account, SyncApi = [], Env = new GlobalEnv(), ServerTime = 1_735_000_000 };
+
+        byte[] body = Body(ack);
+
+        Assert.Equal(0x9A, body[0]);
+        Assert.Equal(Packer.Pack(account), body[1..(1 + Packer.Pack(account).Length)]);
+        var back = Assert.IsType<UserLogin.Ack>(Decode(2, MsgID.UserLogin, body));
+        Assert.Equal(Packer.Pack(account), Packer.Pack(back.Account));
+        Assert.Equal(41, back.Account!.LastTID);
     }
 }

@@ -64,11 +64,16 @@ namespace Net.Api
             _ = Packer.Formatter<RewardGain>();
             _ = Packer.Formatter<RewardGains>();
             _ = Packer.Formatter<List<RewardGain>>();
+            _ = Packer.Formatter<AuthSummary>();
+            _ = Packer.Formatter<AccountSummary>();
             _ = Packer.Formatter<GlobalEnv>();
             _ = Packer.Formatter<SubscriptionItem>();
             _ = Packer.Formatter<Inbox>();
             _ = Packer.Formatter<InboxList>();
             _ = Packer.Formatter<List<Inbox>>();
+            _ = Packer.Formatter<TopRanker>();
+            _ = Packer.Formatter<TopList>();
+            _ = Packer.Formatter<List<TopRanker>>();
             _ = Packer.Formatter<UserLogin.Ack.CRefunds>();
             _ = Packer.Formatter<List<UserLogin.Ack.CRefunds>>();
             _ = Packer.Formatter<RESULT>();

@@ -14,7 +14,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.AccountInit;
@@ -33,7 +32,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.HeroGacha;
@@ -56,7 +54,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.HeroDeckSave;
@@ -75,7 +72,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.FlagGacha;
@@ -95,7 +91,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.FlagSave;
@@ -114,7 +109,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.CollectionReward;
@@ -135,7 +129,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.CheatInit;
@@ -157,7 +150,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.CheatAsset;
@@ -175,7 +167,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.CheatSubscribe;

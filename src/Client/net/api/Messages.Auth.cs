@@ -14,7 +14,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.ClientInit;
@@ -54,7 +53,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.UserLogin;
@@ -68,6 +66,8 @@ namespace Net.Api
             public List<int>? SyncApi { get; set; }
 
             public Block? Block { get; set; }
+
+            public Data.Account? Account { get; set; }
 
             public GlobalEnv? Env { get; set; }
 
@@ -107,7 +107,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.Reconnect;
@@ -136,7 +135,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.Kickout;
@@ -156,7 +154,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.UpdateAuthList;
@@ -175,7 +172,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.HeartBeat;
@@ -204,7 +200,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.UserNameModify;

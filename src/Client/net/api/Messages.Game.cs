@@ -15,7 +15,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.GameStart;
@@ -36,7 +35,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.GameEnd;
@@ -57,7 +55,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : GameStart.Ack
         {
             public override MsgID MsgID => MsgID.StageStart;
@@ -95,7 +92,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : GameEnd.Ack
         {
             public override MsgID MsgID => MsgID.StageEnd;
@@ -119,7 +115,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.GoldADBonus;
@@ -140,7 +135,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.GetGaugeRewardBase;
@@ -162,7 +156,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.GetGaugeRandomReward;
@@ -183,7 +176,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.SubMissionClearAD;
@@ -202,7 +194,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.ApplyBuff;
@@ -223,7 +214,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.StageReStart;

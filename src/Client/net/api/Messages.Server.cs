@@ -16,7 +16,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InAppGetTx;
@@ -39,7 +38,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InAppVerify;
@@ -57,7 +55,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InAppReward;
@@ -78,7 +75,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InboxGet;
@@ -99,7 +95,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InboxAccept;
@@ -123,7 +118,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.InboxNotify;
@@ -143,7 +137,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.RankGet;
@@ -167,7 +160,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.ShopBuyGoods;
@@ -186,10 +178,11 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.SyncGet;
+
+            public Data.Account? Account { get; set; }
         }
     }
 
@@ -216,7 +209,6 @@ namespace Net.Api
         }
 
         [PackObject]
-
         public class Ack : AckBase
         {
             public override MsgID MsgID => MsgID.SyncApi;

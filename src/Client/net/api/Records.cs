@@ -134,7 +134,6 @@ namespace Net.Api
     }
 
     [PackObject]
-
     public class SubscriptionItem
     {
         public string? Key { get; set; }

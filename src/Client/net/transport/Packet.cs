@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
+using GameEngine;
 using Libs.Utils;
 using Net.Api;
 
@@ -76,7 +77,7 @@ namespace Libs.Network
             }
             catch (Exception ex)
             {
-                LibLog.Error($"Packet.Decode. MsgID:{msgId}, TID:{tid}, BodyLen:{bodyLength}, Ex:{ex.Message}\n{ex.StackTrace}");
+                Log.Error($"Packet.Decode. MsgID:{msgId}, TID:{tid}, BodyLen:{bodyLength}, Ex:{ex.Message}\n{ex.StackTrace}");
                 return null;
             }
         }
