@@ -27,7 +27,8 @@ public abstract class ShapeCollider2D : Collider2D
     /// <summary>Enabled, on an active object, and neither destroyed nor waiting to be.</summary>
     public bool TakesPart => IsActiveAndEnabled && !IsDestroyed && !IsPendingAnywhere;
 
-    /// <summary>The shape where the object stands now (an invalid shape when it has no area or a coordinate is not finite).</summary>
+    /// <summary>The shape where the object stands now (an invalid shape when it has no area or a coordinate is not finite).
+    /// Each read refills and gives the same instance.</summary>
     public WorldShape WorldShape
     {
         get
