@@ -26,10 +26,14 @@ public sealed class WindowTests : EngineTestBase
 
         var shot = Path.Combine(Root, "shot.png");
         var saved = false;
+        var windowEvents = new List<string>();
+        host.WindowOpened += _ => windowEvents.Add("opened@" + Time.FrameCount);
+        host.WindowClosing += _ => windowEvents.Add("closing");
         var code = host.RunWindowed(h => saved = h.SaveScreenshot(shot), maxFrames: 3);
 
         Assert.Equal(0, code);
         Assert.True(saved);
+        Assert.Equal(["opened@0", "closing"], windowEvents);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Screen.LogicalWidth, Screen.LogicalHeight), (image.Width, image.Height));
         (byte r, byte g, byte b) At(int x, int y) { var i = (y * image.Width + x) * 4; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }

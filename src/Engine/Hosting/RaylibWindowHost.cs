@@ -29,6 +29,7 @@ internal static class RaylibWindowHost
         var focused = true;
         try
         {
+            host.RaiseWindowEvent(opened: true);
             var frames = 0;
             while (!host.HasQuit)
             {
@@ -44,6 +45,7 @@ internal static class RaylibWindowHost
         }
         finally
         {
+            host.RaiseWindowEvent(opened: false);
             EngineLoop.Screen = null;
             EngineLoop.InputSource = null;
             ActiveScreen = null;

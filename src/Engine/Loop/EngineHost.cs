@@ -25,6 +25,19 @@ public sealed class EngineHost
 
     public bool HasQuit => EngineLoop.HasQuit;
 
+    /// <summary>Raised once the window is open (its drawing context exists), before the first windowed frame.
+    /// Layers that need GPU resources (fonts, canvases) set them up here.</summary>
+    public event Action<EngineHost>? WindowOpened;
+
+    /// <summary>Raised before the window closes, while its drawing context still exists, to release GPU resources.</summary>
+    public event Action<EngineHost>? WindowClosing;
+
+    internal void RaiseWindowEvent(bool opened)
+    {
+        try { (opened ? WindowOpened : WindowClosing)?.Invoke(this); }
+        catch (Exception ex) { Log.Exception(ex, $"EngineHost.RunWindowed. {(opened ? "WindowOpened" : "WindowClosing")} handler failed"); }
+    }
+
     /// <summary>Resets the engine, binds the calling thread as the main thread and applies the options.</summary>
     public static EngineHost Start(EngineOptions? options = null)
     {
