@@ -283,6 +283,19 @@ public class RecordTests
     }
 
     [Fact]
+    public void A_record_inside_a_deleted_one_comes_back_empty()
+    {
+        var account = MidGame();
+        Transaction(account, a => a.CurrentStage = null);
+        DocLogs logs = Transaction(account, a => a.CurrentStage = new CCurrentStage { Idx = 6 });
+        Assert.Null(account.CurrentStage!.GoldReward);
+        Account replica = Decode(Pack(MidGame()));
+        replica.SyncFrom(new DocLogs { { DirtyFlag.DELETE, "CurrentStage", null } });
+        replica.SyncFrom(logs);
+        Assert.Equal(Hex(Pack(account)), Hex(Pack(replica)));
+    }
+
+    [Fact]
     public void A_rolled_back_deletion_restores_the_record()
     {
         var account = MidGame();

@@ -234,21 +234,24 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
 
     public void Apply()
     {
+        // Removals first (a key removed and added again is logged as both), then additions in the order the
+        // items now stand in the map, so a replay appends them in the same order and both sides pack alike.
         foreach ((TKey key, DirtyFlag flag) in UpdateFlag)
         {
-            if (flag == DirtyFlag.ADD_ITEM && Data.TryGetValue(key, out DocValue<TVal>? added))
-            {
-                added.Ready(this);
-                added.KeyUnderMap(this);
-                ((IDocTrans)added).Apply();
-                _Root!.Logs?.Add(DirtyFlag.ADD_ITEM, added._UpdateKey!, added.ToMsgPack());
-                Raise(OnAddEvent, key, added.GetDocValue());
-            }
-            else if (flag == DirtyFlag.DEL_ITEM && Next.TryGetValue(key, out DocValue<TVal>? removed))
+            if (flag is DirtyFlag.DEL_ITEM or DirtyFlag.ADD_ITEM && Next.TryGetValue(key, out DocValue<TVal>? removed))
             {
                 _Root!.Logs?.Add(DirtyFlag.DEL_ITEM, _UpdateKey + "." + DocUtils.KeyText(key), removed.ToMsgPack());
                 Raise(OnDelEvent, key, removed.GetDocValue());
             }
+        }
+        foreach ((TKey key, DocValue<TVal> added) in Data)
+        {
+            if (!UpdateFlag.TryGetValue(key, out DirtyFlag flag) || flag != DirtyFlag.ADD_ITEM) continue;
+            added.Ready(this);
+            added.KeyUnderMap(this);
+            ((IDocTrans)added).Apply();
+            _Root!.Logs?.Add(DirtyFlag.ADD_ITEM, added._UpdateKey!, added.ToMsgPack());
+            Raise(OnAddEvent, key, added.GetDocValue());
         }
         Next.Clear();
         UpdateFlag.Clear();

@@ -106,7 +106,17 @@ public abstract class DocRecord<T> : DocObject<T>, IDocRecord where T : DocRecor
 
     public override void SetObject(T other) => Fields.CopyAll((T)this, other);
 
-    public override void Reset() => Fields.ResetAll((T)this);
+    /// <summary>
+    /// Resets every field without tracking and leaves the record EMPTY, so a record inside a deleted one
+    /// comes back EMPTY too and is created whole when it is given a value again.
+    /// </summary>
+    public override void Reset()
+    {
+        Fields.ResetAll((T)this);
+        _DirtyFlag = DirtyFlag.EMPTY;
+        _PrevFlag = DirtyFlag.EMPTY;
+        _ParentFlag = DirtyFlag.NONE;
+    }
 
     public DocBase? FindField(string name) => Fields.Find(name)?.Node((T)this);
 

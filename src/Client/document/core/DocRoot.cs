@@ -99,7 +99,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         {
             if (current is not null)
             {
-                LibLog.Error(string.Format("DocRoot.SyncFrom. Flag:{0}, Key:{1}, Value:{2}",
+                DocLog.Error(string.Format("DocRoot.SyncFrom. Flag:{0}, Key:{1}, Value:{2}",
                     current.Flag, current.Key, current.Value is null ? "null" : Convert.ToHexString(current.Value)));
             }
             Rollback();

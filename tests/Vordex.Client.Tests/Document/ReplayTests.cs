@@ -1,0 +1,172 @@
+using Data;
+using Libs.Data;
+using MessagePack;
+using static Data.Account;
+using static Vordex.Client.Tests.Document.AccountFixture;
+
+namespace Vordex.Client.Tests.Document;
+
+public class ReplayTests
+{
+    private static DocLogs.Item Item(DirtyFlag flag, string key, byte[]? value) => new() { Flag = (int)flag, Key = key, Value = value };
+
+    [Fact]
+    public void A_server_log_applies_and_its_own_commit_repeats_it()
+    {
+        var account = MidGame();
+        var mail = new CInbox.CItem { GID = 9, Type = 1, Idx = 99 };
+        DocLogs own = account.SyncFrom([Item(DirtyFlag.UPDATE, "Gauge.GaugeValue", Packer.Pack(5)), Item(DirtyFlag.ADD_ITEM, "Inbox.99", Packer.Pack(mail))]);
+
+        Assert.Equal(5, account.Gauge!.GaugeValue);
+        Assert.Equal(99, account.Inbox![99].Idx);
+        Assert.Equal(["Gauge.GaugeValue", "Inbox.99"], own.Select(i => i.Key));
+        Assert.False(account.IsEditMode);
+    }
+
+    [Fact]
+    public void Replayed_creations_deletions_and_present_keys_take_their_values()
+    {
+        var account = MidGame();
+        var stage = new CCurrentStage { Idx = 8, GainObj = new _C.CStage.CGainObj { 1 } };
+        account.SyncFrom(
+        [
+            Item(DirtyFlag.CREATE, "CurrentStage", Packer.Pack(stage)),
+            Item(DirtyFlag.DELETE, "Gauge", null),
+            Item(DirtyFlag.ADD_ITEM, "Assets.3", Packer.Pack(Asset(3, 77))),
+            Item(DirtyFlag.DEL_ITEM, "Seeds.__random__", null),
+            Item(DirtyFlag.UPDATE, "Heros", Packer.Pack(new List<int> { 4 })),
+            Item(DirtyFlag.CREATE, "Assets.5", Packer.Pack(Asset(5, 5))), // CREATE under a map: no effect
+            Item(DirtyFlag.EMPTY, "Nothing.At.All", null),
+            Item(DirtyFlag.COLLECTION, "Nothing", null),
+            Item(DirtyFlag.NONE, "Nothing", null),
+        ]);
+
+        Assert.Equal(8, account.CurrentStage!.Idx);
+        Assert.Equal([1], account.CurrentStage.GainObj!);
+        Assert.Null(account.Gauge);
+        Assert.Equal(77, account.Assets![3].Value);
+        Assert.False(account.Assets.ContainsKey(5));
+        Assert.False(account.Seeds!.ContainsKey("__random__"));
+        Assert.Equal([4], account.Heros!);
+    }
+
+    public static TheoryData<string, DocLogs.Item[], string?> FailingLogs => new()
+    {
+        { "missing map key", [Item(DirtyFlag.UPDATE, "Heros", Packer.Pack(new List<int> { 1, 2, 9 })), Item(DirtyFlag.UPDATE, "Assets.9.Value", Packer.Pack(1))], "Assets. NotExistedKey:9" },
+        { "unknown field", [Item(DirtyFlag.UPDATE, "Flag", Packer.Pack(8)), Item(DirtyFlag.UPDATE, "Foo.Bar", Packer.Pack(1))], null },
+        { "static member name", [Item(DirtyFlag.CREATE, "__Keys", Packer.Pack(1))], null },
+        { "key that does not parse", [Item(DirtyFlag.UPDATE, "Assets.x.Value", Packer.Pack(1))], null },
+        { "value of the wrong type", [Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(1)), Item(DirtyFlag.UPDATE, "Flag", Packer.Pack("five"))], null },
+        { "truncated value", [Item(DirtyFlag.CREATE, "CurrentStage", [0x9C, 0x01])], null },
+        { "item under a record", [Item(DirtyFlag.ADD_ITEM, "Gauge.GaugeIdx", Packer.Pack(1))], "[Invalid Data Type]" },
+        { "removal under a list", [Item(DirtyFlag.DEL_ITEM, "Heros.1", null)], "[Invalid Data Type]" },
+        { "deleting a number", [Item(DirtyFlag.DELETE, "Flag", null)], "[Invalid Data Type]" },
+        { "dotted text key", [Item(DirtyFlag.ADD_ITEM, "Seeds.a", Packer.Pack(Cursor(1, 1))), Item(DirtyFlag.ADD_ITEM, "Assets.9", Packer.Pack<_C.CAsset?>(null))], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingLogs))]
+    public void A_log_that_does_not_apply_leaves_the_document_as_it_was(string what, DocLogs.Item[] items, string? message)
+    {
+        Assert.NotNull(what);
+        var account = MidGame();
+        byte[] before = Pack(account);
+        var lines = new List<string>();
+        Action<string> previous = DocLog.Error;
+        DocLog.Error = lines.Add;
+        try
+        {
+            Exception error = Assert.ThrowsAny<Exception>(() => account.SyncFrom(items));
+            if (message is not null) Assert.Equal(message, error.Message);
+        }
+        finally
+        {
+            DocLog.Error = previous;
+        }
+        Assert.Equal(Hex(before), Hex(Pack(account)));
+        Assert.False(account.IsEditMode);
+        Assert.Contains(lines, line => line.StartsWith("DocRoot.SyncFrom. Flag:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replay_refuses_to_start_inside_an_open_transaction()
+    {
+        var account = MidGame();
+        account.IsEditMode = true;
+        account.Flag = 9;
+        Assert.Throws<InvalidOperationException>(() => account.SyncFrom([Item(DirtyFlag.UPDATE, "Flag", Packer.Pack(1))]));
+        Assert.Equal(9, account.Flag);
+        account.Rollback();
+    }
+}
+
+public class AccountFormTests
+{
+    private static string FixturePath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx")))
+                return Path.Combine(dir.FullName, "tests", "Vordex.Client.Tests", "Document", "Fixtures", name);
+        }
+        throw new DirectoryNotFoundException("The solution folder was not found above the test output.");
+    }
+
+    [Fact]
+    public void A_new_account_has_default_leaves_and_empty_containers()
+    {
+        var account = new Account();
+        Assert.Equal(0, account.AccountLv);
+        Assert.Null(account.UserName);
+        object?[] containers =
+        [
+            account.Emblem, account.Seeds, account.UUID, account.Assets, account.CurrentStage, account.UnlockedStage, account.Gauge, account.Heros,
+            account.Flags, account.Inbox, account.HeroDeck, account.Market, account.InApp, account.Collection, account.Cheat, account.SpeedTutorial,
+        ];
+        Assert.All(containers, Assert.Null);
+        Assert.Equal("DC0019" + "00" + "00" + string.Concat(Enumerable.Repeat("C0", 5)), Hex(Pack(account))[..20]);
+    }
+
+    [Fact]
+    public void The_account_packs_its_keys_in_member_order_and_lists_them_in_ordinal_order()
+    {
+        List<string> keys = Account.__Keys;
+        Assert.NotSame(keys, Account.__Keys);
+        Assert.Equal(25, keys.Count);
+        Assert.Equal(["UID", "UUID", "UnlockedStage", "UserName"], keys[^4..]);
+
+        var account = new Account { UID = 1, UserName = "U" };
+        string hex = Hex(Pack(account));
+        Assert.EndsWith("01" + "C0" + "A155" + "C0", hex); // UID, UnlockedStage, UserName, UUID
+    }
+
+    [Fact]
+    public void A_mid_game_account_decodes_and_encodes_byte_for_byte()
+    {
+        byte[] golden = Convert.FromHexString(File.ReadAllText(FixturePath("midgame.hex")).Trim());
+        Account decoded = Decode(golden);
+        Assert.Equal(Hex(golden), Hex(Pack(decoded)));
+        Assert.Equal(Hex(golden), Hex(Pack(MidGame())));
+        Assert.Equal(File.ReadAllText(FixturePath("midgame.json")).Trim(), JsonLib.Encode(decoded));
+        Assert.Equal(10, decoded.Assets![3].Value);
+        Assert.Equal(9999, decoded.Seeds!["__Gacha__"].Pos);
+    }
+
+    public static TheoryData<string, string> BadAccounts => new()
+    {
+        { "truncated", "DC0019CE0012D687" },
+        { "text where a number is", "DC0019A178" },
+        { "too many members", "DC001A" + string.Concat(Enumerable.Repeat("C0", 26)) },
+        { "a repeated map key", "DC0019000092" + "9292000001" + "000F" + "000F" },
+        { "a list of texts", "DC0019" + string.Concat(Enumerable.Repeat("C0", 11)) + "91A178" },
+        { "nested too deep", "DC0019000091" + string.Concat(Enumerable.Repeat("91", 10_000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAccounts))]
+    public void Bad_account_bytes_give_a_decode_error(string what, string hex)
+    {
+        Assert.NotNull(what);
+        Assert.Throws<MessagePackSerializationException>(() => Decode(Convert.FromHexString(hex)));
+    }
+}
