@@ -200,8 +200,13 @@ public sealed class QUOREnginePlugin : Behaviour
                 case "Promotion": Promotion.executeEngine(answer); break;
                 case "Push": Push.executeEngine(answer); break;
                 case "IAPV4": IAPV4.executeEngine(answer); break;
-                // The first-generation modules, the social and provider modules have no callers in this game:
-                // their answers are dropped like those of an unknown class.
+                case "PlatformHelper": PlatformHelper.executeEngine(answer); break;
+                case "SocialQuor": SocialQuor.executeEngine(answer); break;
+                case "SocialFacebook": SocialFacebook.executeEngine(answer); break;
+                case "SocialGoogle": SocialGoogle.executeEngine(answer); break;
+                case "ProviderGoogle": ProviderGoogle.executeEngine(answer); break;
+                // The first-generation "Auth" and "IAP" modules have no callers in this game and are not built:
+                // their answers are dropped like those of an unknown class, as are "ProviderApple"'s.
             }
         }
         catch (Exception ex)
