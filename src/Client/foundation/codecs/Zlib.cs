@@ -25,10 +25,12 @@ public static class Zlib
     /// <exception cref="InvalidDataException">The stream is damaged, or its content is larger than <see cref="MaxDecompressedBytes"/>.</exception>
     public static byte[] Decompress(byte[] bytes) => Decompress(bytes, MaxDecompressedBytes);
 
-    internal static byte[] Decompress(byte[] bytes, int maxBytes)
+    internal static byte[] Decompress(byte[] bytes, int maxBytes) => DecompressToStream(bytes, maxBytes).ToArray();
+
+    private static MemoryStream DecompressToStream(byte[] bytes, int maxBytes)
     {
         using var gzip = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
-        using var output = new MemoryStream(Math.Min(Math.Max(bytes.Length * 4, BufferSize), maxBytes));
+        var output = new MemoryStream(Math.Min(Math.Max(bytes.Length * 4, BufferSize), maxBytes));
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
@@ -37,12 +39,16 @@ public static class Zlib
                 throw new InvalidDataException($"Zlib.Decompress. the content is larger than {maxBytes} bytes");
             output.Write(buffer, 0, read);
         }
-        return output.ToArray();
+        return output;
     }
 
     /// <summary>Base64 of the gzip stream of the text's UTF-8 bytes; null for null.</summary>
     public static string? Zip(string? text) =>
         text is null ? null : Convert.ToBase64String(Compress(Utf8NoBom.GetBytes(text)));
 
-    public static string UnZip(string text) => Encoding.UTF8.GetString(Decompress(Convert.FromBase64String(text)));
+    public static string UnZip(string text)
+    {
+        using var content = DecompressToStream(Convert.FromBase64String(text), MaxDecompressedBytes);
+        return Encoding.UTF8.GetString(content.GetBuffer(), 0, (int)content.Length);
+    }
 }
