@@ -20,7 +20,7 @@ public sealed class AppLogger : Libs.Engine.Singleton<AppLogger>
     private const int FirstLocalPort = 17000;
     private const int PortAttempts = 5;
 
-    /// <summary>The log receiver's address (a development setting); none keeps the network side off.</summary>
+    /// <summary>The log receiver's address, from the development setting "LogReceiver"; none or empty keeps the network side off.</summary>
     public static string? ReceiverAddress { get; set; }
 
     /// <summary>The receiver's port; tests move it off the well-known one.</summary>

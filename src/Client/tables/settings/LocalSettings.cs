@@ -24,6 +24,8 @@ public sealed class LocalSettings
     public string? Branch { get; init; }
     public string? BuildNo { get; init; }
     public string? TableVersion { get; init; }
+    /// <summary>The development log receiver's address (<c>Core.Utils.AppLogger</c>); empty keeps it off.</summary>
+    public string? LogReceiver { get; init; }
 
     /// <summary>SHA-256 fingerprint (hex) of the content host's self-signed certificate; null to accept only certificates that check out.</summary>
     public string? ContentCertificatePin { get; init; }
