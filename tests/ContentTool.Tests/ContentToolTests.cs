@@ -141,6 +141,27 @@ public class ContentToolTests
         Assert.Equal(Utils.MD5Hash(File.ReadAllText(file)), output.ToString().Split(' ')[0]);
     }
 
+    [Fact]
+    public void SealedDeployFileOpensWithTheDeployKeyAlone()
+    {
+        var source = System.IO.Path.GetTempFileName();
+        var target = source + ".dat";
+        try
+        {
+            File.WriteAllText(source, "{\"Branch\":\"dev\",\"TBL\":\"tbl-0002\"}");
+            Assert.Equal(0, Cli.Run(new[] { "seal", "deploy", source, target, "--root", Root }, new StringWriter(), new StringWriter()));
+            var deploy = ContentProject.Load(Root).Settings.Deploy!;
+            var info = new Libs.Utils.Aes128Info(deploy.Key, deploy.IV);
+            Assert.Equal("{\"Branch\":\"dev\",\"TBL\":\"tbl-0002\"}", Aes128Cipher.Inst.DecryptText(File.ReadAllText(target), info.Key, info.IV));
+            Assert.Equal(1, Cli.Run(new[] { "seal", "other", source, target, "--root", Root }, new StringWriter(), new StringWriter()));
+        }
+        finally
+        {
+            File.Delete(source);
+            File.Delete(target);
+        }
+    }
+
     /// <summary>A copy of the repository's content (sources, settings, built files) in a temp folder.</summary>
     private sealed class ContentCopy : IDisposable
     {

@@ -6,7 +6,7 @@ namespace ContentTool;
 /// <summary>Command line: generate | build | validate | decode FILE | hash FILE.</summary>
 public static class Cli
 {
-    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | encode SOURCE OUT --sheet NAME [--lang LANG] [--keys FILE] | hash FILE   [--root DIR]";
+    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | encode SOURCE OUT --sheet NAME [--lang LANG] [--keys FILE] | seal deploy|notice JSON OUT | hash FILE   [--root DIR]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -20,6 +20,7 @@ public static class Cli
                 case "validate": return Commands.Validate(options.RepositoryRoot(), output, errors);
                 case "decode" when options.Arguments.Count >= 1: return Commands.Decode(options, output);
                 case "encode" when options.Arguments.Count >= 2: return Commands.Encode(options, output, errors);
+                case "seal" when options.Arguments.Count >= 3: return Commands.Seal(options, output);
                 case "hash" when options.Arguments.Count >= 1: return Commands.Hash(options.Arguments[0], output);
                 default:
                     errors.WriteLine(Usage);

@@ -154,6 +154,35 @@ internal static class Commands
         return 0;
     }
 
+    /// <summary>
+    /// Seals a deploy or notice JSON file for the content host: Base64 of AES-128-CBC of its UTF-8 text,
+    /// under the deploy or notice key of the settings (no gzip layer, unlike the table files).
+    /// </summary>
+    public static int Seal(Options options, TextWriter output)
+    {
+        var (kind, source, target) = (options.Arguments[0], options.Arguments[1], options.Arguments[2]);
+        var settings = ContentProject.Load(options.RepositoryRoot()).Settings;
+        var pair = kind switch
+        {
+            "deploy" => settings.Deploy,
+            "notice" => settings.Notice,
+            _ => throw new ToolException($"seal: the kind must be deploy or notice, not '{kind}'"),
+        } ?? throw new ToolException($"seal: the settings have no {kind} key and IV");
+        var json = File.Exists(source) ? File.ReadAllText(source) : throw new ToolException($"no file {source}");
+        try
+        {
+            JToken.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ToolException($"{source}: not JSON ({e.Message})");
+        }
+        var info = new Libs.Utils.Aes128Info(pair.Key, pair.IV);
+        File.WriteAllText(target, Aes128Cipher.Inst.EncryptText(json, info.Key, info.IV), new UTF8Encoding(false));
+        output.WriteLine($"seal: {kind} file {target}");
+        return 0;
+    }
+
     /// <summary>The key pair of --keys FILE (JSON with Key and IV), else the table key of the settings.</summary>
     private static Libs.Utils.Aes128Info TableKey(Options options)
     {
