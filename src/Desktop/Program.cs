@@ -8,6 +8,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        (args, var uiError) = Scripting.ScriptMode.TakeOptions(args);
+        if (uiError is not null)
+        {
+            Console.Error.WriteLine($"Vordex: {uiError}");
+            return 2;
+        }
         var (line, error) = CommandLine.Parse(args);
         if (line is null)
         {
@@ -21,6 +27,7 @@ public static class Program
     public static int Run(CommandLine line)
     {
         var host = StartEngine(line);
+        Scripting.ScriptMode.Attach(host);
         return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
     }
 

@@ -33,13 +33,18 @@ public static class PlaceholderArt
         return p.Length >= 4 ? Color.FromBytes(p[0], p[1], p[2], p[3]) : Color.White;
     }
 
-    /// <summary>Up to two capitals from the words of the name ("SIcon_Priest_R" gives "PR").</summary>
+    /// <summary>Up to two capitals from the words of the name, a type prefix left out ("SIcon_Priest_R" gives "PR", "SIcon_GoldPorter" "GP").</summary>
     public static string Initials(string name)
     {
         var words = name.Split('_', ' ', '-').Where(w => w.Length > 0).ToArray();
-        if (words.Length > 1 && words[0].Any(char.IsLower) && words[0].Length > 2 && words[0].Any(char.IsUpper)) words = words[1..];
-        var letters = words.Select(w => char.ToUpperInvariant(w[0])).Take(2).ToArray();
-        return letters.Length == 0 ? "?" : new string(letters);
+        if (words.Length > 1 && words[0].Length > 2 && words[0].Any(char.IsLower) && words[0].Any(char.IsUpper)) words = words[1..];
+        var letters = new List<char>();
+        foreach (var w in words)
+        {
+            letters.Add(char.ToUpperInvariant(w[0]));
+            if (words.Length == 1 || letters.Count < 2) letters.AddRange(w.Skip(1).Where(char.IsUpper));
+        }
+        return letters.Count == 0 ? "?" : new string(letters.Take(2).ToArray());
     }
 
     /// <summary>A stable colour from the name, so each placeholder keeps its look.</summary>

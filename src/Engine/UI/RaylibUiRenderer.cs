@@ -7,7 +7,6 @@ namespace GameEngine.UI;
 /// <summary>Draws an interface draw list with Raylib: rectangles, rounded tiles, textures, text and scissor clips.</summary>
 public sealed class RaylibUiRenderer : IDisposable
 {
-    private readonly Dictionary<GameEngine.Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<UiRect> _clips = new();
 
     public RaylibUiRenderer(RaylibFontAtlas font) => Font = font;
@@ -39,9 +38,9 @@ public sealed class RaylibUiRenderer : IDisposable
         bool placeholder = sprite != null && PlaceholderArt.IsPlaceholder(sprite);
         if (sprite != null && !placeholder)
         {
-            var tex = Upload(sprite.Texture);
-            var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRaylib(color));
+            // Real pictures go through the window's draw context, which owns the texture uploads.
+            var dest = new System.Drawing.RectangleF(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+            EngineLoop.Screen?.DrawTexture(sprite.Texture, sprite.Rect, dest, c.Origin, c.Rotation, color);
             return;
         }
         if (placeholder) color = PlaceholderArt.TintOf(sprite!) * color;
@@ -64,26 +63,6 @@ public sealed class RaylibUiRenderer : IDisposable
             var ink = new Color(1, 1, 1, 0.9f * color.A);
             Font.Draw(initials, new Vector2(topLeft.X + (c.Size.X - w) / 2, topLeft.Y + (c.Size.Y - size) / 2), size, ToRaylib(ink));
         }
-    }
-
-    /// <summary>The GPU copy of an engine texture, uploaded on first use and again after the pixels change.</summary>
-    private unsafe Raylib_cs.Texture2D Upload(GameEngine.Texture2D texture)
-    {
-        if (_textures.TryGetValue(texture, out var held) && held.Version == texture.Version) return held.Gpu;
-        if (_textures.ContainsKey(texture)) Raylib.UnloadTexture(held.Gpu);
-        Raylib_cs.Texture2D gpu;
-        fixed (byte* px = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[texture] = (gpu, texture.Version);
-        return gpu;
     }
 
     private void PushClip(UiRect clip)
@@ -111,9 +90,5 @@ public sealed class RaylibUiRenderer : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    public void Dispose()
-    {
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Gpu);
-        _textures.Clear();
-    }
+    public void Dispose() => Font.Dispose();
 }

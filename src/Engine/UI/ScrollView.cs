@@ -52,7 +52,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         var root = new SceneObject(name);
         root.Transform.SetParent(parent.Transform, false);
-        RectBox.Of(root).Place(anchor, position, size);
+        RectBox.Of(root).Place(anchor, position, size, new Vector2(0.5f, 0.5f));
         var view = root.AddComponent<ScrollView>();
         var bg = root.AddComponent<Image>();
         bg.Color = Color.Clear;

@@ -67,6 +67,8 @@ public static class UiRuntime
 
     private static void Render()
     {
+        if (_renderer == null && EngineLoop.Screen is Hosting.RaylibDrawContext && FindFont() is { } font)
+            EnableWindowRendering(font);
         if (_renderer == null) return;
         BuildDrawList();
         _renderer.Draw(DrawList);
@@ -92,9 +94,16 @@ public static class UiRuntime
     /// <summary>The content folder's font file: "fonts/NanumGothic.ttf" beside the resources folder, or null.</summary>
     public static string? FindFont(string file = "NanumGothic.ttf")
     {
-        var root = GameEngine.Resources.Root;
-        if (root == null) return null;
-        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar))!, "fonts", file);
-        return File.Exists(path) ? path : null;
+        if (GameEngine.Resources.Root is { } root)
+        {
+            var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar))!, "fonts", file);
+            if (File.Exists(path)) return path;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "fonts", file);
+            if (File.Exists(path)) return path;
+        }
+        return null;
     }
 }

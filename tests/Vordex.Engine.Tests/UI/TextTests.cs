@@ -44,3 +44,16 @@ public class TextTests
         Assert.True(g.Contains('확'));
     }
 }
+
+public class PlaceholderArtTests
+{
+    [Theory]
+    [InlineData("SIcon_Priest_R", "PR")]
+    [InlineData("SIcon_GoldPorter", "GP")]
+    [InlineData("Icon_Gold", "G")]
+    [InlineData("ShopIcon_Gold00", "G")]
+    [InlineData("gold", "G")]
+    [InlineData("", "?")]
+    public void Placeholder_initials(string name, string expected) =>
+        Assert.Equal(expected, GameEngine.UI.PlaceholderArt.Initials(name));
+}

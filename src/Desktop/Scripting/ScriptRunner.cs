@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using App.Enum;
+using GameEngine;
+using GameEngine.UI;
+
+namespace Vordex.Desktop.Scripting;
+
+/// <summary>Plays a script one command per frame, waiting where it says; taps go through the interface's hit test.</summary>
+public sealed class ScriptRunner : Behaviour
+{
+    private readonly EngineHost _host;
+    private readonly Queue<ScriptCommand> _commands;
+    private int _waitFrames;
+    private double _waitUntil = -1;
+
+    public ScriptRunner(EngineHost host, IEnumerable<ScriptCommand> commands)
+    {
+        _host = host;
+        _commands = new Queue<ScriptCommand>(commands);
+    }
+
+    protected override void Update()
+    {
+        if (_waitFrames > 0) { _waitFrames--; return; }
+        if (_waitUntil >= 0 && Time.GameTimeD < _waitUntil) return;
+        _waitUntil = -1;
+        while (_commands.Count > 0 && _waitFrames == 0 && _waitUntil < 0)
+        {
+            var c = _commands.Dequeue();
+            try { Run(c); }
+            catch (Exception e)
+            {
+                Log.Error($"ScriptRunner. line:{c.Line}, command:{c.Verb}, error:{e.Message}");
+                Application.Quit();
+                return;
+            }
+            if (c.Verb is "scene" or "show" or "confirm1" or "confirm2" or "tap" or "tapat") _waitFrames = 1;
+        }
+        if (_commands.Count == 0 && _waitFrames == 0 && _waitUntil < 0)
+        {
+            Report("STATE script done");
+            Application.Quit();
+        }
+    }
+
+    private void Run(ScriptCommand c)
+    {
+        var ui = GlobalManager.Instance?.ui;
+        switch (c.Verb)
+        {
+            case "scene":
+                Scenes.Load(c.Argument == "gallery" ? GalleryScene.Name : c.Argument);
+                break;
+            case "frames":
+                _waitFrames = int.Parse(c.Argument, CultureInfo.InvariantCulture);
+                break;
+            case "seconds":
+                _waitUntil = Time.GameTimeD + double.Parse(c.Argument, CultureInfo.InvariantCulture);
+                break;
+            case "tap":
+                var target = FindPath(c.Argument) ?? throw new InvalidOperationException($"no object at {c.Argument}");
+                EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(target)));
+                Report($"STATE tap {c.Argument}");
+                break;
+            case "tapat":
+                var xy = c.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                EventSystem.Tap(new Vector2(xy[0], xy[1]));
+                break;
+            case "key":
+                if (!c.Argument.Equals("escape", StringComparison.OrdinalIgnoreCase)) throw new InvalidOperationException($"unknown key {c.Argument}");
+                (ui ?? throw new InvalidOperationException("no panel manager")).CheckEscapeKey();
+                break;
+            case "type":
+                EventSystem.TypeText(c.Argument);
+                break;
+            case "show":
+                (ui ?? throw new InvalidOperationException("no panel manager")).ShowPanel(Enum.Parse<UIPanel>(c.Argument), Array.Empty<object?>());
+                break;
+            case "confirm1":
+            case "confirm2":
+                var parts = c.Argument.Split('|', 2);
+                string title = parts[0].Trim(), desc = parts.Length > 1 ? parts[1].Trim() : "";
+                if (ui == null) throw new InvalidOperationException("no panel manager");
+                if (c.Verb == "confirm1") ui.ShowConfirm1BtnPopup(title, desc, "확인 OK", null);
+                else ui.ShowConfirm2BtnPopup(title, desc, "취소 Cancel", null, "확인 OK", null);
+                break;
+            case "shot":
+                Report(_host.SaveScreenshot(c.Argument) ? $"STATE shot {c.Argument}" : $"STATE shot failed {c.Argument}");
+                break;
+            case "probe":
+                Probe(c.Argument);
+                break;
+            case "log":
+                Report("STATE " + c.Argument);
+                break;
+            case "quit":
+                _commands.Clear();
+                break;
+        }
+    }
+
+    /// <summary>Prints the colour of the last drawn frame at the centre of the object.</summary>
+    private void Probe(string path)
+    {
+        var target = FindPath(path) ?? throw new InvalidOperationException($"no object at {path}");
+        var at = EventSystem.WindowCenterOf(RectBox.Of(target));
+        var file = Path.Combine(Path.GetTempPath(), $"vordex-probe-{Environment.ProcessId}.png");
+        if (!_host.SaveScreenshot(file)) { Report($"STATE probe {path} no-frame"); return; }
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        File.Delete(file);
+        int x = Math.Clamp((int)at.X, 0, image.Width - 1), y = Math.Clamp((int)at.Y, 0, image.Height - 1);
+        int i = (y * image.Width + x) * 4;
+        Report($"STATE probe {path} #{image.Data[i]:X2}{image.Data[i + 1]:X2}{image.Data[i + 2]:X2}");
+    }
+
+    /// <summary>An active object by path: "Root/Child/..." from a root object found by name.</summary>
+    public static SceneObject? FindPath(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = SceneObject.Find(parts[0]);
+        if (root == null || parts.Length == 1) return root;
+        return root.Transform.Find(parts[1])?.GameObject;
+    }
+
+    private static void Report(string line)
+    {
+        Console.WriteLine(line);
+        Log.Info(line);
+    }
+}
