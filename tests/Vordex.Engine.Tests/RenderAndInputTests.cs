@@ -30,6 +30,19 @@ public sealed class RenderAndInputTests : EngineTestBase
     }
 
     [Fact]
+    public void A_negative_x_scale_mirrors_the_sprite_and_scales_its_size()
+    {
+        var screen = new RecordingDrawContext();
+        StartHost(screen: screen);
+        new SceneObject("cam").AddComponent(new Camera());
+        var go = new SceneObject("hero");
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.FromTexture(Texture2D.Solid("hero", 50, 100, Color.White)) });
+        go.Transform.LocalScale = new Vector3(-2, 1, 1);
+        Host.Frame();
+        Assert.Contains("texture hero src 0,0,-50,100 dst 360,640,100,100 rot 0", screen.Commands);
+    }
+
+    [Fact]
     public void Camera_maps_the_y_up_world_to_the_portrait_screen_and_back()
     {
         var cam = new SceneObject().AddComponent(new Camera { OrthographicSize = 6.4f });

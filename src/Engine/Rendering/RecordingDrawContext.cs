@@ -29,6 +29,6 @@ public sealed class RecordingDrawContext : IDrawContext
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.6f, size);
 
     private void Add(string line) => _commands.Add(line);
-    private static string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    private static string N(float v) => (v == 0 ? 0f : v).ToString("0.##", CultureInfo.InvariantCulture); // no "-0"
     private static string F(RectangleF r) => $"{N(r.X)},{N(r.Y)},{N(r.Width)},{N(r.Height)}";
 }
