@@ -37,7 +37,12 @@ public sealed class QUOREnginePlugin : Behaviour
     /// </summary>
     public static void InitPlugin()
     {
-        if (Alive(_bridge)) return;
+        if (Alive(_bridge))
+        {
+            // A retry after the entry class was missing opens it now.
+            _androidClass ??= NativeClasses.Open<INativeEntryClass>(PlatformSettings.Current.EntryClassName);
+            return;
+        }
         var settings = PlatformSettings.Current;
         var bridgeObject = new SceneObject(settings.BridgeObjectName);
         bridgeObject.AddComponent<QUOREnginePlugin>();

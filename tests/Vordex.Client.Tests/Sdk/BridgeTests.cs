@@ -112,12 +112,29 @@ public class BridgeRegistryTests : BridgeTestBase
     }
 
     [Fact]
+    public void InitPluginRetriedAfterAMissingEntryClassOpensItThen()
+    {
+        NativeClasses.Unregister(EntryClass);
+        QUOREnginePlugin.InitPlugin();
+        Assert.Throws<InvalidOperationException>(() => AuthV4.setup((_, _, _, _) => { }));
+        NativeClasses.Register(EntryClass, Native);
+        QUOREnginePlugin.InitPlugin();
+        AuthV4.setup((_, _, _, _) => { });
+        Assert.Single(Native.Requests);
+        Assert.Single(SceneObject.FindObjectsOfType<QUOREnginePlugin>());
+    }
+
+    [Fact]
     public void InitPluginTwiceKeepsOneBridgeObjectThatSurvivesSceneLoads()
     {
         QUOREnginePlugin.InitPlugin();
         QUOREnginePlugin.InitPlugin();
-        Host.Frame();
+        Scenes.Register("Next", 1, () => { });
+        Scenes.Load("Next");
+        Host.Frames(2);
+        QUOREnginePlugin.InitPlugin();
         Assert.Single(SceneObject.FindObjectsOfType<QUOREnginePlugin>());
+        Assert.NotNull(SceneObject.Find(BridgeName));
         Assert.Equal(BridgeName, QUOREnginePlugin.TargetObject);
     }
 }
