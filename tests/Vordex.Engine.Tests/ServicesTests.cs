@@ -60,6 +60,10 @@ public sealed class ServicesTests : EngineTestBase
         Assert.Equal(LogType.Error, ring.Entries[^1].Type);
         Assert.NotEmpty(ring.Entries[^1].StackTrace);
         Assert.Equal(2, threads.Distinct().Count());
+        var echoes = 0;
+        Log.MessageReceivedThreaded += (m, _, _) => { if (m == "loop") { echoes++; Log.Error("loop"); } };
+        Log.Info("loop"); // a listener that logs is not called back for its own line
+        Assert.Equal(1, echoes);
         var lines = File.ReadAllText(file);
         Assert.Contains("[Info] one", lines);
         Assert.Contains("[Warning] Worker.Run. two", lines);

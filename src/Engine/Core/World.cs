@@ -397,6 +397,4 @@ internal static class World
         _objectsDirty = _updateListDirty = false;
         _nextStartSequence = 0;
     }
-
-    internal static int UpdateListCount => _updateList.Count;
 }

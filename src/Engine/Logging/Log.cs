@@ -18,6 +18,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
+    [ThreadStatic] private static bool _raising;
 
     /// <summary>Raised for every entry on the thread that logged it: (message, stack trace, type).</summary>
     public static event Action<string, string, LogType>? MessageReceivedThreaded;
@@ -58,8 +59,12 @@ public static class Log
             try { sink.Write(entry); }
             catch { /* a failing sink must never break the caller */ }
         }
+        // A listener that logs must not raise the event again on its own thread (that would never end).
+        if (_raising) return;
+        _raising = true;
         try { MessageReceivedThreaded?.Invoke(message, stackTrace, type); }
         catch { /* same for listeners */ }
+        finally { _raising = false; }
     }
 
     internal static void Reset()

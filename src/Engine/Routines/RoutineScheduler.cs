@@ -10,8 +10,6 @@ internal static class RoutineScheduler
 
     public static bool InEndOfFrameStep { get; private set; }
 
-    public static int Count => _running.Count;
-
     public static Routine Start(Behaviour owner, IEnumerator steps)
     {
         var routine = new Routine(owner, steps);

@@ -43,8 +43,6 @@ public static class MainThread
         Signal.Release();
     }
 
-    internal static int PendingCount => Queue.Count;
-
     /// <summary>Binds the calling thread as the main thread and installs the dispatcher context on it.</summary>
     internal static void Bind()
     {
