@@ -44,6 +44,23 @@ public class TableCodecTests
     }
 
     [Fact]
+    public void ShippedFileIsPlainBase64AesGzipBase64AroundTheFlatBuffersBytes()
+    {
+        var text = File.ReadAllText(Path.Combine(TableTestKit.ResourcesDir, "TBL", "Hero.txt"));
+        using var aes = Aes.Create();
+        aes.Key = TableTestKit.Key.Key;
+        var layer3 = Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(text), TableTestKit.Key.IV));
+        var gzip = Convert.FromBase64String(layer3);
+        Assert.Equal(new byte[] { 0x1f, 0x8b }, gzip[..2]);
+        using var unzip = new System.IO.Compression.GZipStream(new MemoryStream(gzip), System.IO.Compression.CompressionMode.Decompress);
+        var layer5 = new StreamReader(unzip, Encoding.ASCII).ReadToEnd();
+        var flat = Convert.FromBase64String(layer5);
+
+        Assert.Equal(Utils.ReadEncryptText(text, TableTestKit.Key).ToSizedArray(), flat);
+        Assert.Equal(15, TBL.Sheet.Hero.GetRootAsHero(new Google.FlatBuffers.ByteBuffer(flat)).RowsLength);
+    }
+
+    [Fact]
     public void VersionFileWithoutLanguagesReadsWithNoLanguageMap()
     {
         var text = TableTestKit.Encode(Encoding.UTF8.GetBytes("{\"date\":\"v1\",\"hash\":\"x\",\"sheets\":{\"Hero\":{\"size\":3,\"hash\":\"00ff00ff\"}}}"));
