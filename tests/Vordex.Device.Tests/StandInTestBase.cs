@@ -57,6 +57,7 @@ public abstract class StandInTestBase : IDisposable
         AdPlatform.Network = null;
         AdPlatform.Consent = null;
         AdPlatform.AdEventLogFactory = null;
+        Device.Ads.Dispose();
         EngineHost.ResetForTests();
     }
 

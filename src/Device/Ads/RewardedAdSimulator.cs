@@ -18,7 +18,7 @@ public sealed class AdUnitScript
 /// The rewarded-video ad network on the desktop. Events are raised on a worker thread, as a real network's
 /// are; <see cref="Inline"/> raises them in the caller's thread for unit tests.
 /// </summary>
-public sealed class RewardedAdSimulator : IRewardedAdNetwork
+public sealed class RewardedAdSimulator : IRewardedAdNetwork, IDisposable
 {
     private readonly Dictionary<string, AdUnitScript> _scripts = new(StringComparer.Ordinal);
     private readonly object _lock = new();
@@ -47,6 +47,10 @@ public sealed class RewardedAdSimulator : IRewardedAdNetwork
         return ad;
     }
 
+    private readonly System.Collections.Concurrent.BlockingCollection<(Action Events, int DelayMs)> _queue = new();
+    private Thread? _worker;
+
+    /// <summary>Raises events on the network's one worker thread, in the order they were asked for.</summary>
     internal void Raise(Action events, int delayMs)
     {
         if (Inline)
@@ -54,12 +58,34 @@ public sealed class RewardedAdSimulator : IRewardedAdNetwork
             events();
             return;
         }
-        var thread = new Thread(() =>
+        lock (_lock)
+        {
+            if (_worker == null)
+            {
+                _worker = new Thread(Work) { IsBackground = true, Name = "ad-network" };
+                _worker.Start();
+            }
+        }
+        _queue.Add((events, delayMs));
+    }
+
+    /// <summary>Ends the worker thread once the events already asked for were raised.</summary>
+    public void Dispose() => _queue.CompleteAdding();
+
+    private void Work()
+    {
+        foreach (var (events, delayMs) in _queue.GetConsumingEnumerable())
         {
             if (delayMs > 0) Thread.Sleep(delayMs);
-            events();
-        }) { IsBackground = true, Name = "ad-network" };
-        thread.Start();
+            try
+            {
+                events();
+            }
+            catch (Exception ex)
+            {
+                GameEngine.Log.Warning("RewardedAdSimulator.Work. an ad event handler failed, ex:" + ex.Message);
+            }
+        }
     }
 }
 
