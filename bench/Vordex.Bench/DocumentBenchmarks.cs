@@ -1,0 +1,85 @@
+using System.Buffers;
+using BenchmarkDotNet.Attributes;
+using Data;
+using Libs.Data;
+using MessagePack;
+using static Data.Account;
+
+namespace Vordex.Bench;
+
+/// <summary>
+/// The player document's commit of 100 changed leaves (spread over a map's items and their nested
+/// records) and the replay of a 100-item server log, against packing the same 100 values with a bare
+/// MessagePackWriter.
+/// </summary>
+[MemoryDiagnoser]
+public class DocumentBenchmarks
+{
+    private const int Items = 50;
+    private Account _account = null!;
+    private Account _replica = null!;
+    private DocLogs[] _logs = null!;
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private long _round;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _account = Build();
+        _replica = Build();
+        _logs = [LogOf(1), LogOf(2)];
+    }
+
+    private static Account Build()
+    {
+        var assets = new CAssets();
+        for (int i = 0; i < Items; i++)
+            assets.Add(i, new _C.CAsset { Idx = i, Value = i, Accum = new _C.CAsset.CAccum { Gain = i, Spend = 0 } });
+        return new Account { UID = 1, Assets = assets };
+    }
+
+    private static DocLogs LogOf(long round)
+    {
+        var logs = new DocLogs();
+        for (int i = 0; i < Items; i++)
+        {
+            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Value", Packer.Pack(round * 1000 + i));
+            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Accum.Gain", Packer.Pack(round * 2000 + i));
+        }
+        return logs;
+    }
+
+    [Benchmark(Description = "Commit of 100 changed leaves")]
+    public int Commit()
+    {
+        long round = ++_round;
+        _account.IsEditMode = true;
+        CAssets assets = _account.Assets!;
+        for (int i = 0; i < Items; i++)
+        {
+            _C.CAsset asset = assets[i];
+            asset.Value = round * 1000 + i;
+            asset.Accum!.Gain = round * 2000 + i;
+        }
+        return _account.Commit().Count;
+    }
+
+    [Benchmark(Description = "SyncFrom of a 100-item log")]
+    public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
+
+    [Benchmark(Baseline = true, Description = "Bare MessagePackWriter, same 100 values")]
+    public int BareWriter()
+    {
+        long round = ++_round;
+        _buffer.ResetWrittenCount();
+        var writer = new MessagePackWriter(_buffer);
+        writer.WriteArrayHeader(Items * 2);
+        for (int i = 0; i < Items; i++)
+        {
+            writer.Write(round * 1000 + i);
+            writer.Write(round * 2000 + i);
+        }
+        writer.Flush();
+        return _buffer.WrittenCount;
+    }
+}
