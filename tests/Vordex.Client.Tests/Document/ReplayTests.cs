@@ -88,6 +88,37 @@ public class ReplayTests
         Assert.Contains(lines, line => line.StartsWith("DocRoot.SyncFrom. Flag:", StringComparison.Ordinal));
     }
 
+    private sealed class FailingChange : IDocTrans
+    {
+        public void Apply() => throw new InvalidOperationException("broken");
+        public void Restore() { }
+    }
+
+    [Fact]
+    public void A_commit_that_fails_part_way_marks_the_document_for_reloading()
+    {
+        var account = MidGame();
+        account.IsEditMode = true;
+        account.Flag = 9;
+        account.UpdateLogs.Register("Broken", new FailingChange());
+        Assert.Throws<DocCorruptedException>(() => account.Commit());
+        Assert.True(account.IsCorrupted);
+        Assert.False(account.IsEditMode);
+        Assert.Throws<InvalidOperationException>(() => account.IsEditMode = true);
+        Assert.Throws<InvalidOperationException>(() => account.SyncFrom([Item(DirtyFlag.UPDATE, "Flag", Packer.Pack(1))]));
+    }
+
+    [Fact]
+    public void A_change_log_read_back_from_json_has_flags_and_keys_only()
+    {
+        var account = MidGame();
+        DocLogs logs = Transaction(account, a => a.Flag = 7);
+        Assert.Null(Assert.Single(JsonLib.Decode<DocLogs>(logs.ToJson())!).Value);
+        Account replica = Decode(Pack(MidGame()));
+        Assert.Single(replica.SyncFrom("[{\"Flag\":3,\"Key\":\"Gauge\",\"Json\":null}]"));
+        Assert.Null(replica.Gauge);
+    }
+
     [Fact]
     public void A_replay_refuses_to_start_inside_an_open_transaction()
     {
