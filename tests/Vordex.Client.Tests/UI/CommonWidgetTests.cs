@@ -114,8 +114,8 @@ public sealed class CommonWidgetTests : UiFixture
     [MemberData(nameof(LockCases))]
     public void Content_lock_follows_the_stage(int? needStage, int stage, bool isHide, bool isLock, bool hideShown, bool onShown)
     {
-        Util.ContentUnlockNeedStage = i => i == 1 ? needStage : null;
-        Util.CurrentStageIdx = () => stage;
+        LoadTables(UiSheets.Game(("ContentUnlock", needStage is { } n ? UiSheets.ContentUnlock((1, n)) : UiSheets.ContentUnlock((2, 1)))), null);
+        Util.Document = () => Doc(stage);
         var o = UiFactory.Child(Ui.uiBottomCanvas!.GameObject!, "Shop");
         var on = UiFactory.Child(o, "On");
         var locked = UiFactory.Child(o, "Lock");
@@ -135,7 +135,7 @@ public sealed class CommonWidgetTests : UiFixture
         Assert.Equal(hideShown, hide.ActiveSelf);
         Assert.Equal(onShown, on.ActiveSelf);
 
-        Util.CurrentStageIdx = () => 100;
+        Util.Document = () => Doc(100);
         Ui.RaiseNextStageEvent();
         Assert.Equal(needStage == null, lockComp.IsLock());
         Assert.True(on.ActiveSelf);
@@ -149,13 +149,13 @@ public sealed class CommonWidgetTests : UiFixture
         o.SetActive(false);
         var loc = o.AddComponent<UILocalizationText>();
         loc.LocalizeKey = "UI_Missing";
-        Util.UiTexts = () => new Dictionary<string, string> { ["UI_Common_Shop"] = "상점" };
+        LoadTables(null, UiSheets.Langs(("UI_Text", UiSheets.UiText(("UI_Common_Shop", "상점")))));
         o.SetActive(true);
         Assert.Equal(" ", label.Text);
 
         var before = UiFactory.Child(Ui.uiBottomCanvas!.GameObject!, "B");
         var kept = UiFactory.AddLabel(before, "template", 20, Color.White);
-        Util.UiTexts = () => null;
+        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
         var early = before.AddComponent<UILocalizationText>();
         Assert.False(early.Enabled);
         Assert.Equal("template", kept.Text);

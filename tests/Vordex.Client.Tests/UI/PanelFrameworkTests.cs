@@ -120,7 +120,7 @@ public sealed class PanelFrameworkTests : UiFixture
     [Fact]
     public void Fly_ups_grow_the_pool_while_busy_and_are_reused_after_their_animation()
     {
-        Util.AssetEntry = _ => 0;
+        Util.Document = () => Doc();
         var anchor = UiFactory.Child(Ui.uiTopCanvas!.GameObject!, "Anchor");
         for (int i = 0; i < 3; i++) Ui.ShowGetAsset(anchor.Transform, ASSETS.ASSET_GOLD, "+" + i);
         Assert.Equal(3, anchor.Transform.ChildCount);
@@ -175,7 +175,7 @@ public sealed class PanelFrameworkTests : UiFixture
     [Fact]
     public void Asset_totals_use_group_separators()
     {
-        Util.AssetEntry = a => a switch { ASSETS.ASSET_GOLD => 1_200_000, ASSETS.ASSET_FREE_GOLD => 34_567, _ => null };
+        Util.Document = () => Doc(1, (1, 1_200_000), (2, 34_567));
         var menu = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>())!.GetComponent<BasePanel>()!;
         var label = UiFactory.AddLabel(UiFactory.Child(menu.GameObject!, "Gold"), "", 20, Color.White);
         menu.SetGoldAsset(label);

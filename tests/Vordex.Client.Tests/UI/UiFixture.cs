@@ -62,16 +62,32 @@ public abstract class UiFixture : EngineTest
     protected const string BuiltInKo =
         "{\"UI_Common_Confirm\":\"확인\",\"UI_Common_Cancel\":\"취소\",\"UI_Common_Exit_Title\":\"게임 종료\",\"UI_Common_Exit_Desc\":\"게임을 종료하시겠습니까?\"}";
 
+    private static readonly Func<int, SoundRow?> OriginalSoundRows = UtilManager.SoundRows;
+
+    /// <summary>Publishes a game and a language table set, as a finished table load does.</summary>
+    protected void LoadTables(TBL.Reader? game, TBL.Lang.Reader? langs)
+    {
+        if (!TBL.TableEnvironment.IsSet) TBL.TableEnvironment.Current = Vordex.Client.Tests.Tables.TableTestKit.Environment(Path.Combine(Root, "tables"));
+        TBL.Manager.Inst.Publish(game, langs);
+    }
+
+    /// <summary>A document with these asset values (asset id, value) at the given stage.</summary>
+    protected static Data.Account Doc(int stage = 1, params (int Asset, long Value)[] assets)
+    {
+        var account = new Data.Account { CurrentStage = new Data.Account.CCurrentStage { Idx = stage } };
+        account.Assets = new Data.Account.CAssets();
+        foreach (var (id, value) in assets) account.Assets.Add(id, new Data.Account._C.CAsset { Idx = id, Value = value });
+        return account;
+    }
+
     protected GlobalManager Global { get; }
     protected UIManager Ui { get; }
 
     public override void Dispose()
     {
-        UtilManager.SoundRows = _ => null;
-        Util.UiTexts = () => null;
-        Util.AssetEntry = _ => null;
-        Util.ContentUnlockNeedStage = _ => null;
-        Util.CurrentStageIdx = () => 0;
+        UtilManager.SoundRows = OriginalSoundRows;
+        Util.Document = () => null;
+        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
         CanvasHelper.ResetStatics();
         base.Dispose();
     }

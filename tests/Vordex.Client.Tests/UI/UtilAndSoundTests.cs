@@ -29,14 +29,14 @@ public sealed class UtilAndSoundTests : UiFixture
     [InlineData(ASSETS.ASSET_STAR, 1, false)]
     public void Price_check_lets_free_currency_be_paid_from_both(ASSETS type, int price, bool expected)
     {
-        Util.AssetEntry = a => a switch { ASSETS.ASSET_GOLD => 60, ASSETS.ASSET_FREE_GOLD => 40, ASSETS.ASSET_FREE_STAR => 5, _ => null };
+        Util.Document = () => Doc(1, (1, 60), (2, 40), (4, 5));
         Assert.Equal(expected, Util.CheckPrice(type, price));
     }
 
     [Fact]
     public void Asset_totals_need_the_asked_entry()
     {
-        Util.AssetEntry = a => a switch { ASSETS.ASSET_GOLD => 60, ASSETS.ASSET_FREE_GOLD => 40, ASSETS.ASSET_FREE_STAR => 5, _ => null };
+        Util.Document = () => Doc(1, (1, 60), (2, 40), (4, 5));
         Assert.Equal(100, Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, true));
         Assert.Equal(40, Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, false));
         Assert.Equal(0, Util.GetAssetValue(ASSETS.ASSET_STAR, true));
@@ -56,10 +56,13 @@ public sealed class UtilAndSoundTests : UiFixture
     {
         Assert.Equal("확인", Util.GetText("UI_Common_Confirm"));
         Assert.Equal("UI_Common_Shop", Util.GetText("UI_Common_Shop"));
-        Util.UiTexts = () => new Dictionary<string, string> { ["UI_Common_Shop"] = "상점" };
+        LoadTables(null, UiSheets.Langs(("UI_Text", UiSheets.UiText(("UI_Common_Shop", "상점"))), ("Assets", UiSheets.LangAssets((1, "골드")))));
         Assert.Equal("상점", Util.GetText("UI_Common_Shop"));
         Assert.Equal("UI_Common_Confirm", Util.GetText("UI_Common_Confirm"));
-        Util.UiTexts = () => null;
+        Assert.Equal("골드", Util.GetAssetName(ASSETS.ASSET_GOLD));
+        Assert.Equal("골드", Util.GetRewardName(1));
+        Assert.Equal("", Util.GetRewardName(1003));
+        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
 
         Resources.RegisterAsset("Data/text.en", () => new TextAsset("text.en", "{ not json"));
         Util.InitLocalLang("EN");

@@ -279,13 +279,13 @@ public sealed class UILocalizationText : Behaviour
     protected override void Awake()
     {
         var text = GetComponent<Label>();
-        var sheet = Util.UiTexts();
-        if (text == null || sheet == null)
+        var langs = Util.Langs();
+        if (text == null || langs == null)
         {
             Enabled = false;
             return;
         }
-        text.Text = sheet.TryGetValue(LocalizeKey, out var v) ? v : " ";
+        text.Text = Util.TryUiText(langs, LocalizeKey) ?? " ";
     }
 }
 

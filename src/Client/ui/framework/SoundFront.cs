@@ -72,8 +72,11 @@ public sealed class UtilManager : Behaviour
     public GlobalManager? global;
     private readonly ResourceManager _resources = new();
 
-    /// <summary>Reads a <c>Sound</c> row by number; the tables install it, and without it no row exists.</summary>
-    public static Func<int, SoundRow?> SoundRows { get; set; } = _ => null;
+    /// <summary>Reads a <c>Sound</c> row by number from the loaded tables; tests may replace it.</summary>
+    public static Func<int, SoundRow?> SoundRows { get; set; } = FromTables;
+
+    private static SoundRow? FromTables(int index) =>
+        App.UI.Util.Tables()?.Sound is { } sheet && sheet.TryGetValue(index, out var row) ? new SoundRow(row.Type, row.Loop, row.Resource ?? "") : null;
 
     /// <summary>The resource path of the last clip looked up.</summary>
     public string? LastClipPath { get; private set; }

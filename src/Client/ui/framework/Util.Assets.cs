@@ -5,7 +5,11 @@ namespace App.UI;
 public static partial class Util
 {
     /// <summary>The document's value of an asset, or null when the document has no entry for it.</summary>
-    public static Func<ASSETS, long?> AssetEntry { get; set; } = _ => null;
+    public static long? AssetEntry(ASSETS asset)
+    {
+        var assets = Document()?.Assets;
+        return assets != null && assets.ContainsKey((int)asset) ? assets[(int)asset].Value : null;
+    }
 
     public static long GetAssetValue(ASSETS asset, bool isTotal)
     {

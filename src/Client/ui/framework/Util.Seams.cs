@@ -4,17 +4,33 @@ namespace App.UI;
 
 public static partial class Util
 {
+    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load (or before the table environment exists).</summary>
+    public static Func<TBL.Reader?> Tables { get; set; } = () => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Reader : null;
+
+    /// <summary>The loaded language tables (<c>User::Langs</c>), or null before they load.</summary>
+    public static Func<TBL.Lang.Reader?> Langs { get; set; } = () => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Langs : null;
+
+    /// <summary>The player document (<c>User::Doc</c>), or null while there is none; the session installs it.</summary>
+    public static Func<Data.Account?> Document { get; set; } = () => null;
+
+    /// <summary>The current store (<c>Platform::IAP::Market</c>); the store facade installs it.</summary>
+    public static Func<Net.Api.INAPP_TYPE> Market { get; set; } = () => Net.Api.INAPP_TYPE.TEST_STORE;
+
+    /// <summary>The server clock's now (<c>TimeLib::Now</c>).</summary>
+    public static Func<DateTime> Now { get; set; } = () => TimeLib.Now;
+
     /// <summary>The document's current stage index (<c>CurrentStage.Idx</c>), 0 without a document.</summary>
-    public static Func<int> CurrentStageIdx { get; set; } = () => 0;
+    public static int CurrentStageIdx() => Document()?.CurrentStage?.Idx ?? 0;
 
     /// <summary>The <c>NeedStage</c> of a <c>ContentUnlock</c> row, or null when the row is missing.</summary>
-    public static Func<int, int?> ContentUnlockNeedStage { get; set; } = _ => null;
+    public static int? ContentUnlockNeedStage(int index) =>
+        Tables()?.ContentUnlock is { } sheet && sheet.TryGetValue(index, out var row) ? row.NeedStage : null;
 
-    /// <summary>The <c>Icon</c> of an <c>Assets</c> row, "" when there is none.</summary>
-    public static Func<int, string> AssetIcon { get; set; } = _ => "";
+    private static string AssetIcon(int idx) =>
+        Tables()?.Assets is { } sheet && sheet.TryGetValue(idx, out var row) ? row.Icon ?? "" : "";
 
-    /// <summary>The <c>Icon</c> of a <c>RewardType</c> row, "" when there is none.</summary>
-    public static Func<int, string> RewardTypeIcon { get; set; } = _ => "";
+    private static string RewardTypeIcon(int idx) =>
+        Tables()?.RewardType is { } sheet && sheet.TryGetValue(idx, out var row) ? row.Icon ?? "" : "";
 
     public static string SetAssetIconName(ASSETS asset) => AssetIcon((int)asset);
 

@@ -17,15 +17,16 @@ public static partial class Util
     /// <summary>The built-in text of one language, used until the language tables are loaded.</summary>
     public static Dictionary<string, string> pLocalMap { get; private set; } = new(StringComparer.Ordinal);
 
-    /// <summary>The <c>UI_Text</c> values of the loaded language tables, or null before they load.</summary>
-    public static Func<IReadOnlyDictionary<string, string>?> UiTexts { get; set; } = () => null;
-
     public static string GetText(string key)
     {
-        var sheet = UiTexts();
-        if (sheet != null) return sheet.TryGetValue(key, out var v) ? v : key;
+        var langs = Langs();
+        if (langs != null) return TryUiText(langs, key) ?? key;
         return pLocalMap.TryGetValue(key, out var local) ? local : key;
     }
+
+    /// <summary>The <c>UI_Text</c> value of a key in the loaded language tables, or null when the sheet has no such row.</summary>
+    public static string? TryUiText(TBL.Lang.Reader langs, string key) =>
+        langs.UI_Text != null && langs.UI_Text.TryGetValue(key, out var row) ? row.Value ?? "" : null;
 
     /// <summary>Reads "Data/text.{lang}" (lower case) as the built-in map; a missing or broken text keeps the old map.</summary>
     public static void InitLocalLang(string lang)
