@@ -155,7 +155,7 @@ public sealed class CommonWidgetTests : UiFixture
 
         var before = UiFactory.Child(Ui.uiBottomCanvas!.GameObject!, "B");
         var kept = UiFactory.AddLabel(before, "template", 20, Color.White);
-        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
+        UnloadTables();
         var early = before.AddComponent<UILocalizationText>();
         Assert.False(early.Enabled);
         Assert.Equal("template", kept.Text);

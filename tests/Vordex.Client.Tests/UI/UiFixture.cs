@@ -65,11 +65,17 @@ public abstract class UiFixture : EngineTest
     private static readonly Func<int, SoundRow?> OriginalSoundRows = UtilManager.SoundRows;
 
     /// <summary>Publishes a game and a language table set, as a finished table load does.</summary>
-    protected void LoadTables(TBL.Reader? game, TBL.Lang.Reader? langs)
+    /// <remarks>The sets go to the helpers' table seams, so the process-wide table manager is left alone.</remarks>
+    protected static void LoadTables(TBL.Reader? game, TBL.Lang.Reader? langs)
     {
-        if (!TBL.TableEnvironment.IsSet) TBL.TableEnvironment.Current = Vordex.Client.Tests.Tables.TableTestKit.Environment(Path.Combine(Root, "tables"));
-        TBL.Manager.Inst.Publish(game, langs);
+        Util.Tables = () => game;
+        Util.Langs = () => langs;
     }
+
+    protected static void UnloadTables() => LoadTables(null, null);
+
+    private static readonly Func<TBL.Reader?> OriginalTables = Util.Tables;
+    private static readonly Func<TBL.Lang.Reader?> OriginalLangs = Util.Langs;
 
     /// <summary>A document with these asset values (asset id, value) at the given stage.</summary>
     protected static Data.Account Doc(int stage = 1, params (int Asset, long Value)[] assets)
@@ -87,7 +93,8 @@ public abstract class UiFixture : EngineTest
     {
         UtilManager.SoundRows = OriginalSoundRows;
         Util.Document = () => null;
-        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
+        Util.Tables = OriginalTables;
+        Util.Langs = OriginalLangs;
         CanvasHelper.ResetStatics();
         base.Dispose();
     }

@@ -62,7 +62,7 @@ public sealed class UtilAndSoundTests : UiFixture
         Assert.Equal("골드", Util.GetAssetName(ASSETS.ASSET_GOLD));
         Assert.Equal("골드", Util.GetRewardName(1));
         Assert.Equal("", Util.GetRewardName(1003));
-        if (TBL.TableEnvironment.IsSet) TBL.Manager.Inst.Reset();
+        UnloadTables();
 
         Resources.RegisterAsset("Data/text.en", () => new TextAsset("text.en", "{ not json"));
         Util.InitLocalLang("EN");
