@@ -59,25 +59,70 @@ public class ApiMapTests
         Assert.Equal(RESULT.UNKNOWN_MSG_ID, Assert.Throws<PacketException>(() => ApiMap.Inst.ToReq(id, "{}")).Code);
     }
 
-    private sealed class Account : IAccountImpl { }
-    private sealed class Game : IGameImpl { }
-    private sealed class Shop : IShopImpl { }
+    /// <summary>A handler of any interface that records each call and answers a new acknowledgement.</summary>
+    public class Recorder : System.Reflection.DispatchProxy
+    {
+        public readonly List<(string Operation, object? Request, object? User)> Calls = [];
+
+        public static T Of<T>() where T : class => Create<T, Recorder>();
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            Calls.Add((method!.Name, args?.ElementAtOrDefault(0), args?.ElementAtOrDefault(1)));
+            return method.ReturnType.IsInterface ? null : Activator.CreateInstance(method.ReturnType);
+        }
+    }
+
+    private static ApiMap LocalMap() => new()
+    {
+        AccountImpl = Recorder.Of<IAccountImpl>(),
+        GameImpl = Recorder.Of<IGameImpl>(),
+        ShopImpl = Recorder.Of<IShopImpl>(),
+    };
 
     [Fact]
     public void OnlyIdsOfFilledSlotsHaveParsersAndTheTableIsBuiltOnce()
     {
-        var map = new ApiMap { AccountImpl = new Account(), GameImpl = new Game(), ShopImpl = new Shop() };
+        var map = LocalMap();
 
         int[] local = [1001, 1006, 1007, 1012, 1014, 1015, .. Enumerable.Range(1025, 13), 1039];
         foreach (int id in Enum.GetValues<MsgID>().Select(v => (int)v))
             Assert.Equal(local.Contains(id), map.HasParser(id));
         Assert.False(map.HasParser(1016));
 
-        map.InAppImpl = new InApp();
+        map.InAppImpl = Recorder.Of<IInAppImpl>();
         Assert.False(map.HasParser(1023));
     }
 
-    private sealed class InApp : IInAppImpl { }
+    [Fact]
+    public void ParseRunsTheOperationNamedLikeTheMessage()
+    {
+        var map = LocalMap();
+        var user = Recorder.Of<IUserBase>();
+        var draw = new HeroGacha.Req { GroupIndex = 2 };
+        var stage = new StageStart.Req { Idx = 4 };
+
+        Assert.IsType<HeroGacha.Ack>(map.Parse(draw, user));
+        Assert.IsType<StageStart.Ack>(map.Parse(stage, user));
+        Assert.IsType<ShopBuyGoods.Ack>(map.Parse(new ShopBuyGoods.Req(), user));
+
+        Assert.Equal(("HeroGacha", (object?)draw, (object?)user), Assert.Single(((Recorder)(object)map.AccountImpl!).Calls));
+        Assert.Equal(("StageStart", (object?)stage, (object?)user), Assert.Single(((Recorder)(object)map.GameImpl!).Calls));
+    }
+
+    public static TheoryData<IReqBase> Unserved() =>
+    [
+        new RankGet.Req(), new GameStart.Req(), new GameEnd.Req(), new Kickout.Req(), new UserNameModify.Req(),
+        new InAppVerify.Req(), new HeartBeat.Req(),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Unserved))]
+    public void ParseRefusesIdsWithoutAnOperationOrAHandler(IReqBase request)
+    {
+        var ex = Assert.Throws<PacketException>(() => LocalMap().Parse(request, Recorder.Of<IUserBase>()));
+        Assert.Equal(RESULT.UNKNOWN_MSG_ID, ex.Code);
+    }
 
     [Fact]
     public void NewAcknowledgementSucceedsUntilItsResultIsSet()

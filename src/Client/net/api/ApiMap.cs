@@ -73,6 +73,16 @@ namespace Net.Api
         public Domain GetDomain(int msgID) =>
             pDomain.TryGetValue(msgID, out var domain) ? domain : throw new PacketException(RESULT.UNKNOWN_MSG_ID);
 
+        /// <summary>Runs the local handler for <paramref name="request"/> on the given session.</summary>
+        public IAckBase Parse(IReqBase request, IDataBase session)
+        {
+            if (request is not IMsgBase message)
+                throw new PacketException(RESULT.UNKNOWN_MSG_ID);
+            if (session is not IUserBase user)
+                throw new ArgumentException("ApiMap.Parse. the session is not a user session.", nameof(session));
+            return HandlerCalls.Run(this, message.MsgID, request, user);
+        }
+
         public IReqBase? ToReq(int msgID, string json) => (IReqBase?)JsonLib.Decode(json, ReqTypeOf(msgID));
 
         public IAckBase? ToAck(int msgID, string json) => (IAckBase?)JsonLib.Decode(json, AckTypeOf(msgID));
