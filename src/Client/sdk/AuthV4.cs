@@ -88,6 +88,15 @@ public static partial class AuthV4
 
     public static void requestPermissionViewData(onAuthV4RequestPermissionViewData callback) => Send("requestPermissionViewData", callback);
 
+    public static void showConflictSelection(JObject currentPlayerData, JObject conflictPlayerData, onAuthV4SignIn callback) =>
+        Send("showConflictSelection", callback, r =>
+        {
+            r["currentPlayerData"] = currentPlayerData;
+            r["conflictPlayerData"] = conflictPlayerData;
+        });
+
+    public static void showGameCenterLoginCancelDialog(onAuthV4DialogDismiss callback) => Send("showGameCenterLoginCancelDialog", callback);
+
     public static bool isAutoSignIn()
     {
         var reply = QUOREnginePlugin.callNative(QUOREnginePlugin.createParam(Module, "isAutoSignIn", null));
@@ -223,6 +232,33 @@ public static partial class AuthV4
         }
 
         public static void switchAccount(onAuthV4Helper callback) => Send("switchAccount", callback);
+
+        public static void showLeaderboard(onAuthV4Helper callback) => Send("showLeaderboard", callback);
+
+        public static void showAchievements(onAuthV4Helper callback) => Send("showAchievements", callback);
+
+        public static void leaderboardsSubmitScore(string leaderboardId, long score, onAuthV4Helper? callback = null) =>
+            Send("leaderboardsSubmitScore", callback, r =>
+            {
+                r["leaderboardId"] = leaderboardId;
+                r["score"] = score;
+            });
+
+        public static void achievementsReveal(string achievementId, onAuthV4Helper? callback = null) =>
+            Send("achievementsReveal", callback, r => r["achievementId"] = achievementId);
+
+        public static void achievementsUnlock(string achievementId, onAuthV4Helper? callback = null) =>
+            Send("achievementsUnlock", callback, r => r["achievementId"] = achievementId);
+
+        /// <summary>Without a callback the id goes as "achievementId", with one as "incrementalAchievementId".</summary>
+        public static void achievementsIncrement(string achievementId, int value, onAuthV4Helper? callback = null) =>
+            Send("achievementsIncrement", callback, r =>
+            {
+                r[callback == null ? "achievementId" : "incrementalAchievementId"] = achievementId;
+                r["value"] = value;
+            });
+
+        public static void showGameCenterLoginCancelDialog(onAuthV4DialogDismiss callback) => Send("showGameCenterLoginCancelDialog", callback);
 
         public static void resolveConflict(onAuthV4Helper callback) => Send("resolveConflict", callback);
 

@@ -210,8 +210,9 @@ public sealed class QUOREnginePlugin : Behaviour
                 case "SocialFacebook": SocialFacebook.executeEngine(answer); break;
                 case "SocialGoogle": SocialGoogle.executeEngine(answer); break;
                 case "ProviderGoogle": ProviderGoogle.executeEngine(answer); break;
-                // The first-generation "Auth" and "IAP" modules have no callers in this game and are not built:
-                // their answers are dropped like those of an unknown class, as are "ProviderApple"'s.
+                case "Auth": Auth.executeEngine(answer); break;
+                case "IAP": IAP.executeEngine(answer); break;
+                // "Configuration" and "ProviderApple" have no parser: their answers are dropped.
             }
         }
         catch (Exception ex)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using quor;
@@ -52,8 +51,6 @@ public sealed class AnalyticsStandIn(DesktopPlugin plugin) : IStandInModule, INa
     public void RewardedFailedToShow() => AppendAd("RewardedFailedToShow");
     public void RewardedAdClosed() => AppendAd("RewardedAdClosed");
     public void UserEarnedRewarded(string type, double amount) => AppendAd("UserEarnedRewarded", type, amount);
-
-    internal static string Invariant(double value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The "Configuration" stand-in: setters are stored in "configuration.json", getters read them back.</summary>

@@ -92,3 +92,24 @@ public class StoreRecordTests
         Assert.Equal(IAPV4.IAPV4Type.GOOGLE_PLAYSTORE, IAPV4.getIAPV4Type(""));
     }
 }
+
+public class FirstGenerationRecordTests
+{
+    [Theory]
+    [InlineData("OPEN_URL", AuthMaintenanceActionType.OPEN_URL)]
+    [InlineData("EXIT", AuthMaintenanceActionType.EXIT)]
+    [InlineData("exit", AuthMaintenanceActionType.DONE)]
+    [InlineData("", AuthMaintenanceActionType.DONE)]
+    public void MaintenanceActionsReadByName(string action, AuthMaintenanceActionType expected) =>
+        Assert.Equal(expected, new AuthMaintenanceInfo(JObject.Parse("{\"action\":\"" + action + "\"}")).action);
+
+    [Fact]
+    public void AccountTextLeavesOutTheAccessToken()
+    {
+        var account = new Account(JObject.Parse("{\"vid\":\"v\",\"uid\":\"u\",\"did\":\"d\",\"accessToken\":\"ACCESS-SECRET\"}"));
+        Assert.Equal("ACCESS-SECRET", account.accessToken);
+        Assert.StartsWith("Account { vid = v", account.ToString());
+        Assert.DoesNotContain("ACCESS-SECRET", account.ToString());
+        Assert.Equal(LoginType.SELECT, new AuthInitResult(JObject.Parse("{\"loginType\":\"select\"}")).loginType);
+    }
+}
