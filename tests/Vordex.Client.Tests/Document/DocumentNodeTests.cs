@@ -196,7 +196,7 @@ public class MapTests
         { "replace whole", a => a.Assets = new CAssets { { 8, Asset(8, 8) } } },
         { "delete", a => a.Assets = null },
         { "item change then removal", a => { a.Assets![1].Value = 3; a.Assets.Remove(1); } },
-        { "additions to an empty map", a => { a.Cheat = null; a.Market = new CMarket(); } },
+        { "records created and changed", a => { a.Cheat = new CCheat { Speed = true }; a.Market = new CMarket { List = new CMarket.CList { 1 } }; a.Cheat.Speed = false; } },
     };
 
     [Theory]
@@ -209,6 +209,22 @@ public class MapTests
         account.IsEditMode = true;
         change(account);
         account.Rollback();
+        Assert.Equal(Hex(before), Hex(Pack(account)));
+    }
+
+    [Fact]
+    public void Empty_containers_stay_empty_when_changes_inside_them_are_rolled_back()
+    {
+        var account = new Account();
+        byte[] before = Pack(account);
+        account.IsEditMode = true;
+        ((CInApp)account.FindDoc(["InApp"], 1)).Add("T1", new CInApp.CItem { State = 1 });
+        ((CCheat)account.FindDoc(["Cheat"], 1)).Speed = true;
+        Assert.Null(account.InApp);
+        Assert.Null(account.Cheat);
+        account.Rollback();
+        Assert.Null(account.InApp);
+        Assert.Null(account.Cheat);
         Assert.Equal(Hex(before), Hex(Pack(account)));
     }
 

@@ -172,6 +172,15 @@ public class AccountFormTests
     }
 
     [Fact]
+    public void Small_document_records_pack_to_known_bytes()
+    {
+        Assert.Equal("93921405030F", Packed(Asset(3, 15, 20, 5)));
+        Assert.Equal("92CD03E92A", Packed(Cursor(1001, 42)));
+        Assert.Equal("93320100", Packed(new _C.CReward { Type = 1, Count = 50 }));
+        Assert.Equal("C0", Packed<_C.CAsset?>(null));
+    }
+
+    [Fact]
     public void A_mid_game_account_decodes_and_encodes_byte_for_byte()
     {
         byte[] golden = Convert.FromHexString(File.ReadAllText(FixturePath("midgame.hex")).Trim());
