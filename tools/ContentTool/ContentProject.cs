@@ -29,8 +29,7 @@ public sealed class ContentProject
 
     public List<string> Languages { get; set; } = new();
     public string Builtin { get; set; } = "";
-    public List<Hosted> HostedVersions { get; set; } = new();
-    [JsonProperty("hosted")] private List<Hosted> HostedJson { set => HostedVersions = value; get => HostedVersions; }
+    [JsonProperty("hosted")] public List<Hosted> HostedVersions { get; set; } = new();
     public SeedSet Seeds { get; set; } = new();
 
     [JsonIgnore] public string Root { get; private set; } = "";

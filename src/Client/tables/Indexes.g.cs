@@ -11,6 +11,8 @@ public sealed class Assets : OrderedDictionary<int, TBL.Sheet.CAssets>
     {
         var root = TBL.Sheet.Assets.GetRootAsAssets(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -27,6 +29,8 @@ public sealed class RewardType : OrderedDictionary<int, TBL.Sheet.CRewardType>
     {
         var root = TBL.Sheet.RewardType.GetRootAsRewardType(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -43,6 +47,8 @@ public sealed class TableHash : OrderedDictionary<int, TBL.Sheet.CTableHash>
     {
         var root = TBL.Sheet.TableHash.GetRootAsTableHash(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -59,6 +65,8 @@ public sealed class Hero : OrderedDictionary<int, TBL.Sheet.CHero>
     {
         var root = TBL.Sheet.Hero.GetRootAsHero(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -75,6 +83,8 @@ public sealed class HeroGroup : OrderedDictionary<int, TBL.Sheet.CHeroGroup>
     {
         var root = TBL.Sheet.HeroGroup.GetRootAsHeroGroup(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -91,6 +101,8 @@ public sealed class AbilityType : OrderedDictionary<int, TBL.Sheet.CAbilityType>
     {
         var root = TBL.Sheet.AbilityType.GetRootAsAbilityType(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -107,6 +119,8 @@ public sealed class HeroLevel : OrderedDictionary<int, TBL.Sheet.CHeroLevel>
     {
         var root = TBL.Sheet.HeroLevel.GetRootAsHeroLevel(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -123,6 +137,8 @@ public sealed class Monster : OrderedDictionary<int, TBL.Sheet.CMonster>
     {
         var root = TBL.Sheet.Monster.GetRootAsMonster(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -139,6 +155,8 @@ public sealed class MonsterType : OrderedDictionary<int, TBL.Sheet.CMonsterType>
     {
         var root = TBL.Sheet.MonsterType.GetRootAsMonsterType(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -155,6 +173,8 @@ public sealed class Mon_Ability : OrderedDictionary<int, TBL.Sheet.CMon_Ability>
     {
         var root = TBL.Sheet.Mon_Ability.GetRootAsMon_Ability(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -171,6 +191,8 @@ public sealed class Structure : OrderedDictionary<int, TBL.Sheet.CStructure>
     {
         var root = TBL.Sheet.Structure.GetRootAsStructure(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -187,6 +209,8 @@ public sealed class Flag : OrderedDictionary<int, TBL.Sheet.CFlag>
     {
         var root = TBL.Sheet.Flag.GetRootAsFlag(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -203,6 +227,8 @@ public sealed class Ani : OrderedDictionary<int, TBL.Sheet.CAni>
     {
         var root = TBL.Sheet.Ani.GetRootAsAni(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -219,6 +245,8 @@ public sealed class Effect : OrderedDictionary<int, TBL.Sheet.CEffect>
     {
         var root = TBL.Sheet.Effect.GetRootAsEffect(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -235,6 +263,8 @@ public sealed class Projectile : OrderedDictionary<int, TBL.Sheet.CProjectile>
     {
         var root = TBL.Sheet.Projectile.GetRootAsProjectile(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -251,6 +281,8 @@ public sealed class Diag : OrderedDictionary<int, TBL.Sheet.CDiag>
     {
         var root = TBL.Sheet.Diag.GetRootAsDiag(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -267,6 +299,8 @@ public sealed class InAppShop : OrderedDictionary<int, TBL.Sheet.CInAppShop>
     {
         var root = TBL.Sheet.InAppShop.GetRootAsInAppShop(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -283,6 +317,8 @@ public sealed class InAppSelectPackage : OrderedDictionary<int, TBL.Sheet.CInApp
     {
         var root = TBL.Sheet.InAppSelectPackage.GetRootAsInAppSelectPackage(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -299,6 +335,8 @@ public sealed class Reward : OrderedDictionary<int, TBL.Sheet.CReward>
     {
         var root = TBL.Sheet.Reward.GetRootAsReward(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -315,6 +353,8 @@ public sealed class PurchasePrice : OrderedDictionary<int, TBL.Sheet.CPurchasePr
     {
         var root = TBL.Sheet.PurchasePrice.GetRootAsPurchasePrice(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -331,6 +371,8 @@ public sealed class Buff : OrderedDictionary<int, TBL.Sheet.CBuff>
     {
         var root = TBL.Sheet.Buff.GetRootAsBuff(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -347,6 +389,8 @@ public sealed class Level : OrderedDictionary<int, TBL.Sheet.CLevel>
     {
         var root = TBL.Sheet.Level.GetRootAsLevel(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -363,6 +407,8 @@ public sealed class Object : OrderedDictionary<int, TBL.Sheet.CObject>
     {
         var root = TBL.Sheet.Object.GetRootAsObject(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -379,6 +425,8 @@ public sealed class Spawn : OrderedDictionary<int, TBL.Sheet.CSpawn>
     {
         var root = TBL.Sheet.Spawn.GetRootAsSpawn(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -395,6 +443,8 @@ public sealed class Path : OrderedDictionary<int, TBL.Sheet.CPath>
     {
         var root = TBL.Sheet.Path.GetRootAsPath(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -411,6 +461,8 @@ public sealed class Global : OrderedDictionary<string, TBL.Sheet.CGlobal>
     {
         var root = TBL.Sheet.Global.GetRootAsGlobal(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -427,6 +479,8 @@ public sealed class Const : OrderedDictionary<string, TBL.Sheet.CConst>
     {
         var root = TBL.Sheet.Const.GetRootAsConst(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -443,6 +497,8 @@ public sealed class Color : OrderedDictionary<int, TBL.Sheet.CColor>
     {
         var root = TBL.Sheet.Color.GetRootAsColor(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -459,6 +515,8 @@ public sealed class Book : OrderedDictionary<int, TBL.Sheet.CBook>
     {
         var root = TBL.Sheet.Book.GetRootAsBook(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -475,6 +533,8 @@ public sealed class UI_Text : OrderedDictionary<string, TBL.Sheet.CUI_Text>
     {
         var root = TBL.Sheet.UI_Text.GetRootAsUI_Text(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -491,6 +551,8 @@ public sealed class Sound : OrderedDictionary<int, TBL.Sheet.CSound>
     {
         var root = TBL.Sheet.Sound.GetRootAsSound(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -507,6 +569,8 @@ public sealed class Gauge : OrderedDictionary<int, TBL.Sheet.CGauge>
     {
         var root = TBL.Sheet.Gauge.GetRootAsGauge(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -523,6 +587,8 @@ public sealed class ContentUnlock : OrderedDictionary<int, TBL.Sheet.CContentUnl
     {
         var root = TBL.Sheet.ContentUnlock.GetRootAsContentUnlock(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {

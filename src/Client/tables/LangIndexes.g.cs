@@ -11,6 +11,8 @@ public sealed class Assets : OrderedDictionary<int, TBL.Sheet.Lang.CAssets>
     {
         var root = TBL.Sheet.Lang.Assets.GetRootAsAssets(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -27,6 +29,8 @@ public sealed class RewardType : OrderedDictionary<int, TBL.Sheet.Lang.CRewardTy
     {
         var root = TBL.Sheet.Lang.RewardType.GetRootAsRewardType(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -43,6 +47,8 @@ public sealed class Hero : OrderedDictionary<int, TBL.Sheet.Lang.CHero>
     {
         var root = TBL.Sheet.Lang.Hero.GetRootAsHero(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -59,6 +65,8 @@ public sealed class HeroGroup : OrderedDictionary<int, TBL.Sheet.Lang.CHeroGroup
     {
         var root = TBL.Sheet.Lang.HeroGroup.GetRootAsHeroGroup(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -75,6 +83,8 @@ public sealed class Monster : OrderedDictionary<int, TBL.Sheet.Lang.CMonster>
     {
         var root = TBL.Sheet.Lang.Monster.GetRootAsMonster(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -91,6 +101,8 @@ public sealed class MonsterType : OrderedDictionary<int, TBL.Sheet.Lang.CMonster
     {
         var root = TBL.Sheet.Lang.MonsterType.GetRootAsMonsterType(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -107,6 +119,8 @@ public sealed class Mon_Ability : OrderedDictionary<int, TBL.Sheet.Lang.CMon_Abi
     {
         var root = TBL.Sheet.Lang.Mon_Ability.GetRootAsMon_Ability(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -123,6 +137,8 @@ public sealed class Structure : OrderedDictionary<int, TBL.Sheet.Lang.CStructure
     {
         var root = TBL.Sheet.Lang.Structure.GetRootAsStructure(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -139,6 +155,8 @@ public sealed class Diag : OrderedDictionary<int, TBL.Sheet.Lang.CDiag>
     {
         var root = TBL.Sheet.Lang.Diag.GetRootAsDiag(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -155,6 +173,8 @@ public sealed class InAppShop : OrderedDictionary<int, TBL.Sheet.Lang.CInAppShop
     {
         var root = TBL.Sheet.Lang.InAppShop.GetRootAsInAppShop(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -171,6 +191,8 @@ public sealed class Buff : OrderedDictionary<int, TBL.Sheet.Lang.CBuff>
     {
         var root = TBL.Sheet.Lang.Buff.GetRootAsBuff(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -187,6 +209,8 @@ public sealed class Level : OrderedDictionary<int, TBL.Sheet.Lang.CLevel>
     {
         var root = TBL.Sheet.Lang.Level.GetRootAsLevel(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -203,6 +227,8 @@ public sealed class Global : OrderedDictionary<string, TBL.Sheet.Lang.CGlobal>
     {
         var root = TBL.Sheet.Lang.Global.GetRootAsGlobal(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -219,6 +245,8 @@ public sealed class UI_Text : OrderedDictionary<string, TBL.Sheet.Lang.CUI_Text>
     {
         var root = TBL.Sheet.Lang.UI_Text.GetRootAsUI_Text(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {
@@ -235,6 +263,8 @@ public sealed class ContentUnlock : OrderedDictionary<int, TBL.Sheet.Lang.CConte
     {
         var root = TBL.Sheet.Lang.ContentUnlock.GetRootAsContentUnlock(bytes);
         var count = root.RowsLength;
+        // Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.
+        if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($"the sheet claims {count} rows in {bytes.Length} bytes");
         EnsureCapacity(count);
         for (var j = 0; j < count; j++)
         {

@@ -67,6 +67,15 @@ public class SheetRecordTests
     }
 
     [Fact]
+    public void DamagedRowCountFailsTheIndexInsteadOfAllocatingForIt()
+    {
+        var bytes = HeroSheet();
+        var root = new Table(bytes.GetInt(0), bytes);
+        bytes.PutInt(root.__vector(root.__offset(4)) - 4, int.MaxValue);
+        Assert.Throws<InvalidDataException>(() => new TBL.Hero(bytes));
+    }
+
+    [Fact]
     public void ListsAreBuiltOncePerRecordValueAndAgainForEachCopy()
     {
         var heroes = new TBL.Hero(HeroSheet());

@@ -237,6 +237,8 @@ public static class SheetCodeGenerator
             w.Open($"public {s.Name}(ByteBuffer bytes)");
             w.Line($"var root = {s.Namespace}.{s.Name}.GetRootAs{s.Name}(bytes);");
             w.Line("var count = root.RowsLength;");
+            w.Line("// Every row takes at least a 4-byte offset, so a larger count can only come from damaged bytes.");
+            w.Line("if (count < 0 || count > bytes.Length / 4) throw new InvalidDataException($\"the sheet claims {count} rows in {bytes.Length} bytes\");");
             w.Line("EnsureCapacity(count);");
             w.Open("for (var j = 0; j < count; j++)");
             w.Line("var row = root.Rows(j)!.Value;");
