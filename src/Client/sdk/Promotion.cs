@@ -94,6 +94,8 @@ public static class Promotion
     public delegate void onPromotionViewInfo(ResultAPI result, List<PromotionViewInfo> viewInfoList);
     public delegate void onPromotionBadgeInfo(ResultAPI result, List<PromotionBadgeInfo> badgeInfoList);
     public delegate void onPromotionBannerInfo(ResultAPI result, List<PromotionBannerInfo> bannerInfoList);
+    public delegate void onAppInvitationData(ResultAPI result, AppInvitationData? appInvitationData);
+    public delegate void onPromotionUAShare(ResultAPI result);
 
     private static JObject Send(string method, Delegate? callback, Action<JObject>? addFields = null)
     {
@@ -146,6 +148,27 @@ public static class Promotion
             r["bannerType"] = bannerType.ToString().ToLowerInvariant();
         });
 
+    /// <summary>The caller's campaign and banner texts, sent unchanged.</summary>
+    public static void getBannerInfoString(string campaignType, string bannerType, onPromotionBannerInfo callback) =>
+        Send("getBannerInfoString", callback, r =>
+        {
+            r["campaignType"] = campaignType;
+            r["bannerType"] = bannerType;
+        });
+
+    public static void getAppInvitationData(onAppInvitationData callback) => Send("getAppInvitationData", callback);
+
+    public static void showUAShare(string inviteMessage, string inviteLink, onPromotionUAShare callback) =>
+        Send("showUAShare", callback, r =>
+        {
+            r["inviteMessage"] = inviteMessage;
+            r["inviteLink"] = inviteLink;
+        });
+
+    public static void setAdditionalInfo(string additionalInfo) => Send("setAdditionalInfo", null, r => r["setAdditionalInfo"] = additionalInfo);
+
+    public static bool processURI(string uri) => JsonFields.GetBool(Send("processURI", null, r => r["URI"] = uri), "processURI");
+
     /// <summary>Registers the persistent engagement callback, replacing an earlier one.</summary>
     public static void setEngagementListener(onEngagement callback) => Send("setEngagementHandler", callback);
 
@@ -186,6 +209,13 @@ public static class Promotion
                 break;
             case "getBadgeInfo":
                 (callback as onPromotionBadgeInfo)?.Invoke(result, AuthV4.ReadList(answer, "badgeInfoList", j => new PromotionBadgeInfo(j)));
+                break;
+            case "getAppInvitationData":
+                var data = JsonFields.GetObject(answer, "appInvitationData");
+                (callback as onAppInvitationData)?.Invoke(result, data == null ? null : new AppInvitationData(data));
+                break;
+            case "showUAShare":
+                (callback as onPromotionUAShare)?.Invoke(result);
                 break;
             case "getBannerInfo":
                 (callback as onPromotionBannerInfo)?.Invoke(result, AuthV4.ReadList(answer, "bannerInfoList", j => new PromotionBannerInfo(j)));

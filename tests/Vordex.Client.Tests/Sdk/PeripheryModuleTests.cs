@@ -53,4 +53,17 @@ public class PeripheryModuleTests : BridgeTestBase
         Answer(AnswerFor("SocialQuor", "getFriends", 0, "\"profileList\":[{\"vid\":\"7\",\"userName\":\"ann\"},{}]"));
         Assert.Equal(["ann", ""], profiles!.Select(p => p.userName));
     }
+
+    [Fact]
+    public void InvitationDataDecodesItsCodeAndCleansItsLinks()
+    {
+        AppInvitationData? data = null;
+        Promotion.getAppInvitationData((_, d) => data = d);
+        Answer(AnswerFor("Promotion", "getAppInvitationData", 0,
+            "\"appInvitationData\":{\"qrcode\":\"0AFF\",\"inviteCommonLink\":\"https:\\\\/\\\\/x\",\"stageCampaignList\":[{\"imageUrl\":\"a\\\\b\",\"goalTotal\":3}]}"));
+        Assert.Equal(new byte[] { 0x0A, 0xFF }, data!.qrcode);
+        Assert.Equal("https://x", data.inviteCommonLink);
+        Assert.Equal(("ab", 3), (data.stageCampaignList[0].imageUrl, data.stageCampaignList[0].goalTotal));
+        Assert.StartsWith("AppInvitationData {\"qrcode\":\"0aff\"", data.toString());
+    }
 }
