@@ -7,7 +7,7 @@ namespace GameEngine.Text;
 /// use and rebuilt when the set has grown, so only the glyphs the texts use are loaded (never the whole Hangul block).
 /// Needs the window's graphics context.
 /// </summary>
-public sealed class RaylibFontAtlas : ITextMeasurer, IDisposable
+public sealed unsafe class RaylibFontAtlas : ITextMeasurer, IDisposable
 {
     private readonly string _file;
     private readonly int _baseSize;
@@ -27,6 +27,8 @@ public sealed class RaylibFontAtlas : ITextMeasurer, IDisposable
     /// <summary>How many times the atlas was built.</summary>
     public int Builds { get; private set; }
     public int GlyphCount { get; private set; }
+    /// <summary>Codepoints of the last build that the font has no picture for.</summary>
+    public int MissingGlyphs { get; private set; }
     public Font Font { get { EnsureCurrent(); return _font; } }
 
     /// <summary>Rebuilds the atlas when new codepoints appeared since the last build.</summary>
@@ -42,7 +44,14 @@ public sealed class RaylibFontAtlas : ITextMeasurer, IDisposable
         _loaded = true;
         _builtVersion = _glyphs.Version;
         GlyphCount = codepoints.Length;
+        MissingGlyphs = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (g.Value > 32 && g.Image.Width == 0 && !char.IsWhiteSpace((char)Math.Min(g.Value, 0xFFFF))) MissingGlyphs++;
+        }
         Builds++;
+        Log.Info($"FontAtlas. file:{Path.GetFileName(_file)}, glyphs:{GlyphCount}, missing={MissingGlyphs}, builds:{Builds}");
     }
 
     /// <summary>Codepoints of the text that the current atlas lacks (0 after <see cref="EnsureCurrent"/> for announced texts).</summary>

@@ -41,10 +41,26 @@ public static class UiRuntime
     /// <summary>Draws the canvases in the window with the given TrueType font; call once the window is open.</summary>
     public static void EnableWindowRendering(string fontFile)
     {
-        _renderer?.Dispose();
+        ReleaseWindowRendering();
         var atlas = new RaylibFontAtlas(fontFile, UiFonts.Glyphs);
         _renderer = new RaylibUiRenderer(atlas);
         UiFonts.Measurer = atlas;
+        // The font lives on the window's graphics context: it goes when the window closes.
+        if (EngineHost.Current is { } host) host.WindowClosing += OnWindowClosing;
+    }
+
+    private static void OnWindowClosing(EngineHost host)
+    {
+        host.WindowClosing -= OnWindowClosing;
+        ReleaseWindowRendering();
+    }
+
+    private static void ReleaseWindowRendering()
+    {
+        if (_renderer == null) return;
+        _renderer.Dispose();
+        _renderer = null;
+        UiFonts.Measurer = Text.FixedTextMeasurer.Instance;
     }
 
     /// <summary>Lays out and builds the draw list without drawing (headless hosts, benchmarks).</summary>
@@ -86,9 +102,10 @@ public static class UiRuntime
         DrawList.Clear();
         AudioMixer.Shared = new AudioMixer(new RecordingAudioBackend());
         GameEngine.Haptics.HapticsRecorder.Shared = new GameEngine.Haptics.HapticsRecorder();
-        UiFonts.Reset();
-        _renderer?.Dispose();
+        // Without a window the graphics context is gone already; the font is only forgotten then.
+        if (_renderer != null && Raylib_cs.Raylib.IsWindowReady()) _renderer.Dispose();
         _renderer = null;
+        UiFonts.Reset();
     }
 
     /// <summary>The content folder's font file: "fonts/NanumGothic.ttf" beside the resources folder, or null.</summary>

@@ -27,6 +27,9 @@ public abstract class UiFixture : EngineTest
 
     protected UiFixture()
     {
+        // Tests give the helpers their own tables and document, whatever the process-wide session holds.
+        UnloadTables();
+        Util.Document = () => null;
         UiRuntime.Install();
         AudioMixer.Shared = new AudioMixer(Audio);
         HapticsRecorder.Shared = Haptics;
@@ -75,6 +78,7 @@ public abstract class UiFixture : EngineTest
     protected static void UnloadTables() => LoadTables(null, null);
 
     private static readonly Func<TBL.Reader?> OriginalTables = Util.Tables;
+    private static readonly Func<Data.Account?> OriginalDocument = Util.Document;
     private static readonly Func<TBL.Lang.Reader?> OriginalLangs = Util.Langs;
 
     /// <summary>A document with these asset values (asset id, value) at the given stage.</summary>
@@ -92,7 +96,7 @@ public abstract class UiFixture : EngineTest
     public override void Dispose()
     {
         UtilManager.SoundRows = OriginalSoundRows;
-        Util.Document = () => null;
+        Util.Document = OriginalDocument;
         Util.Tables = OriginalTables;
         Util.Langs = OriginalLangs;
         CanvasHelper.ResetStatics();

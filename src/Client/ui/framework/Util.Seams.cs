@@ -4,14 +4,14 @@ namespace App.UI;
 
 public static partial class Util
 {
-    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load (or before the table environment exists).</summary>
-    public static Func<TBL.Reader?> Tables { get; set; } = () => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Reader : null;
+    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load .</summary>
+    public static Func<TBL.Reader?> Tables { get; set; } = () => User.Inst.TBL;
 
     /// <summary>The loaded language tables (<c>User::Langs</c>), or null before they load.</summary>
-    public static Func<TBL.Lang.Reader?> Langs { get; set; } = () => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Langs : null;
+    public static Func<TBL.Lang.Reader?> Langs { get; set; } = () => User.Inst.Langs;
 
-    /// <summary>The player document (<c>User::Doc</c>), or null while there is none; the session installs it.</summary>
-    public static Func<Data.Account?> Document { get; set; } = () => null;
+    /// <summary>The player document (<c>User::Doc</c>), or null while there is none.</summary>
+    public static Func<Data.Account?> Document { get; set; } = () => User.Inst.Doc;
 
     /// <summary>The current store (<c>Platform::IAP::Market</c>); the store facade installs it.</summary>
     public static Func<Net.Api.INAPP_TYPE> Market { get; set; } = () => Net.Api.INAPP_TYPE.TEST_STORE;
