@@ -28,6 +28,17 @@ public class PluginContractTests : StandInTestBase
     }
 
     [Fact]
+    public void AMalformedRequestIsAnsweredAsAFailedCall()
+    {
+        var request = QUOREnginePlugin.createParam("IAPV4", "purchase", (IAPV4.onIAPV4Purchase)((_, _) => { }));
+        request["marketPid"] = new JObject { ["not"] = "a text" };
+        Assert.Equal("{}", Device.Plugin.callNative(request.ToString()));
+        Assert.Equal("{}", Device.Plugin.callNative("{ broken"));
+        PumpUntil(() => Device.Plugin.Transcript.Answers.Count == 1);
+        Assert.Equal((int)ResultAPI.ErrorCode.RESPONSE_FAIL, Device.Plugin.Transcript.Answers[0].Message["resultAPI"]!.Value<int>("errorCode"));
+    }
+
+    [Fact]
     public void HeldAnswersArriveOnlyWhenReleased()
     {
         Device.Plugin.Config.AnswerDelay = "hold";

@@ -71,11 +71,25 @@ public sealed class DesktopPlugin : INativeEntryClass
         if (Config.FailingCalls.Contains(className + "." + method))
             answer = PluginAnswer.Fail(ResultAPI.ErrorCode.RESPONSE_FAIL, ResultAPI.Code.CommonUnknown);
         else
-            answer = _modules.FirstOrDefault(m => m.Classes.Contains(className))?.Handle(className, method, request);
+            answer = HandleSafely(className, method, request);
         answer ??= PluginAnswer.Fail(ResultAPI.ErrorCode.NOT_SUPPORTED, ResultAPI.Code.CommonUnknown);
 
         if (hasHandler && !answer.Never) Schedule(request.Value<string>("targetObject") ?? "", answer.ToMessage(request));
         return answer.Reply.ToString(Formatting.None);
+    }
+
+    /// <summary>A stand-in fault answers as a failed call would, never as an exception in the game's call.</summary>
+    private PluginAnswer? HandleSafely(string className, string method, JObject request)
+    {
+        try
+        {
+            return _modules.FirstOrDefault(m => m.Classes.Contains(className))?.Handle(className, method, request);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("DesktopPlugin.callNative. class:" + className + ", method:" + method + ", ex:" + ex.Message);
+            return PluginAnswer.Fail(ResultAPI.ErrorCode.RESPONSE_FAIL, ResultAPI.Code.CommonUnknown);
+        }
     }
 
     /// <summary>Delivers every held answer, in order, at the next dispatcher step.</summary>
