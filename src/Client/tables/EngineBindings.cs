@@ -43,13 +43,21 @@ public sealed class HttpTableHttp : ITableHttp, IDisposable
 
     public HttpTableHttp(string? certificatePin = null, TimeSpan? timeout = null)
     {
-        var pin = string.IsNullOrEmpty(certificatePin) ? null : certificatePin.Replace(":", "").ToUpperInvariant();
         var handler = new HttpClientHandler();
-        if (pin != null)
-            handler.ServerCertificateCustomValidationCallback = (_, cert, _, errors) =>
-                errors == SslPolicyErrors.None
-                || (cert != null && Convert.ToHexString(SHA256.HashData(cert.RawData)) == pin);
+        if (!string.IsNullOrEmpty(certificatePin))
+            handler.ServerCertificateCustomValidationCallback = (_, cert, _, errors) => AcceptsCertificate(cert, errors, certificatePin);
         _client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+    }
+
+    /// <summary>A certificate that checks out, or one whose SHA-256 fingerprint is the pin (hex, colons allowed).</summary>
+    public static bool AcceptsCertificate(X509Certificate2? certificate, SslPolicyErrors errors, string? pin)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate == null || string.IsNullOrEmpty(pin)) return false;
+        var expected = pin.Replace(":", "").ToUpperInvariant();
+        return CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(SHA256.HashData(certificate.RawData))),
+            System.Text.Encoding.ASCII.GetBytes(expected));
     }
 
     public async Task<HttpAnswer> GetAsync(string url)

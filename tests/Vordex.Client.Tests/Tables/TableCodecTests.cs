@@ -95,3 +95,22 @@ public class TableCodecTests
         Assert.All(store.KeyList, id => Assert.True(store[id].All(v => v >= 0)));
     }
 }
+
+public class CertificatePinTests
+{
+    [Fact]
+    public void SelfSignedCertificateIsAcceptedOnlyWithItsOwnPin()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pin = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(cert.RawData)).ToLowerInvariant();
+        const System.Net.Security.SslPolicyErrors chain = System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors;
+
+        Assert.True(HttpTableHttp.AcceptsCertificate(cert, chain, pin));
+        Assert.False(HttpTableHttp.AcceptsCertificate(cert, chain, new string('0', 64)));
+        Assert.False(HttpTableHttp.AcceptsCertificate(cert, chain, null));
+        Assert.True(HttpTableHttp.AcceptsCertificate(null, System.Net.Security.SslPolicyErrors.None, null));
+    }
+}
