@@ -183,3 +183,36 @@ public sealed class PanelFrameworkTests : UiFixture
         Assert.Equal("1,234,567", label.Text);
     }
 }
+
+public sealed class GlobalManagerTests : UiFixture
+{
+    private sealed class TutorialRecorder : ITutorialManager
+    {
+        public int Inits;
+        public void Init() => Inits++;
+    }
+
+    [Fact]
+    public void Init_starts_the_managers_and_Load_stops_at_a_table_failure()
+    {
+        var tutorial = new TutorialRecorder();
+        Global.tutorial = tutorial;
+        int made = 0;
+        GlobalManagerParts.UserManager = () => { made++; return new object(); };
+        try
+        {
+            Global.Init();
+            Assert.Equal(1, tutorial.Inits);
+            Assert.Equal(24, Global.ui!.panelTable.Count);
+            Assert.True(Global.sound!.initialized);
+            Assert.Same(Global, Global.util!.global);
+            Assert.Same(Global, GlobalManager.Instance);
+
+            Assert.Throws<InvalidOperationException>(() => Global.Load());
+            Assert.Contains("GlobalManager Load", Logs.Entries.Select(e => e.Message));
+            Assert.Equal(0, made);
+            Assert.Null(Global.user);
+        }
+        finally { GlobalManagerParts.UserManager = null; }
+    }
+}

@@ -3,7 +3,7 @@ using GameEngine;
 /// <summary>The scene singleton of "Main": the scene's managers, started over two frames.</summary>
 public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
 {
-    public object? tbl;
+    public TableManager? tbl;
     public object? user;
     public object? buff;
     public UIManager? ui;
@@ -27,7 +27,7 @@ public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
     public void Load()
     {
         Log.Info("GlobalManager Load");
-        tbl = GlobalManagerParts.TableManager?.Invoke();
+        tbl = new TableManager(); // a failure here ends Load before the other managers
         user = GlobalManagerParts.UserManager?.Invoke();
         buff = GlobalManagerParts.BuffManager?.Invoke();
     }

@@ -33,12 +33,11 @@ public interface ITutorialManager
 }
 
 /// <summary>
-/// Makers of the managers that <see cref="GlobalManager.Load"/> creates (<c>TableManager</c>, <c>UserManager</c>,
-/// <c>BuffManager</c>); their owners register them. An unregistered maker leaves the field empty.
+/// Makers of the managers that <see cref="GlobalManager.Load"/> creates after the <c>TableManager</c>
+/// (<c>UserManager</c>, <c>BuffManager</c>); their owners register them. An unregistered maker leaves the field empty.
 /// </summary>
 public static class GlobalManagerParts
 {
-    public static Func<object>? TableManager { get; set; }
     public static Func<object>? UserManager { get; set; }
     public static Func<object>? BuffManager { get; set; }
 
