@@ -19,12 +19,9 @@ public static class UiDrawListBuilder
     {
         bool masked = o.GetComponent<RectMask>() != null && box.Clip is { } clip;
         if (masked) list.PushClip(box.Clip!.Value);
-        var graphics = o.GetComponents<Graphic>();
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var g = graphics[i];
-            if (g.Enabled) g.Populate(list, box, box.GroupAlpha);
-        }
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false, Enabled: true } g) g.Populate(list, box, box.GroupAlpha);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -35,12 +35,9 @@ public static class UiRaycaster
         }
         if (!box.BlocksRaycasts) return null;
         if (box.Clip is { } clip && !clip.Contains(p)) return null;
-        var graphics = o.GetComponents<Graphic>();
-        for (int i = graphics.Count - 1; i >= 0; i--)
-        {
-            var g = graphics[i];
-            if (g.Enabled && g.RaycastTarget && box.ContainsScreenPoint(p)) return g;
-        }
+        var components = o.ComponentList;
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic { IsDestroyed: false, Enabled: true, RaycastTarget: true } g && box.ContainsScreenPoint(p)) return g;
         return null;
     }
 }
