@@ -33,22 +33,22 @@ public class TestStoreTests : StandInTestBase
     public void APurchaseGivesASignedGoogleReceiptThatOnlyThePublicKeyVerifies()
     {
         var player = SignIn();
-        var (result, receipt) = Buy("standin.star_100");
+        var (result, receipt) = Buy("gold_101");
         Assert.True(result.isSuccess());
         var google = Assert.IsType<IAPV4.IAPV4ReceiptGoogle>(receipt);
-        Assert.Equal("standin.star_100", google.product.marketPid);
+        Assert.Equal("gold_101", google.product.marketPid);
         Assert.Equal(google.orderId, google.bypassInfo);
         var data = JObject.Parse(google.purchaseData);
-        Assert.Equal((google.orderId, "standin.star_100", 0, player.playerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        Assert.Equal((google.orderId, "gold_101", 0, player.playerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             (data.Value<string>("orderId"), data.Value<string>("productId"), data.Value<int>("purchaseState"), data.Value<string>("obfuscatedAccountId")));
 
         var publicKey = Device.Keys.VerifyKeyPem();
         Assert.True(PlatformCredentials.VerifyReceipt(publicKey, google.purchaseData, google.signature));
-        Assert.False(PlatformCredentials.VerifyReceipt(publicKey, google.purchaseData.Replace("star_100", "star_999", StringComparison.Ordinal), google.signature));
+        Assert.False(PlatformCredentials.VerifyReceipt(publicKey, google.purchaseData.Replace("gold_101", "gold_999", StringComparison.Ordinal), google.signature));
         Assert.False(PlatformCredentials.VerifyReceipt(publicKey, google.purchaseData, "bm90IGEgc2lnbmF0dXJl"));
         Assert.DoesNotContain("PRIVATE", publicKey, StringComparison.Ordinal);
 
-        var second = Buy("standin.star_100").Receipt!;
+        var second = Buy("gold_101").Receipt!;
         Assert.NotEqual(google.bypassInfo, second.bypassInfo);
     }
 
@@ -60,8 +60,8 @@ public class TestStoreTests : StandInTestBase
     public void PurchaseOutcomesComeAsMatchingPairsWithoutAReceipt(string outcome, ResultAPI.ErrorCode errorCode, ResultAPI.Code code)
     {
         SignIn();
-        Device.Plugin.Config.PurchaseOutcomes["standin.gold_1000"] = outcome;
-        var (result, receipt) = Buy("standin.gold_1000");
+        Device.Plugin.Config.PurchaseOutcomes["star_201"] = outcome;
+        var (result, receipt) = Buy("star_201");
         Assert.Equal((errorCode, code), (result.errorCode, result.code));
         Assert.Null(receipt);
         Assert.Empty(Device.Plugin.Store.Unfinished);
@@ -71,9 +71,9 @@ public class TestStoreTests : StandInTestBase
     public void APaidPurchaseNeverAnsweredIsRestoredAfterARestartUntilFinished()
     {
         SignIn();
-        Device.Plugin.Config.PurchaseOutcomes["standin.star_100"] = "hold";
+        Device.Plugin.Config.PurchaseOutcomes["gold_101"] = "hold";
         var answered = false;
-        IAPV4.purchase("standin.star_100", "", (_, _) => answered = true);
+        IAPV4.purchase("gold_101", "", (_, _) => answered = true);
         Host.Frames(3);
         Assert.False(answered);
 
@@ -83,8 +83,8 @@ public class TestStoreTests : StandInTestBase
         Assert.True(PlatformCredentials.VerifyReceipt(Device.Keys.VerifyKeyPem(), receipt.purchaseData, receipt.signature));
 
         var finished = new List<ResultAPI.Code>();
-        IAPV4.transactionFinish("standin.star_100", (r, pid) => finished.Add(r.code));
-        IAPV4.transactionFinish("standin.star_100", (r, pid) => finished.Add(r.code));
+        IAPV4.transactionFinish("gold_101", (r, pid) => finished.Add(r.code));
+        IAPV4.transactionFinish("gold_101", (r, pid) => finished.Add(r.code));
         PumpUntil(() => finished.Count == 2);
         Assert.Equal([ResultAPI.Code.Success, ResultAPI.Code.IAPV4ProductNotExist], finished);
         Assert.Empty(Restore());
@@ -101,7 +101,7 @@ public class TestStoreTests : StandInTestBase
         IAPV4.getSubscriptionProductInfo((_, list, _) => subscriptions = list);
         PumpUntil(() => markets != null && products != null && subscriptions != null);
         Assert.Equal([IAPV4.IAPV4Type.ONESTORE], markets);
-        Assert.Equal(["standin.star_100", "standin.gold_1000"], products!.Select(p => p.marketPid));
+        Assert.Equal(["gold_101", "star_201"], products!.Select(p => p.marketPid));
         Assert.Equal("subs", Assert.Single(subscriptions!).productType);
     }
 
@@ -109,7 +109,7 @@ public class TestStoreTests : StandInTestBase
     public void NoTokenReceiptOrSignatureReachesTheTranscriptFilesOrLog()
     {
         var player = SignIn();
-        var receipt = (IAPV4.IAPV4ReceiptGoogle)Buy("standin.star_100").Receipt!;
+        var receipt = (IAPV4.IAPV4ReceiptGoogle)Buy("gold_101").Receipt!;
         Restore();
         Log(receipt);
 

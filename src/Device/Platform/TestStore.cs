@@ -66,11 +66,12 @@ public sealed class TestStore : IStandInModule
 
     public IEnumerable<string> Classes => ["IAPV4"];
 
+    /// <summary>The store's products; their ids are the shop table's store codes.</summary>
     public static List<StandInProduct> DefaultCatalogue() =>
     [
-        new() { MarketPid = "standin.star_100", Title = "100 Stars", ProductDescription = "A pouch of stars", Price = 0.99, DisplayPrice = "$0.99" },
-        new() { MarketPid = "standin.gold_1000", Title = "1000 Gold", ProductDescription = "A chest of gold", Price = 1.99, DisplayPrice = "$1.99" },
-        new() { MarketPid = "standin.subscription", ProductType = "subs", Title = "Monthly pass", ProductDescription = "Shield and gold bonus", Price = 4.99, DisplayPrice = "$4.99" },
+        new() { MarketPid = "gold_101", Title = "1000 Gold", ProductDescription = "A pack of gold", Price = 1200, Currency = "KRW", DisplayPrice = "\u20a91,200" },
+        new() { MarketPid = "star_201", Title = "50 Stars", ProductDescription = "A chest of stars", Price = 2500, Currency = "KRW", DisplayPrice = "\u20a92,500" },
+        new() { MarketPid = "sub_3001", ProductType = "subs", Title = "Monthly pass", ProductDescription = "Shield and gold bonus", Price = 4900, Currency = "KRW", DisplayPrice = "\u20a94,900" },
     ];
 
     /// <summary>Reads a catalogue file (a JSON array of products).</summary>
