@@ -9,6 +9,39 @@ namespace Vordex.Client.Tests.UI;
 
 public sealed class PanelFrameworkTests : UiFixture
 {
+    [Theory]
+    [InlineData(UIPanel.LogoPanel, "Common/Logo", PanelRoot.Bottom, "")]
+    [InlineData(UIPanel.IngamePanel, "Ingame/IngamePanel", PanelRoot.Bottom, "")]
+    [InlineData(UIPanel.MenuPanel, "Menu/MenuPanel", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.ShopPanel, "Shop/ShopPanel", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.GachaPanel, "Gacha/GachaResultPopup", PanelRoot.Mibble, "")]
+    [InlineData(UIPanel.OptionPopup, "Common/OptionPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.ResultPopup, "Ingame/ResultPopup", PanelRoot.Mibble, "")]
+    [InlineData(UIPanel.HeroEquipPopup, "Menu/HeroEquipPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.ConfirmPopup, "Common/ConfirmPopup", PanelRoot.Top, "back")]
+    [InlineData(UIPanel.SortPopup, "Common/SortPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.ADPopup, "Ingame/ADPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.CollectionPopup, "Menu/CollectionPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.PackagePopup, "Shop/PackagePopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.FailPopup, "Ingame/FailPopup", PanelRoot.Mibble, "")]
+    [InlineData(UIPanel.HeroStatPopup, "Menu/HeroStatPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.MailPopup, "Common/MailBoxPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.PercentPopup, "Common/PercentPopup", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.TopNoticePopup, "Common/TopNoticePopup", PanelRoot.Top, "")]
+    [InlineData(UIPanel.ConnectionPanel, "Common/ConnectionPanel", PanelRoot.Top, "")]
+    [InlineData(UIPanel.Tutorial_MenuSelect, "Tutorial/TutorialMenuPanel", PanelRoot.Top, "block")]
+    [InlineData(UIPanel.Tutorial_HeroGacha, "Tutorial/TutorialHeroGachaPanel", PanelRoot.Top, "block")]
+    [InlineData(UIPanel.StageSelectPanel, "StageSelectPanel", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.GachaTempPanel, "Menu/GachaTempPanel", PanelRoot.Mibble, "back")]
+    [InlineData(UIPanel.CheatPanel, "Cheat/CheatPanel", PanelRoot.Top, "back")]
+    public void Panel_table_rows(UIPanel id, string path, PanelRoot layer, string backKey)
+    {
+        var row = Ui.panelTable[id];
+        Assert.Equal(("UI/Prefab/" + path, layer, backKey == "back", backKey == "block"), (row.path, row.root, row.isBack, row.blockBack));
+        Assert.False(row.isAutoClose || row.isStop || row.isStopCamera);
+        Assert.Equal(24, Ui.panelTable.Count);
+    }
+
     public static TheoryData<string, string, bool> BackKeyCases => new()
     {
         // panels opened in order | open list after one back key | quit popup shown
