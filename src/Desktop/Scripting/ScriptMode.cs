@@ -10,6 +10,7 @@ namespace Vordex.Desktop.Scripting;
 public static class ScriptMode
 {
     public static string? ScriptPath { get; private set; }
+    private static List<ScriptCommand>? _commands;
     public static UiRect? SafeArea { get; private set; }
 
     /// <summary>Takes the options of this mode out of the arguments; gives an error text for a malformed one.</summary>
@@ -17,6 +18,7 @@ public static class ScriptMode
     {
         ScriptPath = null;
         SafeArea = null;
+        _commands = null;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,6 +28,8 @@ public static class ScriptMode
                     if (i + 1 >= args.Length) return (args, "--script needs a file");
                     ScriptPath = args[++i];
                     if (!File.Exists(ScriptPath)) return (args, $"--script file not found: {ScriptPath}");
+                    try { _commands = ScriptCommand.ParseAll(File.ReadAllLines(ScriptPath)); }
+                    catch (FormatException e) { return (args, e.Message); }
                     break;
                 case "--safe-area":
                     if (i + 1 >= args.Length) return (args, "--safe-area needs x,y,w,h");
@@ -47,9 +51,7 @@ public static class ScriptMode
         PanelTemplates.RegisterAll();
         GalleryScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
-        if (ScriptPath is null) return;
-        var lines = File.ReadAllLines(ScriptPath);
-        var commands = ScriptCommand.ParseAll(lines);
+        if (_commands is not { } commands) return;
         var runner = new SceneObject("ScriptRunner");
         EngineObject.DontDestroyOnLoad(runner);
         runner.AddComponent(new ScriptRunner(host, commands));
