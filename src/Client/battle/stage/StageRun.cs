@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using App.Enum;
+using GameEngine;
+
+/// <summary>
+/// A stage scene without screens, for tests, tools and demos: a camera, the scene's managers and the stage
+/// controller over the given seams. It loads a stage, feeds a drag as world points (through the pointer when one is
+/// given), runs frames, and reports the outcome and a trace. The engine must be started; the tables loaded.
+/// </summary>
+public sealed class StageRun
+{
+    public const float CameraSize = 7.2f;
+
+    private readonly ScriptedInputSource? _pointer;
+    private readonly StringBuilder _trace = new();
+
+    private StageRun(LevelManager lvm, InputManager input, ScriptedInputSource? pointer)
+    {
+        Lvm = lvm;
+        Input = input;
+        _pointer = pointer;
+    }
+
+    public LevelManager Lvm { get; }
+    public InputManager Input { get; }
+    public Camera? Camera { get; private set; }
+
+    /// <summary>"WIN", "LOSS", or "NONE" while the stage is neither won nor lost.</summary>
+    public string Outcome => Lvm.isStageClear ? "WIN" : Lvm.isStageFail ? "LOSS" : "NONE";
+
+    public string Trace => _trace.ToString();
+
+    /// <summary>Builds the scene and loads <paramref name="stage"/> (the document's stage when 0).</summary>
+    public static StageRun Start(StageServices services, Func<Data.Account?> document, int stage = 0, ScriptedInputSource? pointer = null)
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        var main = new SceneObject("Main");
+        var global = main.AddComponent<GlobalManager>();
+        var lvm = main.AddComponent<LevelManager>();
+        lvm.Services = services;
+        lvm.Document = document;
+        lvm.global = global;
+        global.lvm = lvm;
+        var input = main.AddComponent<InputManager>();
+        global.input = input;
+        _ = GameLogic.Instance;
+        var run = new StageRun(lvm, input, pointer) { Camera = camera };
+        lvm.Init(services.Hud);
+        if (stage > 0 && lvm.currentStageLevel != stage)
+        {
+            lvm.StartRoutine(lvm.ReloadStage_Cheat(() => { }, stage));
+            run.Frames(2);
+        }
+        run.Note($"loaded stage {lvm.currentStageLevel}");
+        return run;
+    }
+
+    public void Frames(int count)
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("StageRun. the engine is not started");
+        for (var i = 0; i < count; i++) host.Frame();
+    }
+
+    /// <summary>Runs frames until the stage is won or lost or <paramref name="maxFrames"/> ran; gives the frames run.</summary>
+    public int RunUntilEnd(int maxFrames)
+    {
+        var ran = 0;
+        while (ran < maxFrames && Outcome == "NONE")
+        {
+            Frames(1);
+            ran++;
+        }
+        Note($"after {ran} frames: {Outcome}");
+        return ran;
+    }
+
+    /// <summary>A drag through <paramref name="points"/> (world space), one frame per point, then the release.</summary>
+    public void Drag(IReadOnlyList<Vector3> points)
+    {
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (_pointer is not null && Camera is not null)
+            {
+                _pointer.PointerPosition = Camera.WorldToScreen(points[i]);
+                _pointer.PointerDown = true;
+                Frames(1);
+            }
+            else
+            {
+                Input.MouseDownAt(points[i], i == 0);
+                Frames(1);
+            }
+        }
+        if (_pointer is not null) _pointer.PointerDown = false;
+        else Input.MouseClickUp();
+        Frames(1);
+        Note($"drag of {points.Count} points, play:{Lvm.isPlayerActive}");
+    }
+
+    /// <summary>Points from <paramref name="from"/> to <paramref name="to"/> every <paramref name="step"/> units, both ends included.</summary>
+    public static List<Vector3> Line(Vector3 from, Vector3 to, float step = 0.3f)
+    {
+        var count = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / step));
+        return Enumerable.Range(0, count + 1).Select(i => Vector3.Lerp(from, to, i / (float)count)).ToList();
+    }
+
+    /// <summary>The world position of a stage-local point.</summary>
+    public Vector3 World(float x, float y) => Lvm.currentStageGo?.Transform.TransformPoint(new Vector3(x, y, 0)) ?? new Vector3(x, y, 0);
+
+    public void Note(string line)
+    {
+        _trace.Append(Time.FrameCount.ToString(CultureInfo.InvariantCulture)).Append(' ').AppendLine(line);
+    }
+
+    /// <summary>One line per unit: kind, index, power, state and position.</summary>
+    public string Describe()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"stage {Lvm.currentStageLevel} outcome {Outcome} play {Lvm.isPlayerActive} speed {Lvm.currentStageSpeed}");
+        foreach (var h in Lvm.heroS) sb.AppendLine(CultureInfo.InvariantCulture, $"hero {h.index} cp {h.GetCP()} state {h.uState} at {Pos(h)}");
+        foreach (var e in Lvm.enemyS) sb.AppendLine(CultureInfo.InvariantCulture, $"monster {e.info.Index} cp {e.GetCP()} state {e.uState} at {Pos(e)}");
+        foreach (var s in Lvm.structureS) sb.AppendLine(CultureInfo.InvariantCulture, $"structure {s.index} {s.Kind} cp {s.GetCP()} {s.CurrentAnimation}");
+        return sb.ToString();
+    }
+
+    private static string Pos(ObjectScript o) => o.HasObject
+        ? string.Create(CultureInfo.InvariantCulture, $"({o.go!.Transform.Position.X:0.00}, {o.go.Transform.Position.Y:0.00})")
+        : "-";
+}

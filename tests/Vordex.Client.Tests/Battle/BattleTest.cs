@@ -1,0 +1,71 @@
+using System.Numerics;
+using Data;
+using GameEngine;
+using TBL;
+using Vordex.Client.Tests.Tables;
+using static Data.Account;
+
+namespace Vordex.Client.Tests.Battle;
+
+/// <summary>A headless engine over the shipped tables, with a fresh account and recording seams for each test.</summary>
+public abstract class BattleTest : IDisposable
+{
+    private static readonly TempFolder Data = new();
+    private static (Reader reader, TBL.Lang.Reader langs)? _shipped;
+
+    protected BattleTest()
+    {
+        Host = EngineHost.Start(new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
+        Logs = new MemoryLogSink(4000);
+        Log.AddSink(Logs);
+        if (!TableEnvironment.IsSet) TableEnvironment.Current = TableTestKit.Environment(Data.Path);
+        _shipped ??= LoadShipped();
+        Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs);
+        Gateway = new StageActionStandIn(() => Account);
+        Services = new StageServices { Actions = Gateway, UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f } };
+    }
+
+    private static (Reader, TBL.Lang.Reader) LoadShipped()
+    {
+        var manager = new Manager(TableTestKit.Environment(Data.Path));
+        TableTestKit.Run(() => manager.Load("EN", ""));
+        return (manager.Reader!, manager.Langs!);
+    }
+
+    protected EngineHost Host { get; }
+    protected MemoryLogSink Logs { get; }
+    protected ScriptedInputSource Pointer { get; } = new();
+    protected Account Account { get; set; } = NewAccount(0);
+    protected StageActionStandIn Gateway { get; }
+    protected StageServices Services { get; }
+    protected RecordingHud Hud => (RecordingHud)Services.Hud;
+    protected RecordingScreens Screens => (RecordingScreens)Services.Screens;
+    protected RecordingSound Sound => (RecordingSound)Services.Sound;
+    protected PlainAccount Player => (PlainAccount)Services.Account;
+
+    protected IReadOnlyList<string> Errors => Logs.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message).ToList();
+    protected IReadOnlyList<string> Warnings => Logs.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message).ToList();
+
+    public static Account NewAccount(int stage, int stageClear = 0, long gold = 100)
+    {
+        var account = new Account { UID = 1 };
+        account.Assets = new CAssets { { 1, new _C.CAsset { Idx = 1, Value = gold } }, { 2, new _C.CAsset { Idx = 2, Value = 0 } } };
+        if (stage > 0)
+            account.CurrentStage = new CCurrentStage { Idx = stage, StageClear = stageClear, GoldReward = new _C.CStage.CGoldReward { Type = 2, Count = 40 } };
+        return account;
+    }
+
+    protected StageRun StartStage(int stage = 0, bool usePointer = false) =>
+        StageRun.Start(Services, () => Account, stage, usePointer ? Pointer : null);
+
+    /// <summary>A straight route from the first hero's start to the first castle.</summary>
+    protected static List<Vector3> RouteToCastle(StageRun run, int hero = 0, int castle = 0) =>
+        StageRun.Line(run.Lvm.heroS[hero].go!.Transform.Position, run.Lvm.castleS[castle].go!.Transform.Position);
+
+    public virtual void Dispose()
+    {
+        EngineHost.ResetForTests();
+        Manager.Inst.Reset();
+        GC.SuppressFinalize(this);
+    }
+}

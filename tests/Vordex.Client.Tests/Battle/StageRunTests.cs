@@ -1,0 +1,41 @@
+using System.Numerics;
+using Net.Api;
+
+namespace Vordex.Client.Tests.Battle;
+
+public sealed class StageRunTests : BattleTest
+{
+    [Fact]
+    public void A_route_from_the_start_to_the_castle_wins_and_the_document_shows_the_gold()
+    {
+        Account = NewAccount(1);
+        var run = StartStage();
+        run.Drag(RouteToCastle(run));
+        Assert.True(run.Lvm.isPlayerActive);
+
+        run.RunUntilEnd(1200);
+
+        Assert.Equal("WIN", run.Outcome);
+        var end = Assert.Single(Gateway.Sent.OfType<StageEnd.Req>());
+        Assert.True(end.StageSuccess);
+        Assert.Equal(1, Account.CurrentStage!.StageClear);
+        Assert.Equal(10, Account.Assets![2].Value);
+        run.Frames(60);
+        Assert.Contains(Screens.Shown, s => s.panel == App.Enum.UIPanel.ResultPopup);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_route_through_a_stronger_monster_loses()
+    {
+        Account = NewAccount(5);
+        var run = StartStage();
+        run.Drag(RouteToCastle(run));
+        run.RunUntilEnd(1500);
+
+        Assert.Equal("LOSS", run.Outcome);
+        var end = Assert.Single(Gateway.Sent.OfType<StageEnd.Req>());
+        Assert.False(end.StageSuccess);
+        Assert.Contains("ShowStageFail", Hud.Calls);
+    }
+}
