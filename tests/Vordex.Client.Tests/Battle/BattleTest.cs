@@ -18,7 +18,11 @@ public abstract class BattleTest : IDisposable
         Host = EngineHost.Start(new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
         Logs = new MemoryLogSink(4000);
         Log.AddSink(Logs);
-        if (!TableEnvironment.IsSet) TableEnvironment.Current = TableTestKit.Environment(Data.Path);
+        if (!TableEnvironment.IsSet)
+        {
+            TableEnvironment.Current = TableTestKit.Environment(Data.Path);
+            _ownsEnvironment = true;
+        }
         _shipped ??= LoadShipped();
         Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs);
         Gateway = new StageActionStandIn(() => Account);
@@ -31,6 +35,8 @@ public abstract class BattleTest : IDisposable
         TableTestKit.Run(() => manager.Load("EN", ""));
         return (manager.Reader!, manager.Langs!);
     }
+
+    private readonly bool _ownsEnvironment;
 
     protected EngineHost Host { get; }
     protected MemoryLogSink Logs { get; }
@@ -66,6 +72,10 @@ public abstract class BattleTest : IDisposable
     {
         EngineHost.ResetForTests();
         Manager.Inst.Reset();
+        // Other table tests install their own environment (with their own random source) when none is set.
+        if (_ownsEnvironment)
+            typeof(TableEnvironment).GetField("current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .SetValue(null, null);
         GC.SuppressFinalize(this);
     }
 }
