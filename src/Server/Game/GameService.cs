@@ -1,0 +1,519 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using GameEngine;
+using Libs.Data;
+using Libs.Network;
+using Libs.Utils;
+using Net.Api;
+using Newtonsoft.Json.Linq;
+using Vordex.Server.Storage;
+
+namespace Vordex.Server.Game;
+
+/// <summary>
+/// Answers the requests of the game protocol against the stored accounts. One request of a connection
+/// is computed at a time, in arrival order; requests on one account are serialized across connections.
+/// </summary>
+public sealed class GameService
+{
+    public const string NoticeVersionName = "notice.version";
+
+    private static readonly HashSet<MsgID> CheatIds = [MsgID.CheatInit, MsgID.CheatAsset, MsgID.CheatSubscribe];
+
+    private readonly ServerOptions _options;
+    private readonly GameStore _store;
+    private readonly ConcurrentDictionary<long, ServerUser> _users = new();
+    private readonly ConcurrentDictionary<long, Connection> _sessionOwners = new();
+    private readonly object _createLock = new();
+
+    public GameService(ServerOptions options, GameStore store, DataHelper.Seeds? seeds = null, IRewardGranter? rewards = null, IShopCatalogue? shop = null)
+    {
+        _options = options;
+        _store = store;
+        Seeds = seeds ?? new DataHelper.Seeds();
+        Rewards = rewards ?? new AssetRewardGranter();
+        Shop = shop ?? new ListShopCatalogue([]);
+        _ = ApiMap.Inst;
+    }
+
+    public DataHelper.Seeds Seeds { get; }
+    public IRewardGranter Rewards { get; }
+    public IShopCatalogue Shop { get; }
+
+    private long Now => _options.Clock.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>The answer to one decoded request of <paramref name="connection"/>; never throws.</summary>
+    public IAckBase Handle(Connection connection, IMsgBase request)
+    {
+        IAckBase ack;
+        try
+        {
+            ack = Dispatch(connection, request);
+        }
+        catch (PacketException ex)
+        {
+            ack = Failure(request.MsgID, ex.Code);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"GameService.Handle. MsgID:{request.MsgID}, TID:{request.TID}, Ex:{ex.GetType().Name}: {ex.Message}");
+            ack = Failure(request.MsgID, RESULT.INTERNAL_ERROR);
+        }
+        ack.ServerTime = Now;
+        ((IMsgBase)ack).TID = request.TID;
+        return ack;
+    }
+
+    /// <summary>An acknowledgement of the request's class with only its result set.</summary>
+    public static IAckBase Failure(MsgID id, RESULT code)
+    {
+        IAckBase ack;
+        try
+        {
+            ack = ApiMap.Inst.GetAck((int)id);
+        }
+        catch (PacketException)
+        {
+            ack = new AckResult { MsgID = id };
+        }
+        ack.Result = code;
+        return ack;
+    }
+
+    private IAckBase Dispatch(Connection connection, IMsgBase request)
+    {
+        if (!connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect))
+            throw new PacketException(RESULT.EXPIRED_SESSION);
+
+        return request switch
+        {
+            global::Net.Api.UserLogin.Req login => Login(connection, login),
+            global::Net.Api.Reconnect.Req reconnect => Rebind(connection, reconnect),
+            global::Net.Api.HeartBeat.Req => Beat(User(connection)),
+            SyncApi.Req upload => Upload(User(connection), upload),
+            InboxGet.Req => new InboxGet.Ack { List = MailList(connection.Uid) },
+            InboxAccept.Req accept => AcceptMail(User(connection), accept),
+            global::Net.Api.UpdateAuthList.Req update => SavePlayer(connection, update),
+            InAppGetTx.Req getTx => BeginPurchase(User(connection), getTx),
+            InAppVerify.Req verify => VerifyPurchase(User(connection), verify),
+            InAppReward.Req reward => RewardPurchase(User(connection), reward),
+            _ when _options.ClaimedIds.Contains((int)request.MsgID) && request is IReqBase claimed => RunClaimed(User(connection), claimed),
+            _ => throw new PacketException(RESULT.UNKNOWN_MSG_ID),
+        };
+    }
+
+    // ---- login, reconnect, heartbeat
+
+    private UserLogin.Ack Login(Connection connection, UserLogin.Req req)
+    {
+        if (!string.Equals(req.AppKey, _options.AppKey, StringComparison.Ordinal)) throw new PacketException(RESULT.INVALID_APP_VERSION);
+        string userId = PlayerOf(req);
+
+        ServerUser user = FindOrCreate(userId);
+        if (req.PlayerInfo is { } info) _store.SavePlayerInfo(user.Uid, JsonLib.Encode(info));
+
+        string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        DateTimeOffset ttl = _options.Clock.UtcNow + _options.SessionLifetime;
+        _store.SaveSession(key, user.Uid, ttl);
+        Bind(connection, user.Uid);
+
+        return new UserLogin.Ack
+        {
+            Session = new Session { Key = key, UID = user.Uid, TTL = ttl.UtcDateTime },
+            Account = Libs.Data.Packer.Unpack<Data.Account>(user.Stored),
+            SyncApi = [.. _options.ClaimedIds],
+            Env = Env(),
+        };
+    }
+
+    /// <summary>The account key of a login: the verified platform player, or, only where allowed, the named user.</summary>
+    private string PlayerOf(UserLogin.Req req)
+    {
+        if (_options.TokenKey is { } tokenKey &&
+            quor.PlatformCredentials.VerifyToken(tokenKey, req.PlayerInfo?.playerToken, out long playerId, out _, out _))
+        {
+            string verified = playerId.ToString(CultureInfo.InvariantCulture);
+            if (!string.IsNullOrEmpty(req.UserID) && req.UserID != verified) throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
+            return verified;
+        }
+        if (!_options.AcceptUnverifiedPlayers) throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
+        string? named = !string.IsNullOrEmpty(req.UserID) ? req.UserID
+            : req.PlayerInfo is { playerId: > 0 } p ? p.playerId.ToString(CultureInfo.InvariantCulture) : null;
+        return named ?? throw new PacketException(RESULT.INVALID_PARAM);
+    }
+
+    private Reconnect.Ack Rebind(Connection connection, Reconnect.Req req)
+    {
+        if (string.IsNullOrEmpty(req.Key) || _store.FindSession(req.Key) is not { } session || session.Uid != req.UID)
+            throw new PacketException(RESULT.CRITICAL_RELOAD);
+        if (session.Ttl <= _options.Clock.UtcNow) throw new PacketException(RESULT.EXPIRED_SESSION);
+        ServerUser user = Load(session.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+        Bind(connection, user.Uid);
+        return new Reconnect.Ack { LastTID = user.Doc.LastTID, SyncApi = [.. _options.ClaimedIds], Env = Env() };
+    }
+
+    private global::Net.Api.HeartBeat.Ack Beat(ServerUser user) => new()
+    {
+        LastTID = user.Doc.LastTID,
+        Inbox = _store.WaitingMailCount(user.Uid, (int)INBOX_STATE.WAIT),
+        SyncApi = [.. _options.ClaimedIds],
+        Env = Env(),
+    };
+
+    /// <summary>One connection per account: a newer login or reconnect drops the older socket.</summary>
+    private void Bind(Connection connection, long uid)
+    {
+        connection.Uid = uid;
+        Connection? previous = null;
+        _sessionOwners.AddOrUpdate(uid, connection, (_, old) => { previous = old; return connection; });
+        if (previous != null && previous.Id != connection.Id) previous.Abort();
+    }
+
+    private GlobalEnv Env() => new() { Notice = _store.GetValue(NoticeVersionName) ?? "" };
+
+    // ---- accounts
+
+    private ServerUser User(Connection connection) => Load(connection.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+
+    private ServerUser? Load(long uid)
+    {
+        if (_users.TryGetValue(uid, out var cached)) return cached;
+        byte[]? stored = _store.LoadDocument(uid);
+        if (stored == null) return null;
+        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds) { Stored = stored });
+    }
+
+    private ServerUser FindOrCreate(string userId)
+    {
+        lock (_createLock)
+        {
+            long uid = _store.FindAccount(userId)?.Uid ?? _store.CreateAccount(userId, id => Libs.Data.Packer.Pack(NewAccount(id)));
+            return Load(uid)!;
+        }
+    }
+
+    /// <summary>A new account: level 0 so the client runs its first-time set-up, and the seed cursor every draw starts from.</summary>
+    public Data.Account NewAccount(long uid) => new()
+    {
+        UID = uid,
+        LastTID = 1,
+        AccountLv = 0,
+        LastAccess = Now,
+        Seeds = new Data.Account.CSeeds
+        {
+            { DataHelper.Seeds.NextKey, new Data.Account.CSeeds.CItem { Idx = _options.FirstSeedId, Pos = RandomNumberGenerator.GetInt32(DataHelper.Seeds.MaxValue) } },
+        },
+    };
+
+    /// <summary>Stores the user's document (and whatever else changes with it), or puts the document back and fails.</summary>
+    private void Persist(ServerUser user, Func<byte[], GameStore.Changes>? more = null)
+    {
+        byte[] packed = Libs.Data.Packer.Pack(user.Doc);
+        try
+        {
+            var changes = more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) };
+            _store.Apply(changes);
+            user.Stored = packed;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"GameService.Persist. UID:{user.Uid}, Ex:{ex.GetType().Name}: {ex.Message}");
+            user.Restore();
+            throw new PacketException(RESULT.INTERNAL_ERROR);
+        }
+    }
+
+    // ---- uploads
+
+    private SyncApi.Ack Upload(ServerUser user, SyncApi.Req req)
+    {
+        lock (user.Gate)
+        {
+            if (req.TID <= user.Doc.LastTID) return new SyncApi.Ack();
+            if (!IsUploadable(req.ReqID)) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+
+            List<DocLogs.Item> uploaded = req.Logs is null ? [] : [.. req.Logs];
+            bool complete = uploaded.Count > 0 && uploaded.All(i => i.Value != null || (DirtyFlag)i.Flag is DirtyFlag.DELETE or DirtyFlag.DEL_ITEM);
+            bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID);
+
+            IEnumerable<DocLogs.Item> toApply = uploaded;
+            if (canCompute && (_options.VerifyUploads || !complete))
+            {
+                DocLogs computed = Recompute(user, req);
+                if (complete && !SameLogs(computed, uploaded))
+                {
+                    Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, the upload differs from its recomputation");
+                    throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+                }
+                toApply = computed;
+            }
+            else if (!complete)
+            {
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
+
+            try
+            {
+                user.Doc.SyncFrom(toApply);
+            }
+            catch (Exception ex) when (ex is not PacketException)
+            {
+                Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, the log does not apply: {ex.Message}");
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
+            if (user.Doc.LastTID != req.TID)
+            {
+                user.Restore();
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
+            Persist(user);
+            return new SyncApi.Ack();
+        }
+    }
+
+    /// <summary>Only local actions travel as uploads; cheats only in development mode; ids the server claims never.</summary>
+    private bool IsUploadable(MsgID id)
+    {
+        Domain domain;
+        try
+        {
+            domain = ApiMap.Inst.GetDomain((int)id);
+        }
+        catch (PacketException)
+        {
+            return false;
+        }
+        if (domain is not (Domain.Account or Domain.Game or Domain.Shop)) return false;
+        if (CheatIds.Contains(id) && !_options.DevelopmentMode) return false;
+        return !_options.ClaimedIds.Contains((int)id);
+    }
+
+    /// <summary>Runs the upload's request with the shared action code on a copy of the stored document, as the client ran it.</summary>
+    private static DocLogs Recompute(ServerUser user, SyncApi.Req req)
+    {
+        IReqBase request;
+        try
+        {
+            request = ApiMap.Inst.ToReq((int)req.ReqID, req.Send ?? "") ?? throw new FormatException("empty request");
+        }
+        catch (Exception)
+        {
+            throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+        }
+        ServerUser scratch = user.Scratch();
+        Data.Account doc = scratch.Doc;
+        doc.IsEditMode = true;
+        try
+        {
+            scratch.Now = TimeLib.ConvertTo(req.Time);
+            doc.LastAccess = req.Time;
+            IAckBase ack = ApiMap.Inst.Parse(request, scratch);
+            if (!ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            doc.LastTID = req.TID;
+            return doc.Commit();
+        }
+        catch (Exception)
+        {
+            if (doc.IsEditMode) doc.Rollback();
+            throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+        }
+    }
+
+    private static bool SameLogs(IReadOnlyList<DocLogs.Item> a, IReadOnlyList<DocLogs.Item> b) =>
+        a.Count == b.Count && a.Zip(b).All(p => p.First.Flag == p.Second.Flag && p.First.Key == p.Second.Key
+            && (p.First.Value ?? []).AsSpan().SequenceEqual(p.Second.Value ?? []));
+
+    /// <summary>A local id the server computes itself: the shared handler runs on the server document; LastTID stays.</summary>
+    private IAckBase RunClaimed(ServerUser user, IReqBase request)
+    {
+        lock (user.Gate)
+        {
+            Data.Account doc = user.Doc;
+            doc.IsEditMode = true;
+            IAckBase ack;
+            try
+            {
+                user.Now = TimeLib.ConvertTo(Now);
+                doc.LastAccess = Now;
+                ack = ApiMap.Inst.Parse(request, user);
+                if (!ack.IsSuccess)
+                {
+                    doc.Rollback();
+                    return ack;
+                }
+                ack.ApiLogs = doc.Commit();
+            }
+            catch (Exception)
+            {
+                if (doc.IsEditMode) doc.Rollback();
+                throw;
+            }
+            Persist(user);
+            return ack;
+        }
+    }
+
+    // ---- mail
+
+    /// <summary>Adds a mail to an account; gives its id.</summary>
+    public long AddMail(long uid, string title, string body, IEnumerable<Reward> rewards, INBOX_TYPE type = INBOX_TYPE.GIFT, string sender = "")
+    {
+        if (_store.LoadDocument(uid) == null) throw new ArgumentException($"GameService.AddMail. no account {uid}", nameof(uid));
+        var list = new Rewards();
+        list.AddRange(rewards);
+        long sent = Now;
+        return _store.AddMail(uid, gid => Libs.Data.Packer.Pack(new Inbox
+        {
+            GID = gid.ToString(CultureInfo.InvariantCulture), Type = type, Title = title, Body = body,
+            State = INBOX_STATE.WAIT, SendDate = sent, Sender = sender, Rewards = list,
+        }), (int)INBOX_STATE.WAIT);
+    }
+
+    private InboxList MailList(long uid)
+    {
+        var list = new InboxList();
+        foreach (var row in _store.MailOf(uid))
+        {
+            var mail = Libs.Data.Packer.Unpack<Inbox>(row.Body)!;
+            mail.State = (INBOX_STATE)row.State;
+            list.Add(mail);
+        }
+        return list;
+    }
+
+    private InboxAccept.Ack AcceptMail(ServerUser user, InboxAccept.Req req)
+    {
+        lock (user.Gate)
+        {
+            if (!long.TryParse(req.GID, NumberStyles.None, CultureInfo.InvariantCulture, out long gid)) throw new PacketException(RESULT.INVALID_PARAM);
+            MailRow row = _store.MailOf(user.Uid).FirstOrDefault(m => m.Gid == gid) ?? throw new PacketException(RESULT.INVALID_PARAM);
+            if (row.State != (int)INBOX_STATE.WAIT) throw new PacketException(RESULT.INVALID_REQ);
+            var mail = Libs.Data.Packer.Unpack<Inbox>(row.Body)!;
+
+            var (gains, logs) = Transaction(user, () => Rewards.Grant(user, mail.Rewards ?? []));
+            Persist(user, packed => new GameStore.Changes { Document = (user.Uid, packed), MailState = (gid, (int)INBOX_STATE.READ) });
+            return new InboxAccept.Ack
+            {
+                ApiLogs = logs,
+                List = MailList(user.Uid),
+                Gains = new Dictionary<string, RewardGains> { [req.GID!] = gains },
+            };
+        }
+    }
+
+    /// <summary>Runs a change on the user's document in an edit transaction; gives its result and the commit's log.</summary>
+    private (T Result, DocLogs Logs) Transaction<T>(ServerUser user, Func<T> change)
+    {
+        Data.Account doc = user.Doc;
+        doc.IsEditMode = true;
+        T result;
+        try
+        {
+            user.Now = TimeLib.ConvertTo(Now);
+            result = change();
+        }
+        catch (Exception)
+        {
+            doc.Rollback();
+            throw;
+        }
+        return (result, doc.Commit());
+    }
+
+    private UpdateAuthList.Ack SavePlayer(Connection connection, UpdateAuthList.Req req)
+    {
+        if (req.PlayerInfo is { } info) _store.SavePlayerInfo(connection.Uid, JsonLib.Encode(info));
+        return new UpdateAuthList.Ack();
+    }
+
+    // ---- purchases
+
+    private InAppGetTx.Ack BeginPurchase(ServerUser user, InAppGetTx.Req req)
+    {
+        lock (user.Gate)
+        {
+            ShopItem item = Shop.Find(req.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+            if (req.Market is not (INAPP_TYPE.APPLE_APPSTORE or INAPP_TYPE.GOOGLE_PLAYSTORE or INAPP_TYPE.TEST_STORE))
+                throw new PacketException(RESULT.INAPP_INVALID_MARKET);
+            string key = DataHelper.Utils.GetInAppKey(req.Market.ToString(), req.Idx);
+            long txId = _store.CreatePurchase(user.Uid, req.Idx, key, (int)INAPP_STATE.REQ);
+            var (_, logs) = Transaction(user, () =>
+            {
+                var doc = user.Doc;
+                doc.InApp ??= new Data.Account.CInApp();
+                var entry = new Data.Account.CInApp.CItem { State = (int)INAPP_STATE.REQ, Code = item.Code, TxID = txId, Date = Now };
+                if (doc.InApp.ContainsKey(key))
+                {
+                    var existing = doc.InApp[key];
+                    existing.State = entry.State;
+                    existing.Code = entry.Code;
+                    existing.TxID = entry.TxID;
+                    existing.Date = entry.Date;
+                }
+                else doc.InApp.Add(key, entry);
+                return 0;
+            });
+            Persist(user);
+            return new InAppGetTx.Ack { TxID = txId, ApiLogs = logs };
+        }
+    }
+
+    private InAppVerify.Ack VerifyPurchase(ServerUser user, InAppVerify.Req req)
+    {
+        lock (user.Gate)
+        {
+            PurchaseRow tx = _store.FindPurchase(req.TxID) is { } row && row.Uid == user.Uid ? row : throw new PacketException(RESULT.INAPP_INVALID_TXID);
+            if (tx.State != (int)INAPP_STATE.REQ) throw new PacketException(RESULT.INAPP_INVALID_STATE);
+            ShopItem item = Shop.Find(tx.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+            string receiptId = ReceiptCheck.Verify(req.Receipt, item.Code, _options.ReceiptVerifyKeyPem) ?? throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
+            if (_store.IsReceiptUsed(receiptId)) throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
+
+            var (_, logs) = Transaction(user, () => user.Doc.InApp![tx.InAppKey].State = (int)INAPP_STATE.VERIFY);
+            Persist(user, packed => new GameStore.Changes
+            {
+                Document = (user.Uid, packed),
+                PurchaseState = (tx.TxId, (int)INAPP_STATE.VERIFY, receiptId),
+                UsedReceipt = (receiptId, tx.TxId),
+            });
+            return new InAppVerify.Ack { ApiLogs = logs };
+        }
+    }
+
+    private InAppReward.Ack RewardPurchase(ServerUser user, InAppReward.Req req)
+    {
+        lock (user.Gate)
+        {
+            PurchaseRow tx = _store.FindPurchase(req.TxID) is { } row && row.Uid == user.Uid ? row : throw new PacketException(RESULT.INAPP_INVALID_TXID);
+            if (tx.State != (int)INAPP_STATE.VERIFY) throw new PacketException(RESULT.INAPP_INVALID_STATE);
+            ShopItem item = Shop.Find(tx.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+
+            var (gains, logs) = Transaction(user, () =>
+            {
+                var entry = user.Doc.InApp![tx.InAppKey];
+                if (item.GainType == 3)
+                {
+                    entry.ExpireDate = Now + item.PeriodSeconds;
+                    entry.SubscribeState = 0;
+                }
+                entry.State = (int)INAPP_STATE.REWARD;
+                entry.Buy += 1;
+                return Rewards.Grant(user, item.Rewards);
+            });
+            Persist(user, packed => new GameStore.Changes { Document = (user.Uid, packed), PurchaseState = (tx.TxId, (int)INAPP_STATE.REWARD, null) });
+            return new InAppReward.Ack { Rewards = gains, ApiLogs = logs };
+        }
+    }
+
+    // ---- account summary
+
+    /// <summary>The public summary of a platform player's account: level, name and emblem only.</summary>
+    public string Summary(string playerId)
+    {
+        if (_store.FindAccount(playerId) is not { } found) return "{\"AccountLv\":0}";
+        var doc = Libs.Data.Packer.Unpack<Data.Account>(found.Doc)!;
+        var summary = new JObject { ["AccountLv"] = doc.AccountLv, ["UserName"] = doc.UserName };
+        if (doc.Emblem is { } emblem) summary["Emblem"] = new JObject { ["Idx"] = emblem.Idx, ["Bg"] = emblem.Bg };
+        return summary.ToString(Newtonsoft.Json.Formatting.None);
+    }
+}

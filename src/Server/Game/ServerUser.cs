@@ -1,0 +1,44 @@
+using Libs.Network;
+using Net.Api;
+
+namespace Vordex.Server.Game;
+
+/// <summary>
+/// One account as the shared action code sees it on the server: its document, the shared tables and
+/// seed tables, and the time of the action being computed.
+/// </summary>
+public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds) : IUserBase
+{
+    public long Uid { get; } = uid;
+
+    public Data.Account Doc { get; private set; } = doc;
+
+    public DataHelper.Seeds Seeds { get; } = seeds;
+
+    /// <summary>The document as last stored; a failed write puts this back.</summary>
+    public byte[] Stored { get; set; } = Libs.Data.Packer.Pack(doc);
+
+    /// <summary>Requests on one account are computed one at a time, whichever connection sends them.</summary>
+    public object Gate { get; } = new();
+
+    public TBL.Reader? TBL => global::TBL.TableEnvironment.IsSet ? global::TBL.Manager.Inst.Reader : null;
+
+    public DateTime Now { get; set; }
+
+    public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);
+
+    public int GetNext(string key) => Seeds.GetNext(this, key);
+
+    public int GetNext(string key, int min, int max)
+    {
+        int value = DataHelper.Utils.GetNext(GetNext(key), min, max);
+        if (value < min || value > max) throw new PacketException(RESULT.INTERNAL_ERROR);
+        return value;
+    }
+
+    /// <summary>Puts the document back to its stored state.</summary>
+    public void Restore() => Doc = Libs.Data.Packer.Unpack<Data.Account>(Stored)!;
+
+    /// <summary>A detached copy of the stored document, for computing an upload before it is applied.</summary>
+    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds) { Stored = Stored };
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Net.Api;
+using Vordex.Server.Content;
+using Vordex.Server.Game;
+using Vordex.Server.Net;
+using Vordex.Server.Storage;
+
+namespace Vordex.Server;
+
+/// <summary>
+/// The local game server (WebSocket) and content host (HTTPS), both on loopback only. Start one with
+/// <see cref="StartAsync"/>; ports 0 pick free ones, and the addresses come back on the instance.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _game;
+    private readonly WebApplication _content;
+    private readonly X509Certificate2 _certificate;
+
+    private LocalServer(ServerOptions options, GameStore store, GameService service, ContentHost host, WebApplication game, WebApplication content, X509Certificate2 certificate)
+    {
+        Options = options;
+        Store = store;
+        Service = service;
+        Content = host;
+        _game = game;
+        _content = content;
+        _certificate = certificate;
+    }
+
+    public ServerOptions Options { get; }
+    public GameStore Store { get; }
+    public GameService Service { get; }
+    public ContentHost Content { get; }
+
+    /// <summary>The deploy file's "URL": "ws://127.0.0.1:{port}"; the socket itself is at "{GameUrl}/{AppId}".</summary>
+    public string GameUrl { get; private set; } = "";
+
+    /// <summary>The content host as the client's settings name it: "127.0.0.1:{port}".</summary>
+    public string ContentHostAddress { get; private set; } = "";
+
+    /// <summary>The pin of the content host's certificate for the client's settings.</summary>
+    public string CertificatePin => DevCertificate.PinOf(_certificate);
+
+    public static async Task<LocalServer> StartAsync(ServerOptions options, GameServiceParts? parts = null, CancellationToken ct = default)
+    {
+        var store = new GameStore(options.DataFolder);
+        try
+        {
+            var service = new GameService(options, store, parts?.Seeds, parts?.Rewards, parts?.Shop);
+            var content = new ContentHost(options, store);
+            var certificate = DevCertificate.LoadOrCreate(options.DataFolder);
+            var game = BuildGame(options, service);
+            var host = BuildContent(options, content, certificate);
+            await game.StartAsync(ct);
+            await host.StartAsync(ct);
+            var server = new LocalServer(options, store, service, content, game, host, certificate);
+            var gamePort = new Uri(game.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            var contentPort = new Uri(host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+            server.GameUrl = $"ws://127.0.0.1:{gamePort}";
+            server.ContentHostAddress = $"127.0.0.1:{contentPort}";
+            content.GameUrl = server.GameUrl;
+            return server;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Adds a mail to an account; it shows in the next heartbeat's count.</summary>
+    public long AddMail(long uid, string title, string body, IEnumerable<Reward> rewards) => Service.AddMail(uid, title, body, rewards);
+
+    /// <summary>Publishes a notice file under a version and makes it the current one.</summary>
+    public void PublishNotice(string version, string noticeJson) => Content.PublishNotice(version, noticeJson);
+
+    public async Task StopAsync()
+    {
+        await _game.StopAsync();
+        await _content.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await StopAsync();
+        }
+        finally
+        {
+            await _game.DisposeAsync();
+            await _content.DisposeAsync();
+            _certificate.Dispose();
+            Store.Dispose();
+        }
+    }
+
+    private static WebApplicationBuilder Builder()
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        return builder;
+    }
+
+    private static WebApplication BuildGame(ServerOptions options, GameService service)
+    {
+        var builder = Builder();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.GamePort));
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var socket = new GameSocket(service, options.Faults);
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Map("/" + options.AppId, async (HttpContext context) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            using var ws = await context.WebSockets.AcceptWebSocketAsync();
+            await socket.Serve(ws, stopping);
+        });
+        app.MapGet("/" + options.AppId + "/summary", (HttpContext context) =>
+        {
+            string? id = context.Request.Query["quor"];
+            return string.IsNullOrEmpty(id) || id.Length > 32
+                ? Results.BadRequest()
+                : Results.Text(service.Summary(id), "application/json");
+        });
+        return app;
+    }
+
+    private static WebApplication BuildContent(ServerOptions options, ContentHost content, X509Certificate2 certificate)
+    {
+        var builder = Builder();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.ContentPort, listen => listen.UseHttps(certificate)));
+        var app = builder.Build();
+        app.MapGet("/deploy/{name}", (string name) => content.Deploy(name) is { } text ? Results.Text(text) : Results.NotFound());
+        app.MapGet("/{branch}/notice/{file}", (string branch, string file) => content.Notice(branch, file) is { } text ? Results.Text(text) : Results.NotFound());
+        app.MapGet("/{branch}/tbl/{version}/{**path}", (string branch, string version, string path) =>
+            content.TableFile(branch, version, path) is { } file ? Results.File(file, "text/plain") : Results.NotFound());
+        return app;
+    }
+}
+
+/// <summary>The parts of the game service a caller may supply: seed tables, reward granting, the shop rows.</summary>
+public sealed class GameServiceParts
+{
+    public DataHelper.Seeds? Seeds { get; init; }
+    public IRewardGranter? Rewards { get; init; }
+    public IShopCatalogue? Shop { get; init; }
+}

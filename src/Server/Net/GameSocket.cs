@@ -1,0 +1,199 @@
+using System.Buffers.Binary;
+using System.Net.WebSockets;
+using GameEngine;
+using Libs.Network;
+using Net.Api;
+using Vordex.Server.Game;
+
+namespace Vordex.Server.Net;
+
+/// <summary>
+/// Serves one WebSocket: reads whole binary messages, answers each request in arrival order with one
+/// acknowledgement of the same id and transaction id, and never sends notice frames of its own.
+/// </summary>
+public sealed class GameSocket(GameService service, FaultHooks? faults)
+{
+    public const int MaxMessageBytes = 1 << 20;
+
+    public async Task Serve(WebSocket socket, CancellationToken stopping)
+    {
+        using var aborted = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        var connection = new Connection(() =>
+        {
+            // Called from another connection's request: never let this socket's teardown fail that request.
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    aborted.Cancel();
+                    socket.Abort();
+                }
+                catch (Exception ex) when (ex is ObjectDisposedException or AggregateException or WebSocketException)
+                {
+                }
+            });
+        });
+        var buffer = new byte[MaxMessageBytes];
+        var packet = new Packet();
+        try
+        {
+            while (socket.State == WebSocketState.Open && !aborted.IsCancellationRequested)
+            {
+                var (count, type) = await Receive(socket, buffer, aborted.Token);
+                if (type == WebSocketMessageType.Close)
+                {
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, aborted.Token);
+                    return;
+                }
+                if (count < 0)
+                {
+                    await socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message over 1 MiB", aborted.Token);
+                    return;
+                }
+                if (type != WebSocketMessageType.Binary) continue;
+                if (!await Answer(socket, connection, packet, buffer, count, aborted.Token)) return;
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
+        {
+            // The peer went away or the server is stopping; nothing is pending for this socket.
+        }
+    }
+
+    /// <summary>One whole message: its length (−1 when it grew past the limit) and kind.</summary>
+    private static async Task<(int Count, WebSocketMessageType Type)> Receive(WebSocket socket, byte[] buffer, CancellationToken ct)
+    {
+        int count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                // Read one more byte: a message of exactly the limit still fits.
+                var probe = new byte[1];
+                var extra = await socket.ReceiveAsync(probe, ct);
+                if (extra.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close);
+                if (extra.Count == 0 && extra.EndOfMessage) return (count, extra.MessageType);
+                return (-1, extra.MessageType);
+            }
+            var result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, count, buffer.Length - count), ct);
+            if (result.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close);
+            count += result.Count;
+            if (result.EndOfMessage) return (count, result.MessageType);
+        }
+    }
+
+    /// <summary>Computes and sends the answer to one message; false when the connection is to be dropped.</summary>
+    private async Task<bool> Answer(WebSocket socket, Connection connection, Packet packet, byte[] buffer, int count, CancellationToken ct)
+    {
+        if (count < Packet.HeaderSize)
+        {
+            Log.Warning($"GameSocket.Answer. a frame of {count} bytes is shorter than its header; ignored");
+            return true;
+        }
+        byte type = buffer[0];
+        int msgId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(1, 4));
+        long tid = BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(5, 8));
+        if (type != 1)
+        {
+            Log.Warning($"GameSocket.Answer. a frame of type {type} is no request; ignored. MsgID:{msgId}, TID:{tid}");
+            return true;
+        }
+        if (!ApiMap.Inst.ReqType.ContainsKey(msgId))
+        {
+            await Send(socket, UnknownIdFrame(msgId, tid), ct);
+            return true;
+        }
+
+        Fault? fault = faults?.Take((MsgID)msgId);
+        if (fault?.Kind == FaultKind.DropBeforeApply)
+        {
+            connection.Abort();
+            return false;
+        }
+
+        IAckBase ack;
+        if (fault?.Kind == FaultKind.Refuse)
+        {
+            ack = GameService.Failure((MsgID)msgId, fault.Code);
+            ((IMsgBase)ack).TID = tid;
+        }
+        else if (packet.Decode(buffer, count) is { } request)
+        {
+            ack = await Task.Run(() => service.Handle(connection, request), ct);
+        }
+        else
+        {
+            ack = GameService.Failure((MsgID)msgId, RESULT.INVALID_PACKET_FORMAT);
+            ((IMsgBase)ack).TID = tid;
+        }
+
+        switch (fault?.Kind)
+        {
+            case FaultKind.DropAfterApply:
+                connection.Abort();
+                return false;
+            case FaultKind.DelayAck:
+                await faults!.Delay(fault.Delay, ct);
+                break;
+            case FaultKind.WrongTid:
+                ((IMsgBase)ack).TID = tid + 1;
+                break;
+            case FaultKind.Garbage:
+                await Send(socket, new byte[] { 0xDE, 0xAD, 0xBE, 0xEF, 0x01, 0x02, 0x03, 0x04, 0x05, 0x06, 0x07, 0x08, 0x09, 0x0A, 0x0B, 0x0C }, ct);
+                return true;
+            case FaultKind.Oversized:
+                await Send(socket, new byte[MaxMessageBytes + 1], ct);
+                return true;
+            case FaultKind.Notice:
+                await Send(socket, NoticeFrame(), ct);
+                break;
+        }
+
+        ArraySegment<byte> frame;
+        try
+        {
+            frame = packet.Encode((IMsgBase)ack);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"GameSocket.Answer. the acknowledgement of {(MsgID)msgId} cannot be framed: {ex.Message}");
+            var failure = GameService.Failure((MsgID)msgId, RESULT.INTERNAL_ERROR);
+            ((IMsgBase)failure).TID = tid;
+            frame = packet.Encode((IMsgBase)failure);
+        }
+
+        if (fault?.Kind == FaultKind.Fragment)
+        {
+            int third = Math.Max(1, frame.Count / 3);
+            await socket.SendAsync(frame.Slice(0, third), WebSocketMessageType.Binary, false, ct);
+            await socket.SendAsync(frame.Slice(third, third), WebSocketMessageType.Binary, false, ct);
+            await socket.SendAsync(frame.Slice(2 * third), WebSocketMessageType.Binary, true, ct);
+            return true;
+        }
+        await Send(socket, frame, ct);
+        if (fault?.Kind == FaultKind.DuplicateAck) await Send(socket, frame, ct);
+        return true;
+    }
+
+    private static Task Send(WebSocket socket, ArraySegment<byte> frame, CancellationToken ct) =>
+        socket.SendAsync(frame, WebSocketMessageType.Binary, true, ct);
+
+    /// <summary>The answer to an id outside the catalogue: an acknowledgement frame holding only its result.</summary>
+    internal static byte[] UnknownIdFrame(int msgId, long tid) =>
+        RawFrame(2, msgId, tid, Libs.Data.Packer.Pack(new AckResult { Result = RESULT.UNKNOWN_MSG_ID, MsgID = (MsgID)msgId }));
+
+    private static byte[] NoticeFrame() => RawFrame(3, (int)MsgID.HeartBeat, 0, [0x90]);
+
+    private static byte[] RawFrame(byte type, int msgId, long tid, byte[] body)
+    {
+        var compressed = new byte[K4os.Compression.LZ4.LZ4Codec.MaximumOutputSize(body.Length)];
+        int length = K4os.Compression.LZ4.LZ4Codec.Encode(body, compressed);
+        var frame = new byte[Packet.HeaderSize + length];
+        frame[0] = type;
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(1, 4), msgId);
+        BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(5, 8), tid);
+        compressed.AsSpan(0, length).CopyTo(frame.AsSpan(Packet.HeaderSize));
+        return frame;
+    }
+}

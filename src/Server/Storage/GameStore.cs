@@ -1,0 +1,224 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Vordex.Server.Storage;
+
+/// <summary>A mail row: its id, owner, state and the packed mail record.</summary>
+public sealed record MailRow(long Gid, long Uid, int State, byte[] Body);
+
+/// <summary>A purchase transaction row.</summary>
+public sealed record PurchaseRow(long TxId, long Uid, int Idx, string InAppKey, int State, string? ReceiptId);
+
+/// <summary>
+/// The server's SQLite database in the data folder: accounts and their documents, sessions, mail,
+/// purchase transactions, used receipts and a few named values. Every write is committed with a full
+/// sync before the call returns, so an acknowledgement sent after it never outlives its data.
+/// Session keys are stored only as their SHA-256.
+/// </summary>
+public sealed class GameStore : IDisposable
+{
+    public const string FileName = "server.db";
+    private const long FirstUid = 1001;
+
+    private readonly SqliteConnection _db;
+    private readonly object _lock = new();
+
+    public GameStore(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(folder, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        _db.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS accounts (uid INTEGER PRIMARY KEY, user_id TEXT NOT NULL UNIQUE, doc BLOB NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS mail (gid INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, state INTEGER NOT NULL, body BLOB NOT NULL);
+            CREATE INDEX IF NOT EXISTS mail_uid ON mail (uid);
+            CREATE TABLE IF NOT EXISTS purchases (tx_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, idx INTEGER NOT NULL, inapp_key TEXT NOT NULL, state INTEGER NOT NULL, receipt_id TEXT);
+            CREATE TABLE IF NOT EXISTS used_receipts (receipt_id TEXT PRIMARY KEY, tx_id INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS player_info (uid INTEGER PRIMARY KEY, info TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS named_values (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+            """);
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _db.Dispose();
+    }
+
+    // ---- accounts
+
+    public (long Uid, byte[] Doc)? FindAccount(string userId) => Locked(() =>
+    {
+        using var cmd = Command("SELECT uid, doc FROM accounts WHERE user_id = $u", ("$u", userId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), (byte[])r[1]) : ((long, byte[])?)null;
+    });
+
+    public byte[]? LoadDocument(long uid) => Locked(() =>
+        Command("SELECT doc FROM accounts WHERE uid = $id", ("$id", uid)).ExecuteScalar() as byte[]);
+
+    public string? UserIdOf(long uid) => Locked(() =>
+        Command("SELECT user_id FROM accounts WHERE uid = $id", ("$id", uid)).ExecuteScalar() as string);
+
+    /// <summary>Creates the account with the next free UID (1001 upwards); <paramref name="makeDoc"/> builds its document for that UID.</summary>
+    public long CreateAccount(string userId, Func<long, byte[]> makeDoc) => Locked(() =>
+    {
+        using var tx = _db.BeginTransaction();
+        long max = Command("SELECT IFNULL(MAX(uid), 0) FROM accounts").ExecuteScalarLong();
+        long uid = Math.Max(max + 1, FirstUid);
+        Command("INSERT INTO accounts (uid, user_id, doc) VALUES ($id, $u, $d)", ("$id", uid), ("$u", userId), ("$d", makeDoc(uid))).ExecuteNonQuery();
+        tx.Commit();
+        return uid;
+    });
+
+    public void SaveDocument(long uid, byte[] doc) => Locked(() =>
+    {
+        if (Command("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc), ("$id", uid)).ExecuteNonQuery() != 1)
+            throw new InvalidOperationException($"GameStore.SaveDocument. no account {uid}");
+    });
+
+    // ---- sessions
+
+    public void SaveSession(string key, long uid, DateTimeOffset ttl) => Locked(() =>
+        Command("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds())).ExecuteNonQuery());
+
+    /// <summary>The UID and expiry of a session key, or null when it is unknown.</summary>
+    public (long Uid, DateTimeOffset Ttl)? FindSession(string key) => Locked(() =>
+    {
+        using var cmd = Command("SELECT uid, ttl FROM sessions WHERE key_hash = $k", ("$k", Hash(key)));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))) : ((long, DateTimeOffset)?)null;
+    });
+
+    public void DeleteExpiredSessions(DateTimeOffset now) => Locked(() =>
+        Command("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds())).ExecuteNonQuery());
+
+    // ---- mail
+
+    public long AddMail(long uid, Func<long, byte[]> makeBody, int state) => Locked(() =>
+    {
+        using var tx = _db.BeginTransaction();
+        Command("INSERT INTO mail (uid, state, body) VALUES ($u, $s, x'')", ("$u", uid), ("$s", state)).ExecuteNonQuery();
+        long gid = Command("SELECT last_insert_rowid()").ExecuteScalarLong();
+        Command("UPDATE mail SET body = $b WHERE gid = $g", ("$b", makeBody(gid)), ("$g", gid)).ExecuteNonQuery();
+        tx.Commit();
+        return gid;
+    });
+
+    public List<MailRow> MailOf(long uid) => Locked(() =>
+    {
+        using var cmd = Command("SELECT gid, uid, state, body FROM mail WHERE uid = $u ORDER BY gid", ("$u", uid));
+        using var r = cmd.ExecuteReader();
+        var rows = new List<MailRow>();
+        while (r.Read()) rows.Add(new MailRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), (byte[])r[3]));
+        return rows;
+    });
+
+    public int WaitingMailCount(long uid, int waitState) => Locked(() =>
+        (int)Command("SELECT COUNT(*) FROM mail WHERE uid = $u AND state = $s", ("$u", uid), ("$s", waitState)).ExecuteScalarLong());
+
+    // ---- purchases
+
+    public long CreatePurchase(long uid, int idx, string inAppKey, int state) => Locked(() =>
+    {
+        Command("INSERT INTO purchases (uid, idx, inapp_key, state) VALUES ($u, $i, $k, $s)", ("$u", uid), ("$i", idx), ("$k", inAppKey), ("$s", state)).ExecuteNonQuery();
+        return Command("SELECT last_insert_rowid()").ExecuteScalarLong();
+    });
+
+    public PurchaseRow? FindPurchase(long txId) => Locked(() =>
+    {
+        using var cmd = Command("SELECT tx_id, uid, idx, inapp_key, state, receipt_id FROM purchases WHERE tx_id = $t", ("$t", txId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new PurchaseRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
+    });
+
+    public bool IsReceiptUsed(string receiptId) => Locked(() =>
+        Command("SELECT COUNT(*) FROM used_receipts WHERE receipt_id = $r", ("$r", receiptId)).ExecuteScalarLong() > 0);
+
+    // ---- player info and named values
+
+    public void SavePlayerInfo(long uid, string json) => Locked(() =>
+        Command("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", uid), ("$i", json)).ExecuteNonQuery());
+
+    public string? PlayerInfoOf(long uid) => Locked(() =>
+        Command("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)).ExecuteScalar() as string);
+
+    public void SetValue(string name, string value) => Locked(() =>
+        Command("INSERT OR REPLACE INTO named_values (name, value) VALUES ($n, $v)", ("$n", name), ("$v", value)).ExecuteNonQuery());
+
+    public string? GetValue(string name) => Locked(() =>
+        Command("SELECT value FROM named_values WHERE name = $n", ("$n", name)).ExecuteScalar() as string);
+
+    /// <summary>
+    /// Runs several writes as one transaction: the document, a mail state, a purchase state and a used
+    /// receipt together, so a crash leaves either all of them or none.
+    /// </summary>
+    public void Apply(Changes changes) => Locked(() =>
+    {
+        using var tx = _db.BeginTransaction();
+        if (changes.Document is { } doc)
+        {
+            if (Command("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)).ExecuteNonQuery() != 1)
+                throw new InvalidOperationException($"GameStore.Apply. no account {doc.Uid}");
+        }
+        if (changes.MailState is { } mail)
+            Command("UPDATE mail SET state = $s WHERE gid = $g", ("$s", mail.State), ("$g", mail.Gid)).ExecuteNonQuery();
+        if (changes.PurchaseState is { } purchase)
+            Command("UPDATE purchases SET state = $s, receipt_id = IFNULL($r, receipt_id) WHERE tx_id = $t",
+                ("$s", purchase.State), ("$r", (object?)purchase.ReceiptId ?? DBNull.Value), ("$t", purchase.TxId)).ExecuteNonQuery();
+        if (changes.UsedReceipt is { } receipt)
+            Command("INSERT INTO used_receipts (receipt_id, tx_id) VALUES ($r, $t)", ("$r", receipt.ReceiptId), ("$t", receipt.TxId)).ExecuteNonQuery();
+        tx.Commit();
+    });
+
+    public sealed class Changes
+    {
+        public (long Uid, byte[] Bytes)? Document { get; init; }
+        public (long Gid, int State)? MailState { get; init; }
+        public (long TxId, int State, string? ReceiptId)? PurchaseState { get; init; }
+        public (string ReceiptId, long TxId)? UsedReceipt { get; init; }
+    }
+
+    private static string Hash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    private void Execute(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private T Locked<T>(Func<T> action)
+    {
+        lock (_lock) return action();
+    }
+
+    private void Locked(Action action)
+    {
+        lock (_lock) action();
+    }
+}
+
+internal static class SqliteCommandExtensions
+{
+    public static long ExecuteScalarLong(this SqliteCommand cmd)
+    {
+        using (cmd) return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

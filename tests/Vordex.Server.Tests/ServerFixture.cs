@@ -1,0 +1,187 @@
+using System.Net.WebSockets;
+using Libs.Data;
+using Libs.Network;
+using Net.Api;
+using Vordex.Server;
+
+namespace Vordex.Server.Tests;
+
+/// <summary>A local server in a fresh data folder, with a platform token key and a store key of its own.</summary>
+public sealed class ServerFixture : IAsyncDisposable
+{
+    public static readonly Libs.Utils.Aes128Info DeployKey = new("962ea3cac7107bdb012d01e659f3b942", "4469e60f75ca998398916f99d3de73dc");
+    public static readonly Libs.Utils.Aes128Info NoticeKey = new("a7ca0428293f0d9686af9c38f3176e56", "4fff6ef84d609827e3ba7a17d456a367");
+    public const string AppKey = "test-app-key";
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "vordex-server-" + Guid.NewGuid().ToString("N"));
+    public quor.PlatformKeyStore Keys { get; }
+    public LocalServer Server { get; private set; } = null!;
+    public FaultHooks Faults { get; } = new();
+
+    public ServerFixture()
+    {
+        Keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(Folder, "keys"));
+    }
+
+    public static async Task<ServerFixture> Start(Action<ServerOptionsBuilder>? configure = null)
+    {
+        var fixture = new ServerFixture();
+        fixture._builder = new ServerOptionsBuilder();
+        configure?.Invoke(fixture._builder);
+        await fixture.Restart();
+        return fixture;
+    }
+
+    private ServerOptionsBuilder _builder = new();
+
+    public ServerOptions Options() => new()
+    {
+        DataFolder = Folder,
+        AppKey = AppKey,
+        DeployKey = DeployKey,
+        NoticeKey = NoticeKey,
+        TokenKey = Keys.TokenKey(),
+        ReceiptVerifyKeyPem = Keys.VerifyKeyPem(),
+        DevelopmentMode = _builder.DevelopmentMode,
+        Faults = Faults,
+        Clock = _builder.Clock ?? SystemServerClock.Instance,
+    };
+
+    /// <summary>Stops the running server, if any, and starts a new one on the same data folder.</summary>
+    public async Task Restart()
+    {
+        if (Server != null) await Server.DisposeAsync();
+        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop });
+    }
+
+    public string TokenFor(long playerId) => quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", 1_700_000_000);
+
+    public UserLogin.Req Login(long playerId, string? token = null, string appKey = AppKey) => new()
+    {
+        AppKey = appKey,
+        UserID = playerId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = playerId, playerToken = token ?? TokenFor(playerId) },
+        Market = INAPP_TYPE.TEST_STORE,
+        Device = new Device { ID = "dev-1", OS = "Linux", Model = "Desktop", BundleID = "com.example.game" },
+        Lang = "EN",
+    };
+
+    public async Task<TestClient> Connect() => await TestClient.Connect(new Uri($"{Server.GameUrl}/{Server.Options.AppId}?market=1&buildNo=21"));
+
+    /// <summary>A connected client that has logged in as <paramref name="playerId"/>.</summary>
+    public async Task<(TestClient Client, UserLogin.Ack Ack)> LoggedIn(long playerId)
+    {
+        var client = await Connect();
+        var ack = (UserLogin.Ack)await client.Call(Login(playerId));
+        Assert.Equal(RESULT.OK, ack.Result);
+        return (client, ack);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server != null) await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public sealed class ServerOptionsBuilder
+{
+    public bool DevelopmentMode { get; set; }
+    public Game.IShopCatalogue? Shop { get; set; }
+    public IServerClock? Clock { get; set; }
+}
+
+/// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    private readonly ClientWebSocket _socket = new();
+    private readonly Packet _packet = new();
+    private readonly byte[] _buffer = new byte[2 << 20];
+
+    public ClientWebSocket Socket => _socket;
+
+    public static async Task<TestClient> Connect(Uri uri)
+    {
+        var client = new TestClient();
+        using var cts = new CancellationTokenSource(Bound);
+        await client._socket.ConnectAsync(uri, cts.Token);
+        return client;
+    }
+
+    public async Task<IAckBase> Call(IMsgBase request)
+    {
+        await SendFrame(_packet.Encode(request));
+        return await ReceiveAck();
+    }
+
+    public async Task SendFrame(ArraySegment<byte> frame)
+    {
+        using var cts = new CancellationTokenSource(Bound);
+        await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, cts.Token);
+    }
+
+    /// <summary>The next whole message as raw bytes, or null when the server closed the socket.</summary>
+    public async Task<byte[]?> ReceiveRaw()
+    {
+        using var cts = new CancellationTokenSource(Bound);
+        int count = 0;
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(new ArraySegment<byte>(_buffer, count, _buffer.Length - count), cts.Token);
+            if (result.MessageType == WebSocketMessageType.Close) return null;
+            count += result.Count;
+            if (result.EndOfMessage) return _buffer.AsSpan(0, count).ToArray();
+        }
+    }
+
+    public async Task<IAckBase> ReceiveAck()
+    {
+        byte[] raw = await ReceiveRaw() ?? throw new InvalidOperationException("the server closed the socket");
+        return (IAckBase)(_packet.Decode(raw, raw.Length) ?? throw new InvalidOperationException("the answer does not decode"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_socket.State == WebSocketState.Open)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        {
+        }
+        _socket.Dispose();
+    }
+}
+
+/// <summary>Local actions as the client computes them: a change to its copy of the document and the upload carrying its log.</summary>
+public static class Uploads
+{
+    public static SyncApi.Req Commit(Data.Account doc, long tid, Action<Data.Account> change, MsgID reqId = MsgID.HeroDeckSave)
+    {
+        doc.IsEditMode = true;
+        change(doc);
+        doc.LastTID = tid;
+        DocLogs logs = doc.Commit();
+        return new SyncApi.Req { TID = tid, ReqID = reqId, Time = 1_750_000_000, Send = "{}", Recv = "{}", Logs = logs };
+    }
+
+    public static SyncApi.Req AddGold(Data.Account doc, long tid, long amount) => Commit(doc, tid, d =>
+    {
+        d.Assets ??= new Data.Account.CAssets();
+        if (!d.Assets.ContainsKey(1)) d.Assets.Add(1, new Data.Account._C.CAsset { Idx = 1 });
+        d.Assets[1].Value += amount;
+    });
+
+    public static byte[] Pack(Data.Account doc) => Packer.Pack(doc);
+}

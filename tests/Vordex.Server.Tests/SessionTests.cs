@@ -1,0 +1,134 @@
+using Libs.Network;
+using Net.Api;
+
+namespace Vordex.Server.Tests;
+
+public class SessionTests
+{
+    [Fact]
+    public async Task A_new_login_makes_an_account_ready_for_its_first_actions_and_a_second_login_finds_it()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, ack) = await server.LoggedIn(77);
+        await using (client)
+        {
+            Assert.Equal(1001, ack.Session!.UID);
+            Assert.Equal(32, ack.Session.Key!.Length);
+            Assert.Equal(1, ack.Account!.LastTID);
+            Assert.Equal(0, ack.Account.AccountLv);
+            Assert.True(ack.Account.Seeds!.ContainsKey("__next__"));
+            Assert.NotNull(ack.SyncApi);
+            Assert.NotNull(ack.Env);
+            Assert.Null(ack.Next);
+            Assert.InRange(ack.ServerTime, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60);
+        }
+
+        var (again, second) = await server.LoggedIn(77);
+        await using (again)
+        {
+            Assert.Equal(1001, second.Session!.UID);
+            Assert.NotEqual(ack.Session.Key, second.Session.Key);
+        }
+    }
+
+    public static TheoryData<string, Func<ServerFixture, UserLogin.Req>, RESULT> RefusedLogins => new()
+    {
+        { "wrong application key", s => s.Login(5, appKey: "other"), RESULT.INVALID_APP_VERSION },
+        { "token with a forged MAC", s => s.Login(5, token: s.TokenFor(5)[..^2] + "xx"), RESULT.INVALID_AUTH_TOKEN },
+        { "no token", s => s.Login(5, token: ""), RESULT.INVALID_AUTH_TOKEN },
+        { "token of another player", s => s.Login(5, token: s.TokenFor(6)), RESULT.INVALID_AUTH_TOKEN },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLogins))]
+    public async Task A_login_that_does_not_check_out_is_refused(string what, Func<ServerFixture, UserLogin.Req> login, RESULT expected)
+    {
+        Assert.NotNull(what);
+        await using var server = await ServerFixture.Start();
+        await using var client = await server.Connect();
+        Assert.Equal(expected, (await client.Call(login(server))).Result);
+        // Refused logins leave the connection unbound.
+        Assert.Equal(RESULT.EXPIRED_SESSION, (await client.Call(new HeartBeat.Req { TID = 1 })).Result);
+    }
+
+    [Fact]
+    public async Task Requests_before_a_login_and_ids_the_server_never_receives_get_their_codes()
+    {
+        await using var server = await ServerFixture.Start();
+        await using var client = await server.Connect();
+        var first = await client.Call(new HeartBeat.Req { TID = 3 });
+        Assert.Equal(RESULT.EXPIRED_SESSION, first.Result);
+        Assert.Equal(3, ((IMsgBase)first).TID);
+
+        await client.Call(server.Login(9));
+        foreach (IMsgBase never in new IMsgBase[] { new Kickout.Req { TID = 4 }, new RankGet.Req { TID = 5 }, new ShopBuyGoods.Req { TID = 6 } })
+        {
+            var ack = await client.Call(never);
+            Assert.Equal(RESULT.UNKNOWN_MSG_ID, ack.Result);
+            Assert.Equal(never.TID, ((IMsgBase)ack).TID);
+        }
+
+        // An id outside the catalogue: header-only answer with the same id and transaction id.
+        var frame = new byte[] { 1, 0x10, 0x27, 0, 0, 7, 0, 0, 0, 0, 0, 0, 0, 0x10, 0x90 };
+        await client.SendFrame(frame);
+        byte[] raw = (await client.ReceiveRaw())!;
+        Assert.Equal(new byte[] { 2, 0x10, 0x27, 0, 0, 7, 0, 0, 0, 0, 0, 0, 0 }, raw[..13]);
+    }
+
+    [Fact]
+    public async Task Reconnect_needs_a_live_key_of_the_same_account_and_takes_the_session_over()
+    {
+        await using var server = await ServerFixture.Start();
+        var (first, login) = await server.LoggedIn(10);
+        var (other, otherLogin) = await server.LoggedIn(11);
+        await using (other)
+        {
+            await using var wrongKey = await server.Connect();
+            Assert.Equal(RESULT.CRITICAL_RELOAD, (await wrongKey.Call(new Reconnect.Req { Key = "00ff", UID = login.Session!.UID })).Result);
+            await using var wrongUid = await server.Connect();
+            Assert.Equal(RESULT.CRITICAL_RELOAD, (await wrongUid.Call(new Reconnect.Req { Key = otherLogin.Session!.Key, UID = login.Session.UID })).Result);
+
+            await using var resumed = await server.Connect();
+            var ack = (Reconnect.Ack)await resumed.Call(new Reconnect.Req { Key = login.Session.Key, UID = login.Session.UID });
+            Assert.Equal(RESULT.OK, ack.Result);
+            Assert.Equal(1, ack.LastTID);
+            Assert.NotNull(ack.SyncApi);
+            Assert.NotNull(ack.Env);
+            Assert.Equal(RESULT.OK, (await resumed.Call(new HeartBeat.Req { TID = 2 })).Result);
+        }
+        // The older socket of that account was dropped.
+        await Assert.ThrowsAnyAsync<Exception>(async () => await first.Call(new HeartBeat.Req { TID = 2 }));
+        await first.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task An_expired_session_gets_expired_session_not_a_reload()
+    {
+        var clock = new ManualServerClock(DateTimeOffset.UtcNow);
+        await using var server = await ServerFixture.Start(b => b.Clock = clock);
+        var (client, login) = await server.LoggedIn(12);
+        await client.DisposeAsync();
+        clock.Advance(TimeSpan.FromDays(2));
+        await using var late = await server.Connect();
+        Assert.Equal(RESULT.EXPIRED_SESSION, (await late.Call(new Reconnect.Req { Key = login.Session!.Key, UID = login.Session.UID })).Result);
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_accounts_documents_and_sessions()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, login) = await server.LoggedIn(20);
+        var doc = login.Account!;
+        Assert.Equal(RESULT.OK, (await client.Call(Uploads.AddGold(doc, 2, 50))).Result);
+        await client.DisposeAsync();
+
+        await server.Restart();
+
+        await using var resumed = await server.Connect();
+        var ack = (Reconnect.Ack)await resumed.Call(new Reconnect.Req { Key = login.Session!.Key, UID = login.Session.UID });
+        Assert.Equal(RESULT.OK, ack.Result);
+        Assert.Equal(2, ack.LastTID);
+        var (again, second) = await server.LoggedIn(20);
+        await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(second.Account!));
+    }
+}
