@@ -44,10 +44,11 @@ public static class ScriptMode
         return (rest.ToArray(), null);
     }
 
-    /// <summary>Installs the interface on the started engine and, with a script, the runner that plays it.</summary>
+    /// <summary>Installs the interface (and, with a window, the audio device) on the started engine and, with a script, the runner that plays it.</summary>
     public static void Attach(EngineHost host)
     {
         UiRuntime.Install();
+        if (!host.Options.Headless) GameEngine.Audio.AudioMixer.OpenDevice();
         PanelTemplates.RegisterAll();
         GalleryScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;

@@ -16,6 +16,19 @@ public sealed class AudioMixer
     public static AudioMixer Shared { get; set; } = new(new RecordingAudioBackend());
 
     public IAudioBackend Backend { get; }
+
+    /// <summary>
+    /// Makes the shared mixer play through the audio device, or record when there is none (CI, a display
+    /// without sound). The device closes when the application quits.
+    /// </summary>
+    public static AudioMixer OpenDevice()
+    {
+        IAudioBackend backend = RaylibAudioBackend.TryOpen() is { } device ? device : new RecordingAudioBackend();
+        Log.Info(backend.IsAudible ? "AudioMixer.OpenDevice. audio device open" : "AudioMixer.OpenDevice. no audio device: recording only");
+        Shared = new AudioMixer(backend);
+        if (backend.IsAudible) Application.Quitting += backend.Dispose;
+        return Shared;
+    }
     public string? CurrentMusic { get; private set; }
     public bool MusicPersists { get; private set; }
 

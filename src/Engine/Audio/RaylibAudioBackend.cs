@@ -16,6 +16,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; null when there is none (CI, a display without sound).</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        // Linux without sound hardware: asking the device would only fill the console with driver errors.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd")) return null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
