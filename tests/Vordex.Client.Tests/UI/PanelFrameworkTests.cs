@@ -249,3 +249,32 @@ public sealed class GlobalManagerTests : UiFixture
         finally { GlobalManagerParts.UserManager = null; }
     }
 }
+
+public sealed class TimedPanelTests : UiFixture
+{
+    [Fact]
+    public void Delayed_and_auto_closing_panels_follow_the_game_clock()
+    {
+        Ui.ShowPanelDelayed(0.5f, UIPanel.MenuPanel, Array.Empty<object?>());
+        Ui.ShowPanelAutoClose(1f, UIPanel.ShopPanel, Array.Empty<object?>());
+        Assert.Equal("ShopPanel", Open);
+        Host.Frames(25);
+        Assert.Equal("ShopPanel", Open);
+        Host.Frames(10);
+        Assert.Equal("ShopPanel,MenuPanel", Open);
+        Host.Frames(30);
+        Assert.Equal("MenuPanel", Open);
+        Assert.Contains(Audio.Events, e => e.Clip == "Sounds/sfx/click");
+    }
+
+    [Fact]
+    public void Music_stops_at_a_scene_load_unless_it_persists()
+    {
+        Global.util!.PlayMusic(1);
+        GameEngine.Scenes.Register("Empty", -1, () => { });
+        GameEngine.Scenes.Load("Empty");
+        Host.Frame();
+        Assert.Equal("stop", Audio.Events[^1].Action);
+        Assert.Null(GameEngine.Audio.AudioMixer.Shared.CurrentMusic);
+    }
+}
