@@ -43,6 +43,7 @@ public sealed class ServerFixture : IAsyncDisposable
         TokenKey = Keys.TokenKey(),
         ReceiptVerifyKeyPem = Keys.VerifyKeyPem(),
         DevelopmentMode = _builder.DevelopmentMode,
+        TableRoot = _builder.TableRoot,
         Faults = Faults,
         Clock = _builder.Clock ?? SystemServerClock.Instance,
     };
@@ -95,6 +96,7 @@ public sealed class ServerOptionsBuilder
     public bool DevelopmentMode { get; set; }
     public Game.IShopCatalogue? Shop { get; set; }
     public IServerClock? Clock { get; set; }
+    public string? TableRoot { get; set; }
 }
 
 /// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>

@@ -1,0 +1,137 @@
+using Libs.Data;
+using Net.Api;
+using Newtonsoft.Json.Linq;
+using Vordex.Server.Game;
+
+namespace Vordex.Server.Tests;
+
+public class MailAndPurchaseTests
+{
+    private static readonly ShopItem Gems = new(101, "vordex.gems.small", 1, 0, [new Reward { Type = 3, Count = 40 }]);
+    private static readonly ShopItem Monthly = new(3001, "vordex.sub.month", 3, 30 * 86400, [new Reward { Type = 1, Count = 10 }]);
+
+    [Fact]
+    public async Task An_accepted_mail_grants_its_rewards_once_and_both_documents_stay_equal()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, login) = await server.LoggedIn(40);
+        await using var _ = client;
+        var doc = login.Account!;
+        long gid = server.Server.AddMail(login.Session!.UID, "Welcome", "A gift", [new Reward { Type = 1, Count = 100 }]);
+
+        Assert.Equal(1, ((HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 1 })).Inbox);
+        var list = (InboxGet.Ack)await client.Call(new InboxGet.Req { TID = 1 });
+        Assert.Equal(INBOX_STATE.WAIT, Assert.Single(list.List!).State);
+
+        string id = gid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var accept = (InboxAccept.Ack)await client.Call(new InboxAccept.Req { TID = 2, GID = id });
+        Assert.Equal(RESULT.OK, accept.Result);
+        Assert.Equal(100, Assert.Single(accept.Gains![id]).Count);
+        Assert.Equal(INBOX_STATE.READ, Assert.Single(accept.List!).State);
+        doc.SyncFrom(accept.ApiLogs!);
+
+        Assert.Equal(RESULT.INVALID_REQ, (await client.Call(new InboxAccept.Req { TID = 3, GID = id })).Result);
+        Assert.Equal(RESULT.INVALID_PARAM, (await client.Call(new InboxAccept.Req { TID = 3, GID = "999" })).Result);
+        Assert.Equal(0, ((HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 3 })).Inbox);
+
+        var (again, relogin) = await server.LoggedIn(40);
+        await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(relogin.Account!));
+        Assert.Equal(100, doc.Assets![1].Value);
+    }
+
+    [Fact]
+    public async Task A_purchase_moves_through_request_verify_and_reward_and_a_receipt_serves_once()
+    {
+        await using var server = await ServerFixture.Start(b => b.Shop = new ListShopCatalogue([Gems, Monthly]));
+        var (client, login) = await server.LoggedIn(41);
+        await using var _ = client;
+        var doc = login.Account!;
+
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        Assert.Equal(RESULT.OK, tx.Result);
+        doc.SyncFrom(tx.ApiLogs!);
+        Assert.Equal((int)INAPP_STATE.REQ, doc.InApp!["T101"].State);
+        Assert.Equal(tx.TxID, doc.InApp["T101"].TxID);
+
+        // Reward before verify is refused; resuming at REQ just verifies.
+        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID })).Result);
+        string receipt = Receipt(server, Gems.Code, "GPA.0001");
+        var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = receipt });
+        Assert.Equal(RESULT.OK, verify.Result);
+        doc.SyncFrom(verify.ApiLogs!);
+        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = receipt })).Result);
+
+        var reward = (InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID });
+        Assert.Equal(RESULT.OK, reward.Result);
+        doc.SyncFrom(reward.ApiLogs!);
+        Assert.Equal((int)INAPP_STATE.REWARD, doc.InApp["T101"].State);
+        Assert.Equal(40, doc.Assets![3].Value);
+
+        // The same receipt cannot pay for a second transaction.
+        var second = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        doc.SyncFrom(second.ApiLogs!);
+        Assert.Equal(RESULT.INAPP_INVALID_RECEIPT, (await client.Call(new InAppVerify.Req { TID = 1, TxID = second.TxID, Receipt = receipt })).Result);
+
+        var (again, relogin) = await server.LoggedIn(41);
+        await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(relogin.Account!));
+    }
+
+    public static TheoryData<string, Func<ServerFixture, long, IMsgBase>, RESULT> RefusedPurchases => new()
+    {
+        { "unknown row", (s, tx) => new InAppGetTx.Req { Idx = 55, Market = INAPP_TYPE.TEST_STORE }, RESULT.INVALID_TBL_IDX },
+        { "unknown market", (s, tx) => new InAppGetTx.Req { Idx = 101, Market = INAPP_TYPE.ONESTORE }, RESULT.INAPP_INVALID_MARKET },
+        { "unknown transaction", (s, tx) => new InAppVerify.Req { TxID = tx + 50, Receipt = Receipt(s, Gems.Code, "GPA.1") }, RESULT.INAPP_INVALID_TXID },
+        { "receipt of another product", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Monthly.Code, "GPA.2") }, RESULT.INAPP_INVALID_RECEIPT },
+        { "forged signature", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Forged(Receipt(s, Gems.Code, "GPA.3")) }, RESULT.INAPP_INVALID_RECEIPT },
+        { "not JSON", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = "{{" }, RESULT.INAPP_INVALID_RECEIPT },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPurchases))]
+    public async Task A_purchase_step_that_does_not_check_out_is_refused(string what, Func<ServerFixture, long, IMsgBase> request, RESULT expected)
+    {
+        Assert.NotNull(what);
+        await using var server = await ServerFixture.Start(b => b.Shop = new ListShopCatalogue([Gems, Monthly]));
+        var (client, _) = await server.LoggedIn(42);
+        await using var __ = client;
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        Assert.Equal(expected, (await client.Call(request(server, tx.TxID))).Result);
+    }
+
+    [Fact]
+    public async Task A_subscription_reward_sets_its_expiry()
+    {
+        var clock = new ManualServerClock(DateTimeOffset.FromUnixTimeSeconds(1_760_000_000));
+        await using var server = await ServerFixture.Start(b => { b.Shop = new ListShopCatalogue([Gems, Monthly]); b.Clock = clock; });
+        var (client, login) = await server.LoggedIn(43);
+        await using var _ = client;
+        var doc = login.Account!;
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 3001, Market = INAPP_TYPE.TEST_STORE });
+        doc.SyncFrom(tx.ApiLogs!);
+        doc.SyncFrom(((InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = Receipt(server, Monthly.Code, "GPA.9") })).ApiLogs!);
+        doc.SyncFrom(((InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID })).ApiLogs!);
+        Assert.Equal(1_760_000_000 + 30 * 86400, doc.InApp!["T3001"].ExpireDate);
+        Assert.Equal(0, doc.InApp["T3001"].SubscribeState);
+    }
+
+    /// <summary>A receipt as the test store issues it, signed with the fixture's store key.</summary>
+    internal static string Receipt(ServerFixture server, string productId, string orderId)
+    {
+        string purchaseData = new JObject { ["orderId"] = orderId, ["productId"] = productId, ["purchaseState"] = 0 }.ToString(Newtonsoft.Json.Formatting.None);
+        using var key = server.Keys.SigningKey();
+        return new JObject
+        {
+            ["product"] = new JObject { ["marketPid"] = productId },
+            ["bypassInfo"] = orderId,
+            ["purchaseData"] = purchaseData,
+            ["signature"] = quor.PlatformCredentials.SignReceipt(key, purchaseData),
+        }.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    private static string Forged(string receipt)
+    {
+        var json = JObject.Parse(receipt);
+        json["purchaseData"] = json.Value<string>("purchaseData")!.Replace("GPA.3", "GPA.4", StringComparison.Ordinal);
+        return json.ToString(Newtonsoft.Json.Formatting.None);
+    }
+}
