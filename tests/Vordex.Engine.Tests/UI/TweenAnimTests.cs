@@ -58,3 +58,34 @@ public sealed class TweenAnimTests : UiTestBase
         Assert.Equal(0, Tweens.ActiveCount);
     }
 }
+
+public sealed class TweenExtensionTests : UiTestBase
+{
+    [Fact]
+    public void Punch_after_a_running_shake_returns_to_rest_once_the_shake_is_killed()
+    {
+        var label = UiFactory.Child(MakeCanvas("C", 0).GameObject!, "CP");
+        label.ShakeScale(0.4f, 1f, 10, 90f);
+        Host.Frames(5);
+        Assert.NotEqual(Vector3.One, label.Transform.LocalScale);
+        label.KillTweens(complete: true);
+        Assert.Equal(Vector3.One, label.Transform.LocalScale);
+        label.PunchScale(new Vector3(0.3f), 0.3f, 3, 0.1f);
+        Host.Frames(30);
+        Assert.Equal(Vector3.One, label.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Move_fade_and_rotate_reach_their_end_values()
+    {
+        var o = UiFactory.Child(MakeCanvas("C", 0).GameObject!, "O");
+        var img = UiFactory.AddImage(o, Color.White);
+        o.DoAnchorPos(new Vector2(0, 100), 0.5f);
+        o.DoFade(0f, 0.5f).SetDelay(0.2f);
+        o.DoRotate(90f, 0.25f).SetEase(Ease.Linear);
+        Host.Frames(60);
+        Assert.Equal(new Vector2(0, 100), RectBox.Of(o).AnchoredPosition);
+        Assert.Equal(0f, img.Color.A);
+        Assert.Equal(90f, o.Transform.LocalRotationZ, 3);
+    }
+}
