@@ -70,6 +70,7 @@ public class ContentToolTests
     [InlineData("Const.csv", "CONST_FLAG_GOLD_BONUS,float,0.1", "CONST_FLAG_GOLD_BONUS,float,0,1", "Const row 32: expected 3 cells, found 4")]
     [InlineData("Level.json", "\"SubmissionType\": \"ARMYCOUNT\"", "\"SubmissionType\": \"armycount\"", "Level row 3 column SubmissionType: 'armycount' is not a SubmissionType name")]
     [InlineData("EN/Hero.json", "{\"Index\": 101,", "{\"Index\": 1101,", "EN/Hero column Index: no text for key 101")]
+    [InlineData("Structure.json", "\"Type\": \"Castle\", \"Group\": 2001,", "\"Type\": \"Castle\", \"Group\": 20,", "Structure row 2 column Group: group 20 must be the Index of one of its own rows")]
     public void ValidateNamesSheetRowAndColumnOfABrokenSource(string file, string find, string replace, string expected)
     {
         using var copy = new ContentCopy(Root);

@@ -162,6 +162,10 @@ public sealed class ContentValidator(ContentSet set)
             Sounds("Structure", s, needOne: false);
             if (string.IsNullOrEmpty(s.GetString("Prefab"))) Error("Structure", s, "Prefab", "needs a template path");
         }
+        // The battle reports destroyed structures by group and the stage end reads each as a Structure row.
+        foreach (var group in Rows("Structure").GroupBy(s => s.GetInt("Group")))
+            if (!group.Any(s => s.Int(0) == group.Key))
+                Error("Structure", group.First(), "Group", $"group {group.Key} must be the Index of one of its own rows");
         var colors = Rows("Color").ToList();
         for (var i = 0; i < colors.Count; i++)
         {
