@@ -1,0 +1,132 @@
+using System.Numerics;
+using App.Enum;
+using GameEngine;
+using GameEngine.UI;
+using static GameEngine.UI.UiFactory;
+
+/// <summary>
+/// The game's two scenes: "LogoScene" (number 0), whose panel at "Canvas/LogoPanel" runs the start-up, and
+/// "Main" (number 1), the stage view with its screens, started by <see cref="LogoStart"/>.
+/// </summary>
+public static class StartupScenes
+{
+    public const string LogoSceneName = "LogoScene";
+    public const string MainSceneName = LogoPanel.MainScene;
+
+    /// <summary>Makes the stage's parts for each load of "Main"; the program replaces it with the wired ones.</summary>
+    public static Func<StageServices> StageServices { get; set; } = () => new StageServices();
+
+    /// <summary>Interface art for "Main" (sprite atlases); null uses none.</summary>
+    public static Func<UIDatabase?> Database { get; set; } = () => null;
+
+    static StartupScenes() => EngineHost.AddResetCallback(() =>
+    {
+        StageServices = () => new StageServices();
+        Database = () => null;
+    });
+
+    public static void Register()
+    {
+        PanelTemplates.RegisterAll();
+        if (!Scenes.IsRegistered(LogoSceneName)) Scenes.Register(LogoSceneName, 0, BuildLogoScene);
+        if (!Scenes.IsRegistered(MainSceneName)) Scenes.Register(MainSceneName, 1, BuildMain);
+    }
+
+    private static void BuildLogoScene()
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent(new Camera { BackgroundColor = ColorText.Hex("#101726FF") });
+        camera.Transform.Position = new Vector3(0, 0, -10);
+
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+
+        var panelObject = Child(canvasObject, "LogoPanel");
+        RectBox.Of(panelObject).Stretch();
+        var body = Stretched(panelObject, "Body");
+        AddImage(body, ColorText.Hex("#101726FF"));
+        AddLabel(Box(body, "Title", Center, new Vector2(0, 140), new Vector2(600, 120)), "VORDEX", 96f, PanelTemplates.TitleColor);
+        var bar = LoadingBar.Build(body);
+
+        var localLogin = Stretched(panelObject, "LocalLoginPanel");
+        AddImage(localLogin, PanelTemplates.PanelColor);
+
+        var popup = Resources.Load<Template>(UIManager.PrefabRoot + "Common/ConfirmPopup")!.Instantiate(panelObject.Transform);
+        popup.Name = "ConfirmPopup";
+        RectBox.Of(popup).Stretch();
+
+        var panel = panelObject.AddComponent<LogoPanel>();
+        panel.mainPanel = body;
+        panel.LocalLoginPanel = localLogin;
+        panel.confirmPopup = popup;
+        bar.Follow();
+
+        var scene = new SceneObject("LogoScene");
+        scene.AddComponent<LogoScene>().logoPanel = panel;
+    }
+
+    private static void BuildMain()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = StageRun.CameraSize;
+        camera.BackgroundColor = ColorText.Hex("#2E5E3EFF");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+
+        var global = MainUiBuilder.Build(Database());
+        var root = global.GameObject!;
+        var lvm = root.AddComponent<LevelManager>();
+        lvm.Services = StageServices();
+        lvm.global = global;
+        global.lvm = lvm;
+        global.input = root.AddComponent<InputManager>();
+        _ = GameLogic.Instance;
+        root.AddComponent<LogoStart>();
+    }
+}
+
+/// <summary>The start scene's progress bar: one notch per start-up step begun.</summary>
+public sealed class LoadingBar : Behaviour
+{
+    public const float Width = 520f;
+
+    public RectBox? fill;
+    public Label? caption;
+    private StartupStep shown;
+
+    internal static LoadingBar Build(SceneObject parent)
+    {
+        var frame = Box(parent, "Loading", Center, new Vector2(0, -120), new Vector2(Width + 8, 36));
+        AddImage(frame, PanelTemplates.PanelEdge, radius: 12f, raycast: false);
+        var fillObject = Child(frame, "Fill");
+        RectBox.Of(fillObject).Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(0, 28), new Vector2(0, 0.5f));
+        AddImage(fillObject, PanelTemplates.AcceptColor, radius: 10f, raycast: false);
+        var bar = frame.AddComponent<LoadingBar>();
+        bar.fill = RectBox.Of(fillObject);
+        bar.caption = AddLabel(Box(parent, "LoadingText", Center, new Vector2(0, -175), new Vector2(600, 50)), "Loading...", 30f, PanelTemplates.TextColor);
+        return bar;
+    }
+
+    internal void Follow()
+    {
+        Startup.StepStarted += OnStep;
+        Show(StartupStep.Ads);
+    }
+
+    protected override void OnDestroy() => Startup.StepStarted -= OnStep;
+
+    private void OnStep(StartupStep step)
+    {
+        if (IsDestroyed || step <= shown) return;
+        Show(step);
+    }
+
+    private void Show(StartupStep step)
+    {
+        shown = step;
+        var share = (float)step / (float)StartupStep.Enter;
+        if (fill != null) fill.SizeDelta = new Vector2(Width * share, fill.SizeDelta.Y);
+        if (caption != null) caption.Text = $"Loading... {(int)(share * 100)}%";
+    }
+}
