@@ -32,6 +32,9 @@ public sealed class StartupSequenceTests : IDisposable
         _shipped ??= LoadShipped();
         _tables = new FakeStartupTables(() => Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs), () => Manager.Inst.Reset());
         User.Inst.Doc = null;
+        // Other tests point the helpers at their own tables; these tests use whatever the table manager holds.
+        App.UI.Util.Tables = () => Manager.Inst.Reader;
+        App.UI.Util.Langs = () => Manager.Inst.Langs;
         global::Startup.Client = _client;
         global::Startup.Platform = _platform;
         global::Startup.Tables = _tables;
@@ -46,8 +49,13 @@ public sealed class StartupSequenceTests : IDisposable
         return (manager.Reader!, manager.Langs!);
     }
 
+    private static readonly Func<Reader?> OriginalTables = App.UI.Util.Tables;
+    private static readonly Func<TBL.Lang.Reader?> OriginalLangs = App.UI.Util.Langs;
+
     public void Dispose()
     {
+        App.UI.Util.Tables = OriginalTables;
+        App.UI.Util.Langs = OriginalLangs;
         EngineHost.ResetForTests();
         Manager.Inst.Reset();
         User.Inst.Doc = null;
@@ -125,7 +133,7 @@ public sealed class StartupSequenceTests : IDisposable
         Start(20);
         var popup = ShownPopup()!;
         Assert.Equal("Initialization failed.\n[Code=0x05]", popup.desc!.Text);
-        Assert.Equal(App.UI.Util.GetText("UI_Common_Confirm"), popup.rightButtonText!.Text);
+        Assert.Equal(App.UI.Util.TryUiText(Manager.Inst.Langs!, "UI_Common_Confirm"), popup.rightButtonText!.Text);
     }
 
     [Theory]
