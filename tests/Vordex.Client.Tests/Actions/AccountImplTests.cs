@@ -120,6 +120,16 @@ public class AccountImplTests
     }
 
     [Fact]
+    public void A_draw_priced_in_an_asset_the_sheet_lacks_fails_with_the_asset_code()
+    {
+        var tables = new ActionTables().SetConst("CONST_HERO_APPEAR", "string", "");
+        tables.PurchasePrice = [.. tables.PurchasePrice.Select(p => (p.Index, new[] { "ASSET_AD_GOLDX5", "ASSET_STAR" }, p.HeroPrices, new[] { "NOT_AN_ASSET", "ASSET_STAR" }, p.FlagPrices))];
+        var session = ActionSession.Started(tables);
+        session.Fails(new HeroGacha.Req { GroupIndex = 1 }, RESULT.INVALID_ASSET_TYPE);
+        session.Fails(new FlagGacha.Req { GroupIndex = 1 }, RESULT.INTERNAL_ERROR);
+    }
+
+    [Fact]
     public void A_flag_draw_pays_and_makes_the_flag_active_and_a_flag_choice_needs_an_owned_flag()
     {
         var session = ActionSession.Started(gacha: [0]);

@@ -178,7 +178,7 @@ public sealed class AccountImpl : Singleton<AccountImpl>, IAccountImpl
         doc.Flag = flag;
 
         doc.Tutorial = 0;
-        doc.EnsureAssets().Clear();
+        doc.Assets?.Clear();
         return new CheatInit.Ack();
     }
 
