@@ -55,7 +55,7 @@ public sealed class LocalServer : IAsyncDisposable
         var store = new GameStore(options.DataFolder);
         try
         {
-            var service = new GameService(options, store, parts?.Seeds, parts?.Rewards, parts?.Shop);
+            var service = new GameService(options, store, parts);
             var content = new ContentHost(options, store);
             var certificate = DevCertificate.LoadOrCreate(options.DataFolder);
             var game = BuildGame(options, service);
@@ -152,10 +152,14 @@ public sealed class LocalServer : IAsyncDisposable
     }
 }
 
-/// <summary>The parts of the game service a caller may supply: seed tables, reward granting, the shop rows.</summary>
+/// <summary>
+/// The parts of the game service a caller may supply: the seed tables and sheets the shared action code
+/// reads (by default the ones this process has loaded), reward granting and the shop rows.
+/// </summary>
 public sealed class GameServiceParts
 {
     public DataHelper.Seeds? Seeds { get; init; }
+    public Func<TBL.Reader?>? Tables { get; init; }
     public IRewardGranter? Rewards { get; init; }
     public IShopCatalogue? Shop { get; init; }
 }

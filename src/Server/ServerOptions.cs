@@ -59,6 +59,9 @@ public sealed class ServerOptions
     /// <summary>The seed id a new account's "__next__" cursor starts on; it must be one the client ships.</summary>
     public int FirstSeedId { get; init; } = 1;
 
+    /// <summary>How long a subscription bought through the shop runs.</summary>
+    public TimeSpan SubscriptionPeriod { get; init; } = TimeSpan.FromDays(30);
+
     public IServerClock Clock { get; init; } = SystemServerClock.Instance;
 
     /// <summary>Fault hooks for tests; none by default.</summary>

@@ -52,7 +52,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public async Task Restart()
     {
         if (Server != null) await Server.DisposeAsync();
-        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop });
+        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Tables = _builder.Tables ?? (() => null) });
     }
 
     public string TokenFor(long playerId) => quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", 1_700_000_000);
@@ -97,6 +97,7 @@ public sealed class ServerOptionsBuilder
     public Game.IShopCatalogue? Shop { get; set; }
     public IServerClock? Clock { get; set; }
     public string? TableRoot { get; set; }
+    public Func<TBL.Reader?>? Tables { get; set; }
 }
 
 /// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>

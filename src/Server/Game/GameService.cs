@@ -27,15 +27,29 @@ public sealed class GameService
     private readonly ConcurrentDictionary<long, Connection> _sessionOwners = new();
     private readonly object _createLock = new();
 
-    public GameService(ServerOptions options, GameStore store, DataHelper.Seeds? seeds = null, IRewardGranter? rewards = null, IShopCatalogue? shop = null)
+    public GameService(ServerOptions options, GameStore store, GameServiceParts? parts = null)
     {
         _options = options;
         _store = store;
-        Seeds = seeds ?? new DataHelper.Seeds();
-        Rewards = rewards ?? new AssetRewardGranter();
-        Shop = shop ?? new ListShopCatalogue([]);
-        _ = ApiMap.Inst;
+        Seeds = parts?.Seeds ?? new DataHelper.Seeds();
+        Tables = parts?.Tables ?? LoadedTables;
+        Rewards = parts?.Rewards ?? new SharedRewardGranter();
+        Shop = parts?.Shop ?? new TableShopCatalogue(Tables, options.SubscriptionPeriod);
+        InstallLocalHandlers(ApiMap.Inst);
     }
+
+    /// <summary>The tables the process has loaded, if any: in the desktop program the client's own.</summary>
+    public static TBL.Reader? LoadedTables() => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Reader : null;
+
+    /// <summary>The same account, game and shop handlers the device runs, so both compute alike.</summary>
+    private static void InstallLocalHandlers(ApiMap map)
+    {
+        map.AccountImpl ??= global::Net.Impl.AccountImpl.Inst;
+        map.GameImpl ??= global::Net.Impl.GameImpl.Inst;
+        map.ShopImpl ??= global::Net.Impl.ShopImpl.Inst;
+    }
+
+    public Func<TBL.Reader?> Tables { get; }
 
     public DataHelper.Seeds Seeds { get; }
     public IRewardGranter Rewards { get; }
@@ -181,7 +195,7 @@ public sealed class GameService
         if (_users.TryGetValue(uid, out var cached)) return cached;
         byte[]? stored = _store.LoadDocument(uid);
         if (stored == null) return null;
-        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds) { Stored = stored });
+        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Tables) { Stored = stored });
     }
 
     private ServerUser FindOrCreate(string userId)
@@ -235,7 +249,8 @@ public sealed class GameService
 
             List<DocLogs.Item> uploaded = req.Logs is null ? [] : [.. req.Logs];
             bool complete = uploaded.Count > 0 && uploaded.All(i => i.Value != null || (DirtyFlag)i.Flag is DirtyFlag.DELETE or DirtyFlag.DEL_ITEM);
-            bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID);
+            // Without loaded tables the shared code cannot run; a complete log is then applied as sent.
+            bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null;
 
             IEnumerable<DocLogs.Item> toApply = uploaded;
             if (canCompute && (_options.VerifyUploads || !complete))
@@ -303,54 +318,36 @@ public sealed class GameService
         }
         ServerUser scratch = user.Scratch();
         Data.Account doc = scratch.Doc;
-        doc.IsEditMode = true;
-        try
+        scratch.Now = TimeLib.ConvertTo(req.Time);
+        var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, scratch, () =>
         {
-            scratch.Now = TimeLib.ConvertTo(req.Time);
             doc.LastAccess = req.Time;
-            IAckBase ack = ApiMap.Inst.Parse(request, scratch);
-            if (!ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
             doc.LastTID = req.TID;
-            return doc.Commit();
-        }
-        catch (Exception)
-        {
-            if (doc.IsEditMode) doc.Rollback();
-            throw new PacketException(RESULT.SYNC_NOT_EQUAL);
-        }
+        });
+        if (!outcome.IsSuccess || !outcome.Ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+        return outcome.Logs!;
     }
 
-    private static bool SameLogs(IReadOnlyList<DocLogs.Item> a, IReadOnlyList<DocLogs.Item> b) =>
-        a.Count == b.Count && a.Zip(b).All(p => p.First.Flag == p.Second.Flag && p.First.Key == p.Second.Key
-            && (p.First.Value ?? []).AsSpan().SequenceEqual(p.Second.Value ?? []));
+    /// <summary>The same changes, whatever order the two sides registered them in.</summary>
+    private static bool SameLogs(IReadOnlyList<DocLogs.Item> a, IReadOnlyList<DocLogs.Item> b)
+    {
+        static IEnumerable<string> Lines(IEnumerable<DocLogs.Item> items) =>
+            items.Select(i => $"{i.Key}\u0001{i.Flag}\u0001{Convert.ToHexString(i.Value ?? [])}").Order(StringComparer.Ordinal);
+        return a.Count == b.Count && Lines(a).SequenceEqual(Lines(b));
+    }
 
     /// <summary>A local id the server computes itself: the shared handler runs on the server document; LastTID stays.</summary>
     private IAckBase RunClaimed(ServerUser user, IReqBase request)
     {
         lock (user.Gate)
         {
-            Data.Account doc = user.Doc;
-            doc.IsEditMode = true;
-            IAckBase ack;
-            try
-            {
-                user.Now = TimeLib.ConvertTo(Now);
-                doc.LastAccess = Now;
-                ack = ApiMap.Inst.Parse(request, user);
-                if (!ack.IsSuccess)
-                {
-                    doc.Rollback();
-                    return ack;
-                }
-                ack.ApiLogs = doc.Commit();
-            }
-            catch (Exception)
-            {
-                if (doc.IsEditMode) doc.Rollback();
-                throw;
-            }
+            long now = Now;
+            user.Now = TimeLib.ConvertTo(now);
+            var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () => user.Doc.LastAccess = now);
+            if (!outcome.IsSuccess) return outcome.Ack;
+            outcome.Ack.ApiLogs = outcome.Logs;
             Persist(user);
-            return ack;
+            return outcome.Ack;
         }
     }
 

@@ -7,7 +7,7 @@ namespace Vordex.Server.Game;
 /// One account as the shared action code sees it on the server: its document, the shared tables and
 /// seed tables, and the time of the action being computed.
 /// </summary>
-public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds) : IUserBase
+public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, Func<TBL.Reader?> tables) : IUserBase
 {
     public long Uid { get; } = uid;
 
@@ -21,7 +21,7 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>Requests on one account are computed one at a time, whichever connection sends them.</summary>
     public object Gate { get; } = new();
 
-    public TBL.Reader? TBL => global::TBL.TableEnvironment.IsSet ? global::TBL.Manager.Inst.Reader : null;
+    public TBL.Reader? TBL => tables();
 
     public DateTime Now { get; set; }
 
@@ -40,5 +40,5 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     public void Restore() => Doc = Libs.Data.Packer.Unpack<Data.Account>(Stored)!;
 
     /// <summary>A detached copy of the stored document, for computing an upload before it is applied.</summary>
-    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds) { Stored = Stored };
+    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, tables) { Stored = Stored };
 }
