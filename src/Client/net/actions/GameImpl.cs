@@ -10,7 +10,7 @@ namespace Net.Impl;
 /// <summary>
 /// The stage actions: entering a stage, ending a run (gauge, sub-mission, collection counts and stage
 /// gold, paid only for what improves on the best run so far) and replaying a cleared stage.
-/// The bonus, gauge and buff actions are in the other part of this class.
+/// The bonus, gauge and buff actions are in GameImpl.Bonus.cs.
 /// </summary>
 public sealed partial class GameImpl : Singleton<GameImpl>, IGameImpl
 {
