@@ -53,7 +53,11 @@ public sealed class StageActionStandIn(Func<Account?> document) : IStageActionGa
         var key = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyMMddHHmmss}{Sent.Count:000000}");
         Edit(doc, d =>
         {
-            var stage = d.CurrentStage ?? (d.CurrentStage = new CCurrentStage());
+            if (d.CurrentStage is not { } stage)
+            {
+                d.CurrentStage = new CCurrentStage { Idx = req.Idx, GameKey = key };
+                return;
+            }
             stage.Idx = req.Idx;
             stage.StageClear = 0;
             stage.SubMissionClear = false;
@@ -84,16 +88,16 @@ public sealed class StageActionStandIn(Func<Account?> document) : IStageActionGa
             stage.AliveHeroCount = req.AliveHeroCount;
             stage.AliveFollowerCount = req.AliveFollowers;
             if (submission == 2) stage.SubMissionClear = true;
-            stage.GoldReward ??= new _C.CStage.CGoldReward();
-            stage.GoldReward.Type = (int)ASSETS.ASSET_FREE_GOLD;
-            stage.GoldReward.Count = gold;
-            var assets = d.Assets ?? (d.Assets = new CAssets());
-            if (!assets.TryGetValue((int)ASSETS.ASSET_FREE_GOLD, out var asset))
+            if (stage.GoldReward is { } reward)
             {
-                asset = new _C.CAsset { Idx = (int)ASSETS.ASSET_FREE_GOLD };
-                assets.Add((int)ASSETS.ASSET_FREE_GOLD, asset);
+                reward.Type = (int)ASSETS.ASSET_FREE_GOLD;
+                reward.Count = gold;
             }
-            asset.Value += gold;
+            else stage.GoldReward = new _C.CStage.CGoldReward { Type = (int)ASSETS.ASSET_FREE_GOLD, Count = gold };
+            const int free = (int)ASSETS.ASSET_FREE_GOLD;
+            if (d.Assets is not { } assets) d.Assets = new CAssets { { free, new _C.CAsset { Idx = free, Value = gold } } };
+            else if (assets.TryGetValue(free, out var asset)) asset.Value += gold;
+            else assets.Add(free, new _C.CAsset { Idx = free, Value = gold });
         });
         return new StageEnd.Ack
         {

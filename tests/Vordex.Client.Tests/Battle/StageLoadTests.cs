@@ -1,0 +1,137 @@
+using System.Numerics;
+using GameEngine;
+using Net.Api;
+
+namespace Vordex.Client.Tests.Battle;
+
+public sealed class StageLoadTests : BattleTest
+{
+    [Fact]
+    public void A_new_account_starts_stage_one_with_a_start_request_and_builds_it_in_the_same_frame()
+    {
+        Account = NewAccount(0);
+        var run = StartStage();
+        var start = Assert.IsType<StageStart.Req>(Assert.Single(Gateway.Sent));
+        Assert.Equal(1, start.Idx);
+        Assert.True(run.Lvm.isLoaded);
+        Assert.Equal(1, run.Lvm.currentStageLevel);
+        Assert.Single(run.Lvm.heroS);
+        Assert.Single(run.Lvm.castleS);
+        Assert.Equal(["UpdateStage(1)", "SetGold(100)", "ResetStage"], Hud.Calls);
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("StageStart Ack: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3, 0, null)]
+    [InlineData(3, 1, typeof(StageReStart.Req))]
+    [InlineData(2, 0, typeof(StageStart.Req))]
+    public void The_request_depends_on_the_document_stage(int docStage, int stageClear, Type? expected)
+    {
+        Account = NewAccount(3, stageClear);
+        var lvm = StartStage().Lvm;
+        if (docStage != 3) lvm.StartRoutine(lvm.LoadStage(docStage, null));
+        if (expected is null)
+        {
+            Assert.Empty(Gateway.Sent);
+            return;
+        }
+        var sent = Assert.Single(Gateway.Sent, r => r.GetType() == expected);
+        if (sent is StageReStart.Req restart)
+        {
+            Assert.Equal(3, restart.Idx);
+            Assert.Equal((2, 40), (restart.Reward!.Type, restart.Reward.Count));
+        }
+    }
+
+    [Fact]
+    public void A_stage_above_the_last_layout_is_lowered_before_the_request()
+    {
+        var lvm = StartStage().Lvm;
+        lvm.StartRoutine(lvm.LoadStage(99, null));
+        var largest = Sheet.TBL!.Level!.Values.Max(l => l.Value);
+        Assert.Equal(largest, Gateway.Sent.OfType<StageStart.Req>().Last().Idx);
+        Assert.Equal(largest, lvm.currentStageLevel);
+    }
+
+    [Fact]
+    public void A_start_request_that_is_never_answered_builds_the_document_stage_after_the_time_out()
+    {
+        Account = NewAccount(2);
+        Services.Actions = new SilentGateway();
+        var run = StageRun.Start(Services, () => Account);
+        run.Lvm.StartRequestTimeout = 1f;
+        run.Lvm.StartRoutine(run.Lvm.LoadStage(4, null));
+        Assert.True(run.Lvm.IsWaitingForStart);
+        run.Frames(70);
+        Assert.False(run.Lvm.IsWaitingForStart);
+        Assert.Equal(2, run.Lvm.currentStageLevel);
+        Assert.Contains(Errors, e => e.Contains("no answer to the stage request", StringComparison.Ordinal));
+    }
+
+    private sealed class SilentGateway : IStageActionGateway
+    {
+        public void Parse(ReqBase request, Action<AckBase> callback) { }
+    }
+
+    [Fact]
+    public void A_monster_path_is_registered_with_its_pause_and_given_to_the_monster_before_it()
+    {
+        Account = NewAccount(3);
+        var lvm = StartStage().Lvm;
+        var path = WaypointManager.Paths["Path307"];
+        Assert.Equal(4, path.GetWaypointCount());
+        Assert.Equal(new Dictionary<int, float> { [1] = 1f }, path.pausePoints);
+        Assert.Equal("Path307", lvm.enemyS[^1].pathName);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 0), path.GetWaypoint(1).LocalPosition);
+    }
+
+    [Fact]
+    public void Heroes_take_the_colour_rows_in_order()
+    {
+        Account = NewAccount(4);
+        var lvm = StartStage().Lvm;
+        Assert.Equal([App.Enum.UnitColor.B, App.Enum.UnitColor.R], lvm.heroS.Select(h => h.uColor));
+        Assert.All(lvm.heroS, h => Assert.Equal(App.Enum.UnitState.Start, h.uState));
+    }
+
+    [Fact]
+    public void A_missing_level_row_loads_the_nearest_existing_stage()
+    {
+        Assert.Equal(1, LevelManager.FindLevelRow(0)!.Value.Index);
+        Assert.Contains(Errors, e => e.Contains("no Level row 0", StringComparison.Ordinal));
+        var last = Sheet.TBL!.Level!.Keys.Max();
+        Assert.Equal(last, LevelManager.FindLevelRow(last + 3)!.Value.Index);
+    }
+
+    [Fact]
+    public void Reloading_destroys_the_stage_and_the_update_leaves_the_old_units_alone()
+    {
+        Account = NewAccount(1);
+        var run = StartStage();
+        var oldHero = run.Lvm.heroS[0];
+        run.Lvm.StartRoutine(run.Lvm.ReloadStage(() => { }, 0));
+        Assert.False(run.Lvm.isLoaded);
+        run.Frames(2);
+        Assert.True(run.Lvm.isLoaded);
+        Assert.NotSame(oldHero, run.Lvm.heroS[0]);
+        Assert.False(oldHero.HasObject);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Effects_with_a_contained_name_are_refused_and_reset_keeps_those_not_deleted_on_reset()
+    {
+        Account = NewAccount(1);
+        var lvm = StartStage().Lvm;
+        Resources.RegisterTemplate("Prefabs/Effect/fx", _ => { });
+        var keep = new EffectScript();
+        keep.Init("hit_A", "Prefabs/Effect/fx", Vector3.Zero, 1, lvm.currentStageGo!, false);
+        var drop = new EffectScript();
+        drop.Init("spark", "Prefabs/Effect/fx", Vector3.Zero, 1, lvm.currentStageGo!, true);
+        lvm.effectS.AddRange([keep, drop]);
+        lvm.ResetNonPlayerUnits();
+        Assert.Equal([keep], lvm.effectS);
+        lvm.RemoveEffect("hit");
+        Assert.Empty(lvm.effectS);
+    }
+}
