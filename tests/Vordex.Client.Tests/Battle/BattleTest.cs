@@ -64,9 +64,9 @@ public abstract class BattleTest : IDisposable
     protected StageRun StartStage(int stage = 0, bool usePointer = false) =>
         StageRun.Start(Services, () => Account, stage, usePointer ? Pointer : null);
 
-    /// <summary>A straight route from the first hero's start to the first castle.</summary>
+    /// <summary>A straight route from a hero's start structure to a castle.</summary>
     protected static List<Vector3> RouteToCastle(StageRun run, int hero = 0, int castle = 0) =>
-        StageRun.Line(run.Lvm.heroS[hero].go!.Transform.Position, run.Lvm.castleS[castle].go!.Transform.Position);
+        StageRun.Line(run.Lvm.heroS[hero].startStructure!.go!.Transform.Position, run.Lvm.castleS[castle].go!.Transform.Position);
 
     public virtual void Dispose()
     {

@@ -118,7 +118,6 @@ public sealed class PathCreator
         if (line is null) return;
         hasProperEnd = false;
         line.ClearPoints();
-        line.ResetLine();
         points.Clear();
     }
 
