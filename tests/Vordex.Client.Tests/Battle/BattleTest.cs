@@ -18,31 +18,44 @@ public abstract class BattleTest : IDisposable
         Host = EngineHost.Start(new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
         Logs = new MemoryLogSink(4000);
         Log.AddSink(Logs);
-        if (!TableEnvironment.IsSet)
-        {
-            TableEnvironment.Current = TableTestKit.Environment(Data.Path);
-            _ownsEnvironment = true;
-        }
+        // The table loader reads through the current environment: ours while a battle test runs, the earlier one after.
+        _previousEnvironment = CurrentEnvironment.GetValue(null);
+        TableEnvironment.Current = Environment;
         _shipped ??= LoadShipped();
         Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs);
-        Gateway = new StageActionStandIn(() => Account);
+        User.Inst.Doc = Account;
+        Gateway = new LocalActionGateway(User.Inst);
         Services = new StageServices { Actions = Gateway, UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f } };
     }
 
     private static (Reader, TBL.Lang.Reader) LoadShipped()
     {
-        var manager = new Manager(TableTestKit.Environment(Data.Path));
+        var manager = new Manager(Environment);
         TableTestKit.Run(() => manager.Load("EN", ""));
         return (manager.Reader!, manager.Langs!);
     }
 
-    private readonly bool _ownsEnvironment;
+    private static readonly System.Reflection.FieldInfo CurrentEnvironment =
+        typeof(TableEnvironment).GetField("current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+    private static readonly TableEnvironment Environment = TableTestKit.Environment(Data.Path);
+    private readonly object? _previousEnvironment;
 
     protected EngineHost Host { get; }
     protected MemoryLogSink Logs { get; }
     protected ScriptedInputSource Pointer { get; } = new();
-    protected Account Account { get; set; } = NewAccount(0);
-    protected StageActionStandIn Gateway { get; }
+    protected Account Account
+    {
+        get => _account;
+        set
+        {
+            _account = value;
+            User.Inst.Doc = value;
+        }
+    }
+
+    private Account _account = NewAccount(0);
+
+    protected LocalActionGateway Gateway { get; }
     protected StageServices Services { get; }
     protected RecordingHud Hud => (RecordingHud)Services.Hud;
     protected RecordingScreens Screens => (RecordingScreens)Services.Screens;
@@ -54,7 +67,7 @@ public abstract class BattleTest : IDisposable
 
     public static Account NewAccount(int stage, int stageClear = 0, long gold = 100)
     {
-        var account = new Account { UID = 1 };
+        var account = new Account { UID = 1, UUID = new CUUID { Idx = 1, Next = 1 } };
         account.Assets = new CAssets { { 1, new _C.CAsset { Idx = 1, Value = gold } }, { 2, new _C.CAsset { Idx = 2, Value = 0 } } };
         if (stage > 0)
             account.CurrentStage = new CCurrentStage { Idx = stage, StageClear = stageClear, GoldReward = new _C.CStage.CGoldReward { Type = 2, Count = 40 } };
@@ -72,10 +85,8 @@ public abstract class BattleTest : IDisposable
     {
         EngineHost.ResetForTests();
         Manager.Inst.Reset();
-        // Other table tests install their own environment (with their own random source) when none is set.
-        if (_ownsEnvironment)
-            typeof(TableEnvironment).GetField("current", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-                .SetValue(null, null);
+        User.Inst.Doc = null;
+        CurrentEnvironment.SetValue(null, _previousEnvironment);
         GC.SuppressFinalize(this);
     }
 }

@@ -162,7 +162,7 @@ public sealed class SpeedAndRetryTests : BattleTest
 
         var pool = new StructureScript();
         StageTemplates.EnsureRegistered();
-        Assert.True(pool.InitAt(3101, 1, System.Numerics.Vector3.Zero, new SceneObject("stage"), 1f));
+        Assert.True(pool.InitAt(4001, 1, System.Numerics.Vector3.Zero, new SceneObject("stage"), 1f));
         lvm.ShowFailTip(null, pool);
         lvm.ShowFailTip(null, pool);
         lvm.ShowFailTip_Soldier();

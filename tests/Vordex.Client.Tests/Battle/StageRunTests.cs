@@ -19,7 +19,11 @@ public sealed class StageRunTests : BattleTest
         var end = Assert.Single(Gateway.Sent.OfType<StageEnd.Req>());
         Assert.True(end.StageSuccess);
         Assert.Equal(1, Account.CurrentStage!.StageClear);
-        Assert.Equal(10, Account.Assets![2].Value);
+        var gold = Account.CurrentStage.GoldReward!.Count;
+        Assert.True(gold > 0);
+        Assert.Equal(gold, Account.Assets![2].Value);
+        Assert.Equal((1, 0), (end.AliveHeroCount, end.SubmissionClear));
+        Assert.Equal([new(2001, 1)], end.DestroyObjects!.ToList());
         run.Frames(60);
         Assert.Contains(Screens.Shown, s => s.panel == App.Enum.UIPanel.ResultPopup);
         Assert.Empty(Errors);

@@ -122,7 +122,7 @@ public sealed class UnitBaseTests : BattleTest
         StageTemplates.EnsureRegistered();
         var stage = new SceneObject("stage");
         var pool = new StructureScript();
-        Assert.True(pool.InitAt(3101, 1, Vector3.Zero, stage, 1f));
+        Assert.True(pool.InitAt(4001, 1, Vector3.Zero, stage, 1f));
         var follower = new FollowerScript { combatPower = 1, go = new SceneObject("f") };
         follower.charMove = follower.go.AddComponent<CharMove>();
         follower.go.AddComponent<UnitRoutineHost>();

@@ -102,12 +102,6 @@ public sealed class RecordingHud : IIngamePanel
     }
 }
 
-/// <summary>Answers every request with a plain success at once (no document change).</summary>
-public sealed class NoActionGateway : IStageActionGateway
-{
-    public void Parse(ReqBase request, Action<AckBase> callback) => callback(StageActionStandIn.EmptyAck(request));
-}
-
 public sealed class RecordingScreens : IStageScreens
 {
     public readonly List<(UIPanel panel, object?[] data)> Shown = new();
