@@ -77,6 +77,19 @@ public sealed class LocalServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The embedded server of the desktop program: both parts on free loopback ports, keys and versions from the
+    /// development settings, the content folder's table tree. Pass the client's own sheets and seed tables in
+    /// <paramref name="parts"/> so the server computes with exactly what the device loaded. The addresses for the
+    /// client's settings are <see cref="GameUrl"/>, <see cref="ContentHostAddress"/> and <see cref="CertificatePin"/>.
+    /// </summary>
+    public static Task<LocalServer> StartEmbeddedAsync(string settingsPath, string dataFolder, GameServiceParts? parts = null, CancellationToken ct = default)
+    {
+        var settings = LocalSettings.Load(settingsPath);
+        string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
+        return StartAsync(ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host")), parts, ct);
+    }
+
     /// <summary>Adds a mail to an account; it shows in the next heartbeat's count.</summary>
     public long AddMail(long uid, string title, string body, IEnumerable<Reward> rewards) => Service.AddMail(uid, title, body, rewards);
 

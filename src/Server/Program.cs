@@ -52,7 +52,7 @@ public static class Program
             Port(options, "game-port", 7001), Port(options, "content-port", ContentPortOf(settings)),
             options.ContainsKey("dev"), options.ContainsKey("accept-unverified"));
 
-        await using var server = await LocalServer.StartAsync(serverOptions);
+        await using var server = await LocalServer.StartAsync(serverOptions, SharedData(settings, settingsPath));
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -68,6 +68,23 @@ public static class Program
         {
         }
         return 0;
+    }
+
+    /// <summary>The sheets and seed tables the client ships, so uploads are recomputed; without them uploads apply as sent.</summary>
+    private static GameServiceParts? SharedData(LocalSettings settings, string settingsPath)
+    {
+        string resources = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources");
+        try
+        {
+            var key = settings.Table ?? throw new InvalidDataException("the settings have no table key");
+            var (reader, seeds) = Game.BuiltTables.Load(resources, new Libs.Utils.Aes128Info(key.Key, key.IV));
+            return new GameServiceParts { Tables = () => reader, Seeds = seeds };
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine($"Vordex.Server: the built tables do not load ({ex.Message}); uploads are applied as sent");
+            return null;
+        }
     }
 
     private static int Mail(Dictionary<string, string?> options, string dataDir)

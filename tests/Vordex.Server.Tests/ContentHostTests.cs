@@ -98,3 +98,30 @@ public class ContentHostTests
         Assert.Equal("""{"AccountLv":0}""", await http.GetStringAsync(url + "52"));
     }
 }
+
+public class EmbeddingTests
+{
+    [Fact]
+    public async Task The_embedded_server_starts_on_free_loopback_ports_and_serves_the_shipped_tables()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vordex-embedded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var server = await LocalServer.StartEmbeddedAsync(LocalSettings.FindDefaultPath(), folder))
+            {
+                Assert.Matches(@"^ws://127\.0\.0\.1:\d+$", server.GameUrl);
+                Assert.Matches(@"^127\.0\.0\.1:\d+$", server.ContentHostAddress);
+                using var http = new HttpClient(new HttpClientHandler
+                {
+                    ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert != null && Convert.ToHexString(SHA256.HashData(cert.RawData)) == server.CertificatePin,
+                }) { Timeout = TimeSpan.FromSeconds(10) };
+                var answer = await http.GetAsync($"https://{server.ContentHostAddress}/{server.Options.Branch}/tbl/{server.Options.TableVersion}/Hero.dat");
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

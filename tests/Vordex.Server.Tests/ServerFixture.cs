@@ -52,7 +52,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public async Task Restart()
     {
         if (Server != null) await Server.DisposeAsync();
-        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Tables = _builder.Tables ?? (() => null) });
+        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Tables = _builder.Tables ?? (() => null), Seeds = _builder.Seeds });
     }
 
     public string TokenFor(long playerId) => quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", 1_700_000_000);
@@ -98,6 +98,7 @@ public sealed class ServerOptionsBuilder
     public IServerClock? Clock { get; set; }
     public string? TableRoot { get; set; }
     public Func<TBL.Reader?>? Tables { get; set; }
+    public DataHelper.Seeds? Seeds { get; set; }
 }
 
 /// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>
