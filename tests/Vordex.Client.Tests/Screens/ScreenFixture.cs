@@ -50,7 +50,7 @@ public sealed class FakeGateway : IStageActionGateway
             GetGaugeRewardBase.Req => new GetGaugeRewardBase.Ack { RandomRewards = [new RewardGain { Type = 2, Count = 500 }] },
             GetGaugeRandomReward.Req => new GetGaugeRandomReward.Ack { Reward = new RewardGain { Type = 2, Count = 500 } },
             InboxGet.Req => new InboxGet.Ack { List = [] },
-            _ => StageActionStandIn.EmptyAck(request),
+            _ => (AckBase)ApiMap.Inst.GetAck((int)request.MsgID),
         };
         if (Failing.Contains(request.MsgID)) ack.Result = RESULT.INTERNAL_ERROR;
         callback(ack);
