@@ -13,9 +13,11 @@ public abstract class BattleTest : IDisposable
     private static readonly TempFolder Data = new();
     private static (Reader reader, TBL.Lang.Reader langs)? _shipped;
 
-    protected BattleTest()
+    protected BattleTest(bool windowed = false)
     {
-        Host = EngineHost.Start(new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
+        Host = EngineHost.Start(windowed
+            ? new EngineOptions { Headless = false, InputSource = Pointer, DataPath = Data.Path, WindowWidth = 540, WindowHeight = 960 }
+            : new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
         Logs = new MemoryLogSink(4000);
         Log.AddSink(Logs);
         // The table loader reads through the current environment: ours while a battle test runs, the earlier one after.

@@ -11,7 +11,9 @@ using TBL.Sheet;
 /// The stage controller: builds the current stage from the tables and the document, owns the stage's units,
 /// structures and effects, updates them once a frame, switches the phases (drawing, play, won, lost, paused),
 /// and tears the stage down to replay it or to go on.
+/// Its update runs before the per-frame registry, so route input of a frame sees the stage as this frame left it.
 /// </summary>
+[ExecutionOrder(-200)]
 public sealed partial class LevelManager : Behaviour
 {
     public const int LINE_SORTING_ORDER = -1000;
