@@ -44,6 +44,7 @@ public sealed class ServerFixture : IAsyncDisposable
         ReceiptVerifyKeyPem = Keys.VerifyKeyPem(),
         DevelopmentMode = _builder.DevelopmentMode,
         TableRoot = _builder.TableRoot,
+        ClaimedIds = _builder.ClaimedIds,
         Faults = Faults,
         Clock = _builder.Clock ?? SystemServerClock.Instance,
     };
@@ -99,6 +100,7 @@ public sealed class ServerOptionsBuilder
     public string? TableRoot { get; set; }
     public Func<TBL.Reader?>? Tables { get; set; }
     public DataHelper.Seeds? Seeds { get; set; }
+    public IReadOnlyList<int> ClaimedIds { get; set; } = [];
 }
 
 /// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>

@@ -63,32 +63,32 @@ public sealed class GameStore : IDisposable
     });
 
     public byte[]? LoadDocument(long uid) => Locked(() =>
-        Command("SELECT doc FROM accounts WHERE uid = $id", ("$id", uid)).ExecuteScalar() as byte[]);
+        Scalar("SELECT doc FROM accounts WHERE uid = $id", ("$id", uid)) as byte[]);
 
     public string? UserIdOf(long uid) => Locked(() =>
-        Command("SELECT user_id FROM accounts WHERE uid = $id", ("$id", uid)).ExecuteScalar() as string);
+        Scalar("SELECT user_id FROM accounts WHERE uid = $id", ("$id", uid)) as string);
 
     /// <summary>Creates the account with the next free UID (1001 upwards); <paramref name="makeDoc"/> builds its document for that UID.</summary>
     public long CreateAccount(string userId, Func<long, byte[]> makeDoc) => Locked(() =>
     {
         using var tx = _db.BeginTransaction();
-        long max = Command("SELECT IFNULL(MAX(uid), 0) FROM accounts").ExecuteScalarLong();
+        long max = ScalarLong("SELECT IFNULL(MAX(uid), 0) FROM accounts");
         long uid = Math.Max(max + 1, FirstUid);
-        Command("INSERT INTO accounts (uid, user_id, doc) VALUES ($id, $u, $d)", ("$id", uid), ("$u", userId), ("$d", makeDoc(uid))).ExecuteNonQuery();
+        NonQuery("INSERT INTO accounts (uid, user_id, doc) VALUES ($id, $u, $d)", ("$id", uid), ("$u", userId), ("$d", makeDoc(uid)));
         tx.Commit();
         return uid;
     });
 
     public void SaveDocument(long uid, byte[] doc) => Locked(() =>
     {
-        if (Command("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc), ("$id", uid)).ExecuteNonQuery() != 1)
+        if (NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc), ("$id", uid)) != 1)
             throw new InvalidOperationException($"GameStore.SaveDocument. no account {uid}");
     });
 
     // ---- sessions
 
     public void SaveSession(string key, long uid, DateTimeOffset ttl) => Locked(() =>
-        Command("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds())).ExecuteNonQuery());
+        NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds())));
 
     /// <summary>The UID and expiry of a session key, or null when it is unknown.</summary>
     public (long Uid, DateTimeOffset Ttl)? FindSession(string key) => Locked(() =>
@@ -99,16 +99,16 @@ public sealed class GameStore : IDisposable
     });
 
     public void DeleteExpiredSessions(DateTimeOffset now) => Locked(() =>
-        Command("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds())).ExecuteNonQuery());
+        NonQuery("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds())));
 
     // ---- mail
 
     public long AddMail(long uid, Func<long, byte[]> makeBody, int state) => Locked(() =>
     {
         using var tx = _db.BeginTransaction();
-        Command("INSERT INTO mail (uid, state, body) VALUES ($u, $s, x'')", ("$u", uid), ("$s", state)).ExecuteNonQuery();
-        long gid = Command("SELECT last_insert_rowid()").ExecuteScalarLong();
-        Command("UPDATE mail SET body = $b WHERE gid = $g", ("$b", makeBody(gid)), ("$g", gid)).ExecuteNonQuery();
+        NonQuery("INSERT INTO mail (uid, state, body) VALUES ($u, $s, x'')", ("$u", uid), ("$s", state));
+        long gid = ScalarLong("SELECT last_insert_rowid()");
+        NonQuery("UPDATE mail SET body = $b WHERE gid = $g", ("$b", makeBody(gid)), ("$g", gid));
         tx.Commit();
         return gid;
     });
@@ -123,14 +123,14 @@ public sealed class GameStore : IDisposable
     });
 
     public int WaitingMailCount(long uid, int waitState) => Locked(() =>
-        (int)Command("SELECT COUNT(*) FROM mail WHERE uid = $u AND state = $s", ("$u", uid), ("$s", waitState)).ExecuteScalarLong());
+        (int)ScalarLong("SELECT COUNT(*) FROM mail WHERE uid = $u AND state = $s", ("$u", uid), ("$s", waitState)));
 
     // ---- purchases
 
     public long CreatePurchase(long uid, int idx, string inAppKey, int state) => Locked(() =>
     {
-        Command("INSERT INTO purchases (uid, idx, inapp_key, state) VALUES ($u, $i, $k, $s)", ("$u", uid), ("$i", idx), ("$k", inAppKey), ("$s", state)).ExecuteNonQuery();
-        return Command("SELECT last_insert_rowid()").ExecuteScalarLong();
+        NonQuery("INSERT INTO purchases (uid, idx, inapp_key, state) VALUES ($u, $i, $k, $s)", ("$u", uid), ("$i", idx), ("$k", inAppKey), ("$s", state));
+        return ScalarLong("SELECT last_insert_rowid()");
     });
 
     public PurchaseRow? FindPurchase(long txId) => Locked(() =>
@@ -141,21 +141,21 @@ public sealed class GameStore : IDisposable
     });
 
     public bool IsReceiptUsed(string receiptId) => Locked(() =>
-        Command("SELECT COUNT(*) FROM used_receipts WHERE receipt_id = $r", ("$r", receiptId)).ExecuteScalarLong() > 0);
+        ScalarLong("SELECT COUNT(*) FROM used_receipts WHERE receipt_id = $r", ("$r", receiptId)) > 0);
 
     // ---- player info and named values
 
     public void SavePlayerInfo(long uid, string json) => Locked(() =>
-        Command("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", uid), ("$i", json)).ExecuteNonQuery());
+        NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", uid), ("$i", json)));
 
     public string? PlayerInfoOf(long uid) => Locked(() =>
-        Command("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)).ExecuteScalar() as string);
+        Scalar("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)) as string);
 
     public void SetValue(string name, string value) => Locked(() =>
-        Command("INSERT OR REPLACE INTO named_values (name, value) VALUES ($n, $v)", ("$n", name), ("$v", value)).ExecuteNonQuery());
+        NonQuery("INSERT OR REPLACE INTO named_values (name, value) VALUES ($n, $v)", ("$n", name), ("$v", value)));
 
     public string? GetValue(string name) => Locked(() =>
-        Command("SELECT value FROM named_values WHERE name = $n", ("$n", name)).ExecuteScalar() as string);
+        Scalar("SELECT value FROM named_values WHERE name = $n", ("$n", name)) as string);
 
     /// <summary>
     /// Runs several writes as one transaction: the document, a mail state, a purchase state and a used
@@ -166,16 +166,16 @@ public sealed class GameStore : IDisposable
         using var tx = _db.BeginTransaction();
         if (changes.Document is { } doc)
         {
-            if (Command("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)).ExecuteNonQuery() != 1)
+            if (NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)) != 1)
                 throw new InvalidOperationException($"GameStore.Apply. no account {doc.Uid}");
         }
         if (changes.MailState is { } mail)
-            Command("UPDATE mail SET state = $s WHERE gid = $g", ("$s", mail.State), ("$g", mail.Gid)).ExecuteNonQuery();
+            NonQuery("UPDATE mail SET state = $s WHERE gid = $g", ("$s", mail.State), ("$g", mail.Gid));
         if (changes.PurchaseState is { } purchase)
-            Command("UPDATE purchases SET state = $s, receipt_id = IFNULL($r, receipt_id) WHERE tx_id = $t",
-                ("$s", purchase.State), ("$r", (object?)purchase.ReceiptId ?? DBNull.Value), ("$t", purchase.TxId)).ExecuteNonQuery();
+            NonQuery("UPDATE purchases SET state = $s, receipt_id = IFNULL($r, receipt_id) WHERE tx_id = $t",
+                ("$s", purchase.State), ("$r", (object?)purchase.ReceiptId ?? DBNull.Value), ("$t", purchase.TxId));
         if (changes.UsedReceipt is { } receipt)
-            Command("INSERT INTO used_receipts (receipt_id, tx_id) VALUES ($r, $t)", ("$r", receipt.ReceiptId), ("$t", receipt.TxId)).ExecuteNonQuery();
+            NonQuery("INSERT INTO used_receipts (receipt_id, tx_id) VALUES ($r, $t)", ("$r", receipt.ReceiptId), ("$t", receipt.TxId));
         tx.Commit();
     });
 
@@ -204,6 +204,21 @@ public sealed class GameStore : IDisposable
         return cmd;
     }
 
+    private int NonQuery(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        return cmd.ExecuteScalar();
+    }
+
+    private long ScalarLong(string sql, params (string Name, object Value)[] parameters) =>
+        Convert.ToInt64(Scalar(sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
+
     private T Locked<T>(Func<T> action)
     {
         lock (_lock) return action();
@@ -212,13 +227,5 @@ public sealed class GameStore : IDisposable
     private void Locked(Action action)
     {
         lock (_lock) action();
-    }
-}
-
-internal static class SqliteCommandExtensions
-{
-    public static long ExecuteScalarLong(this SqliteCommand cmd)
-    {
-        using (cmd) return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }
