@@ -10,10 +10,11 @@ public class RecomputeTests
 {
     // The action used here reads no sheet, so an empty sheet set is enough to run it.
     private static readonly TBL.Reader NoSheets = new(new TBL.Version());
+    private static readonly DataHelper.Seeds ShippedSeeds = SharedActionTests.Shipped().Seeds;
 
     private static SyncApi.Req Act(Data.Account doc, long tid, IReqBase request, long time = 1_760_000_000)
     {
-        var user = new ServerUser(doc.UID, doc, new DataHelper.Seeds(), () => NoSheets) { Now = TimeLib.ConvertTo(time) };
+        var user = new ServerUser(doc.UID, doc, ShippedSeeds, () => NoSheets) { Now = TimeLib.ConvertTo(time) };
         var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () =>
         {
             doc.LastAccess = time;
@@ -26,7 +27,7 @@ public class RecomputeTests
     [Fact]
     public async Task An_upload_is_recomputed_a_forged_one_refused_and_a_replay_without_values_rebuilt()
     {
-        await using var server = await ServerFixture.Start(b => { b.DevelopmentMode = true; b.Tables = () => NoSheets; });
+        await using var server = await ServerFixture.Start(b => { b.DevelopmentMode = true; b.Tables = () => NoSheets; b.Seeds = ShippedSeeds; });
         var (client, login) = await server.LoggedIn(70);
         await using var _ = client;
         var doc = login.Account!;

@@ -7,7 +7,7 @@ namespace Vordex.Server.Tests;
 /// <summary>The shipped sheets and seed tables on both sides: the device's actions and the server's recomputation agree.</summary>
 public class SharedActionTests
 {
-    private static (TBL.Reader Reader, DataHelper.Seeds Seeds) Shipped()
+    internal static (TBL.Reader Reader, DataHelper.Seeds Seeds) Shipped()
     {
         string settingsPath = LocalSettings.FindDefaultPath();
         var key = LocalSettings.Load(settingsPath).Table!;

@@ -116,6 +116,7 @@ public class SoakAndSecretTests
         {
             b.DevelopmentMode = true;
             b.Tables = () => new TBL.Reader(new TBL.Version());
+            b.Seeds = SharedActionTests.Shipped().Seeds;
             b.ClaimedIds = [(int)MsgID.CheatSubscribe];
         });
         var (client, login) = await server.LoggedIn(96);

@@ -249,8 +249,8 @@ public sealed class GameService
 
             List<DocLogs.Item> uploaded = req.Logs is null ? [] : [.. req.Logs];
             bool complete = uploaded.Count > 0 && uploaded.All(i => i.Value != null || (DirtyFlag)i.Flag is DirtyFlag.DELETE or DirtyFlag.DEL_ITEM);
-            // Without loaded tables the shared code cannot run; a complete log is then applied as sent.
-            bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null;
+            // Without loaded sheets and seed tables the shared code cannot run; a complete log is then applied as sent.
+            bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null && user.Seeds.Count > 0;
 
             IEnumerable<DocLogs.Item> toApply = uploaded;
             if (canCompute && (_options.VerifyUploads || !complete))
