@@ -95,6 +95,28 @@ public sealed class StageLoadTests : BattleTest
     }
 
     [Fact]
+    public void Without_a_HUD_the_error_is_logged_and_the_stage_still_loads()
+    {
+        Account = NewAccount(1);
+        var main = new SceneObject("Main");
+        var lvm = main.AddComponent<LevelManager>();
+        lvm.Services = Services;
+        lvm.Document = () => Account;
+        lvm.Init(null);
+        Assert.Contains("MainPanel not found!!!!!!!", Errors);
+        Assert.True(lvm.isLoaded);
+        lvm.ResetLevel(null);
+    }
+
+    [Fact]
+    public void Colour_rows_repeat_in_sheet_order()
+    {
+        var keys = new List<int> { 1 };
+        for (var i = 0; i < 4; i++) keys.Add(LevelManager.NextColorKey(keys[^1], 3));
+        Assert.Equal([1, 2, 3, 1, 2], keys);
+    }
+
+    [Fact]
     public void A_missing_level_row_loads_the_nearest_existing_stage()
     {
         Assert.Equal(1, LevelManager.FindLevelRow(0)!.Value.Index);

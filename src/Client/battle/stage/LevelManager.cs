@@ -104,8 +104,17 @@ public sealed partial class LevelManager : Behaviour
 
     // ---------------- loading ----------------
 
-    /// <summary>Shows the HUD and loads the document's current stage (stage 1 for a new account).</summary>
-    public void Init(IIngamePanel? hud = null)
+    /// <summary>Opens the HUD through the screens and loads the document's current stage (stage 1 for a new account).</summary>
+    public void Init()
+    {
+        global ??= GlobalManager.Instance;
+        var shown = global?.ui?.ShowPanel(UIPanel.IngamePanel, []);
+        Init(shown?.GetComponent<BasePanel>() as IIngamePanel);
+    }
+
+    /// <summary>Loads the document's current stage with <paramref name="hud"/> as the battle HUD; without one the
+    /// error is logged and a HUD that only records stands in.</summary>
+    public void Init(IIngamePanel? hud)
     {
         global ??= GlobalManager.Instance;
         if (global is not null) global.lvm = this;
@@ -238,7 +247,7 @@ public sealed partial class LevelManager : Behaviour
                     var hero = new HeroScript { global = global };
                     hero.Init(row, currentStageGo, stageScale, color, GetSelectedHeroId(row.TypeID));
                     heroS.Add(hero);
-                    colorKey = colorKey >= colorCount ? 1 : colorKey + 1;
+                    colorKey = NextColorKey(colorKey, colorCount);
                     break;
                 }
                 case ObjType.Peasant:
@@ -270,6 +279,9 @@ public sealed partial class LevelManager : Behaviour
             }
         }
     }
+
+    /// <summary>The colour row after <paramref name="key"/>: back to 1 after the last of <paramref name="count"/> rows.</summary>
+    public static int NextColorKey(int key, int count) => key >= count ? 1 : key + 1;
 
     public string CreatePath(CObject row, SceneObject parent)
     {
