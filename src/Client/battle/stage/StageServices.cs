@@ -26,6 +26,8 @@ public interface IStageScreens
 {
     void ShowPanel(UIPanel panel, object?[] data);
     void CameraZoom(bool isStart, Vector3 target);
+    void CameraShake(bool isStart);
+    bool IsZooming { get; }
     void ShowNotice();
     void RaiseAssetChange();
     void RaiseCollectionChange();
@@ -109,6 +111,8 @@ public sealed class RecordingScreens : IStageScreens
 
     public void ShowPanel(UIPanel panel, object?[] data) => Shown.Add((panel, data));
     public void CameraZoom(bool isStart, Vector3 target) => Events.Add($"CameraZoom({isStart})");
+    public void CameraShake(bool isStart) => Events.Add($"CameraShake({isStart})");
+    public bool IsZooming { get; set; }
     public void ShowNotice() => Events.Add("ShowNotice");
     public void RaiseAssetChange() => Events.Add("AssetChange");
     public void RaiseCollectionChange() => Events.Add("CollectionChange");
@@ -183,6 +187,8 @@ public sealed class ManagerScreens(UIManager ui) : IStageScreens
 {
     public void ShowPanel(UIPanel panel, object?[] data) => ui.ShowPanel(panel, data);
     public void CameraZoom(bool isStart, Vector3 target) => ui.CameraZoom(isStart, target);
+    public void CameraShake(bool isStart) => ui.CameraShake(isStart);
+    public bool IsZooming => ui.zoomStart;
     public void ShowNotice() => ui.ShowNotice();
     public void RaiseAssetChange() => ui.RaiseAssetChangeEvent();
     public void RaiseCollectionChange() => ui.RaiseCollectionChangeEvent();

@@ -44,6 +44,10 @@ public class EnemyScript : CharacterScript
 
     public override int GetAtkType() => info.AtkType;
 
+    public override void OnAreaEnter(Collider2D other) => Lvm?.EnemyCollide(this, other);
+
+    public bool HasSkill(int ability) => info.AbilityID.Contains(ability);
+
     public override void ResetLevel()
     {
         base.ResetLevel();

@@ -12,6 +12,11 @@ public class FollowerScript : CharacterScript
 
     protected override string FollowPathName() => leader?.pathC.pathName ?? "";
 
+    public override void OnAreaEnter(Collider2D other)
+    {
+        if (type != CharacterType.Peasant) Lvm?.FollowerCollide(this, other);
+    }
+
     /// <summary>Keeps the follower <paramref name="rank"/> + 1 spacings behind its leader.</summary>
     public void FollowLeader(int rank, float dt)
     {

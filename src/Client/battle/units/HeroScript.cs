@@ -6,7 +6,7 @@ using TBL.Sheet;
 
 /// <summary>A hero: placed on its start structure, walks the route drawn for it and leads its army.
 /// Its total power is its own plus that of its living followers.</summary>
-public class HeroScript : CharacterScript
+public partial class HeroScript : CharacterScript
 {
     public const string TemplateFolder = "Prefabs/Character/Hero/";
 
@@ -60,6 +60,8 @@ public class HeroScript : CharacterScript
     public override void Battle(int pt)
     {
         if (pt <= 0) return;
+        pt -= RemoveShield(pt);
+        if (pt <= 0) return;
         for (var i = followers.Count - 1; i >= 0 && pt > 0; i--)
         {
             var f = followers[i];
@@ -86,6 +88,7 @@ public class HeroScript : CharacterScript
     public void ResetLevel(bool clearRoute)
     {
         base.ResetLevel();
+        ResetArmyState();
         if (HasObject) go!.Transform.LocalPosition = spawnPos;
         for (var i = followers.Count - 1; i >= 0; i--)
         {
@@ -110,6 +113,8 @@ public class HeroScript : CharacterScript
     protected override string FollowPathName() => pathC.pathName;
 
     public override void OnAreaEnter(Collider2D other) => Lvm?.HeroCollide(this, other);
+
+    public override void OnAreaExit(Collider2D other) => Lvm?.HeroLeave(this, other);
 
     public bool CheckJumpable(StructureScript ss) =>
         ss.Group == POOL_GROUP_ID && heroSkillInfo?.skills.Any(s => s.ability == HeroAbility.ShortPoolJump) == true;

@@ -5,11 +5,12 @@ using TBL.Sheet;
 
 /// <summary>A structure of the stage (castle, rock, pool, start and the rest), built from its object and
 /// <c>Structure</c> rows.</summary>
-public class StructureScript : ObjectScript
+public partial class StructureScript : ObjectScript
 {
     public CStructure row;
     public StructureType Kind { get; private set; }
     public SSCollideType CollideType { get; private set; }
+    public SSReactType ReactType { get; private set; }
     public int Group { get; private set; }
     public string CurrentAnimation { get; private set; } = "idle";
     private int _basePower;
@@ -37,12 +38,7 @@ public class StructureScript : ObjectScript
         index = objectIndex;
         Kind = EnumText.ParseOrDefault<StructureType>(row.Type);
         Group = row.Group;
-        CollideType = Kind switch
-        {
-            StructureType.Castle or StructureType.Destructible => SSCollideType.Dmg,
-            StructureType.Indestructible => SSCollideType.KO,
-            _ => SSCollideType.None,
-        };
+        AssignType();
         // Power 0 or below in the sheet means the structure cannot be beaten.
         _basePower = row.CombatPower > 0 ? row.CombatPower : int.MaxValue;
         spawnPos = localPos;
@@ -66,6 +62,7 @@ public class StructureScript : ObjectScript
         UpdateCp(_basePower);
         CurrentAnimation = "idle";
         if (HasObject && go!.GetComponent<Collider2D>() is { } c) c.Enabled = true;
+        SetDefaultState();
     }
 
     public override void Die(bool isDefaultDieAnim)
@@ -85,18 +82,9 @@ public class StructureScript : ObjectScript
 
     public bool IsShowLosTriggered(Collider2D collider) => false;
 
-    public void SetNextCpIncreaseTime(bool isReset, StageSpeed speed) { }
-
     public void UpdateAttack(float now) { }
 
-    public void UpdateCpIncrease(float now) { }
-
     public void ShowEffect(string name) => CurrentAnimation = name;
-}
-
-/// <summary>The separate part of a structure (a gate's guard, a trap's edge).</summary>
-public class StructurePartScript : ObjectScript
-{
 }
 
 /// <summary>An effect or projectile of the stage, counted down by the play speed.</summary>
@@ -108,6 +96,19 @@ public class EffectScript : ObjectScript
     public float speed = 1f;
 
     public bool IsArrow { get; set; }
+
+    /// <summary>Flight speed of a projectile; 0 for a standing effect.</summary>
+    public float travelSpeed;
+
+    public bool IsTravel() => travelSpeed > 0;
+
+    /// <summary>A projectile fights with its row's power. A row power of 0 or less is a projectile that is not an
+    /// arrow: alive without power (−1), never dead at birth.</summary>
+    public void SetProjectilePower(int rowPower)
+    {
+        IsArrow = rowPower > 0;
+        combatPower = rowPower > 0 ? rowPower : -1;
+    }
 
     public void Init(string name, string templatePath, Vector3 pos, float scaleX, SceneObject stage, bool isDeleteOnReset)
     {

@@ -1,0 +1,236 @@
+using System.Globalization;
+using App.Enum;
+using GameEngine;
+
+/// <summary>How a structure reacts to units, its switch and trap states, its pickups and its castle growth.</summary>
+public partial class StructureScript
+{
+    // Indexed by type − 2, from Castle to Wizard.
+    private static readonly SSReactType[] ReactKinds =
+    {
+        SSReactType.Destructible, SSReactType.Destructible, SSReactType.Indestructible, SSReactType.Usable,
+        SSReactType.Destructible, SSReactType.Usable, SSReactType.Usable, SSReactType.Usable, SSReactType.Toggle,
+        SSReactType.Toggle, SSReactType.Indestructible, SSReactType.Toggle, SSReactType.Indestructible,
+        SSReactType.Toggle2, SSReactType.Indestructible, SSReactType.Indestructible, SSReactType.Indestructible,
+        SSReactType.Destructible,
+    };
+
+    private static readonly SSCollideType[] CollideKinds =
+    {
+        SSCollideType.Dmg, SSCollideType.Dmg, SSCollideType.KO, SSCollideType.Bless, SSCollideType.Dmg,
+        SSCollideType.Gold, SSCollideType.Grail, SSCollideType.Star, SSCollideType.Switch, SSCollideType.Switch,
+        SSCollideType.None, SSCollideType.Switch, SSCollideType.KO, SSCollideType.Switch, SSCollideType.KO,
+        SSCollideType.KO, SSCollideType.KO, SSCollideType.Dmg,
+    };
+
+    /// <summary>0 inactive (off, down, closed), 1 active (on, up, open).</summary>
+    public int state;
+    public bool isHalfGate;
+    public float timeCpIncrease;
+    public bool isCpIncreaseOverTime;
+    private float _cpIncreaseDelayLeft;
+
+    /// <summary>The react and collide kinds of a structure type; Start, Forge and None react to nothing.</summary>
+    public static (SSReactType react, SSCollideType collide) KindsOf(StructureType type)
+    {
+        var i = (int)type - 2;
+        if (type == StructureType.Forge || i < 0 || i >= ReactKinds.Length) return (SSReactType.None, SSCollideType.None);
+        return (ReactKinds[i], CollideKinds[i]);
+    }
+
+    public void AssignType()
+    {
+        (ReactType, CollideType) = KindsOf(Kind);
+        isCpIncreaseOverTime = Kind == StructureType.Castle && row.CombatPowerIncDelay > 0;
+    }
+
+    public bool IsDealDamage() => CollideType is SSCollideType.Dmg or SSCollideType.DmgImmed;
+    public bool IsGroupPool() => Group == CharacterScript.POOL_GROUP_ID;
+    public int GetGroupId() => Group;
+    public int GetValue() => row.ByteBuffer is null ? 0 : row.Value;
+
+    /// <summary>Element <paramref name="type"/> of the row's sound list, 0 when the list is shorter.</summary>
+    public int GetSoundIndex(int type)
+    {
+        var sounds = row.ByteBuffer is null ? null : row.Sound;
+        return sounds is not null && type >= 0 && type < sounds.Count ? sounds[type] : 0;
+    }
+
+    private static LevelManager? Lvm => LevelManager.Current;
+
+    private void PlayStateSound() => Lvm?.Services.Sound.PlaySound(GetSoundIndex(1));
+
+    public override void React(CharacterScript cs, int pt)
+    {
+        switch (ReactType)
+        {
+            case SSReactType.Destructible:
+                Battle(pt);
+                break;
+            case SSReactType.Usable when cs.GetType() == typeof(HeroScript):
+                Use();
+                break;
+            case SSReactType.Toggle when cs.GetType() == typeof(HeroScript) || cs.GetType() == typeof(EnemyScript):
+                ToggleState();
+                break;
+            case SSReactType.Toggle2 when cs.GetType() == typeof(HeroScript):
+                var hero = (HeroScript)cs;
+                var n = hero.followers.Count(f => f.IsAlive()) + 1;
+                if (n < TableManager.GetConstInt("CONST_GATE_LEVER_HALF")) break;
+                var isHalf = n < TableManager.GetConstInt("CONST_GATE_LEVER_FULL");
+                ToggleState2(isHalf);
+                if (isHalf) hero.ToggleTempUntrigger(true, this);
+                break;
+        }
+    }
+
+    /// <summary>A pickup is used once: it plays its take and is no longer alive until the next attempt.</summary>
+    public void Use()
+    {
+        if (!IsAlive()) return;
+        CurrentAnimation = "get";
+        PlayStateSound();
+        UpdateCp(0);
+    }
+
+    public void ToggleState()
+    {
+        if (!IsAlive()) return;
+        state = state == 1 ? 0 : 1;
+        UpdateState(false);
+    }
+
+    public void ToggleState2(bool isHalf)
+    {
+        if (!IsAlive()) return;
+        if (Kind == StructureType.GateSwitch)
+        {
+            UpdateState2(isHalf, false);
+            return;
+        }
+        if (Kind != StructureType.Gate) return;
+        if (isHalfGate)
+        {
+            state = state == 1 ? 0 : 1;
+            isHalfGate = false;
+        }
+        else if (state == 0)
+        {
+            if (isHalf) isHalfGate = true;
+            else state = 1;
+        }
+        else return;
+        UpdateState(false);
+    }
+
+    public void SetDefaultState()
+    {
+        var active = row.ByteBuffer is not null && row.InitState == 1;
+        if (Kind == StructureType.Gate) SetState2(active, true);
+        else SetState(active, true);
+    }
+
+    public void SetState(bool isActive, bool isReset)
+    {
+        var value = isActive ? 1 : 0;
+        if ((!isReset && value == state) || !IsAlive()) return;
+        state = value;
+        UpdateState(isReset);
+    }
+
+    public void SetState2(bool isActive, bool isReset)
+    {
+        var value = isActive ? 1 : 0;
+        if ((!isReset && value == state) || !IsAlive()) return;
+        state = value;
+        isHalfGate = false;
+        UpdateState2(false, isReset);
+    }
+
+    public void UpdateState(bool isReset)
+    {
+        var on = state == 1;
+        switch (Kind)
+        {
+            case StructureType.Start:
+                CurrentAnimation = on ? "on" : "off";
+                break;
+            case StructureType.Switch:
+                CurrentAnimation = on ? "on" : "off";
+                if (!isReset && on) Lvm?.TriggerSpikes();
+                PlayStateSound();
+                break;
+            case StructureType.SwitchOnce:
+                CurrentAnimation = on ? "on" : "off";
+                if (!isReset)
+                {
+                    Lvm?.TriggerSpikes();
+                    UpdateCp(0);
+                }
+                PlayStateSound();
+                break;
+            case StructureType.Spike:
+                CollideType = on ? SSCollideType.DmgImmed : SSCollideType.None;
+                if (HasObject && go!.GetComponent<Collider2D>() is { } c) c.Enabled = on;
+                if (on) StartJiggle();
+                CurrentAnimation = on ? "on" : "off";
+                PlayStateSound();
+                break;
+            case StructureType.LaserSwitch:
+                CurrentAnimation = on ? "on" : "off";
+                if (!isReset) Lvm?.TriggerLaser();
+                PlayStateSound();
+                break;
+            case StructureType.Laser:
+                // A beam that is off lets units pass.
+                CollideType = on ? SSCollideType.KO : SSCollideType.None;
+                CurrentAnimation = on ? "on" : "off";
+                PlayStateSound();
+                break;
+            case StructureType.Gate:
+                CurrentAnimation = isHalfGate ? "alt1" : on ? "on" : "off";
+                CollideType = on && !isHalfGate ? SSCollideType.None : SSCollideType.KO;
+                break;
+        }
+    }
+
+    public void UpdateState2(bool isHalf, bool isReset)
+    {
+        if (Kind != StructureType.GateSwitch) return;
+        CurrentAnimation = state == 1 ? "on" : "off";
+        if (!isReset) Lvm?.TriggerGate(isHalf);
+        PlayStateSound();
+    }
+
+    /// <summary>Defeating a gate's guard opens the gate.</summary>
+    public void GateOpen()
+    {
+        state = 1;
+        isHalfGate = false;
+        UpdateState(false);
+    }
+
+    // ---- castle growth ----
+
+    public void SetNextCpIncreaseTime(bool isContinue, StageSpeed previousSpeed)
+    {
+        if (!isCpIncreaseOverTime) return;
+        var now = Time.GameTime;
+        var delay = (float)row.CombatPowerIncDelay;
+        if (isContinue && now < timeCpIncrease) delay = timeCpIncrease - now;
+        var m = Lvm?.ChangeSpeedTimeMultiplier(previousSpeed) ?? 1f;
+        _cpIncreaseDelayLeft = delay * m;
+        timeCpIncrease = now + _cpIncreaseDelayLeft;
+    }
+
+    public void UpdateCpIncrease(float timeNow)
+    {
+        if (!isCpIncreaseOverTime || !IsAlive() || timeNow < timeCpIncrease) return;
+        UpdateCp(GetCP() + row.CombatPowerInc);
+        ShowEffect("upgrade_01");
+        SetNextCpIncreaseTime(false, StageSpeed.Normal);
+    }
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Kind} {index} cp:{combatPower} state:{state}");
+}
