@@ -167,7 +167,8 @@ public sealed class LocalServer : IAsyncDisposable
 
 /// <summary>
 /// The parts of the game service a caller may supply: the seed tables and sheets the shared action code
-/// reads (by default the ones this process has loaded), reward granting and the shop rows.
+/// reads (the sheets default to the ones this process has loaded; without seed tables uploads are applied as
+/// sent, not recomputed), reward granting and the shop rows.
 /// </summary>
 public sealed class GameServiceParts
 {

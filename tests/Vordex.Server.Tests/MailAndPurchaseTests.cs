@@ -135,3 +135,26 @@ public class MailAndPurchaseTests
         return json.ToString(Newtonsoft.Json.Formatting.None);
     }
 }
+
+public class AdminCommandTests
+{
+    [Fact]
+    public async Task The_mail_and_notice_commands_reach_a_running_server_through_its_data_folder()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, login) = await server.LoggedIn(45);
+        await using var _ = client;
+        string uid = login.Session!.UID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string notice = Path.Combine(server.Folder, "notice.json");
+        File.WriteAllText(notice, """{"Rows":[]}""");
+
+        Assert.Equal(0, await Program.Main(["mail", "--uid", uid, "--asset", "1", "--count", "100", "--data-dir", server.Folder]));
+        Assert.Equal(0, await Program.Main(["notice", "--version", "v2.1", "--file", notice, "--data-dir", server.Folder]));
+        Assert.Equal(2, await Program.Main(["notice", "--version", "../x", "--file", notice, "--data-dir", server.Folder]));
+        Assert.Equal(2, await Program.Main(["mail", "--uid", "5", "--asset", "1", "--count", "1", "--data-dir", server.Folder]));
+
+        var beat = (HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 1 });
+        Assert.Equal(1, beat.Inbox);
+        Assert.Equal("v2.1", beat.Env!.Notice);
+    }
+}

@@ -127,6 +127,7 @@ public sealed class GameService
         ServerUser user = FindOrCreate(userId);
         if (req.PlayerInfo is { } info) _store.SavePlayerInfo(user.Uid, JsonLib.Encode(info));
 
+        _store.DeleteExpiredSessions(_options.Clock.UtcNow);
         string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         DateTimeOffset ttl = _options.Clock.UtcNow + _options.SessionLifetime;
         _store.SaveSession(key, user.Uid, ttl);
