@@ -1,10 +1,37 @@
 using System.Numerics;
+using GameEngine;
 using Net.Api;
 
 namespace Vordex.Client.Tests.Battle;
 
-public sealed class StageRunTests : BattleTest
+public sealed class StageRunTests(Xunit.Abstractions.ITestOutputHelper output) : BattleTest
 {
+    [Fact]
+    public void The_same_scripted_run_gives_the_same_report_twice()
+    {
+        string Play()
+        {
+            Account = NewAccount(3);
+            var run = StartStage();
+            var start = run.Lvm.heroS[0].startStructure!.go!.Transform.Position;
+            var castle = run.Lvm.castleS[0].go!.Transform.Position;
+            run.Drag([.. StageRun.Line(start, new Vector3(-2.8f, -2.4f, 0)), .. StageRun.Line(new Vector3(-2.8f, -2.1f, 0), castle)]);
+            run.RunUntilEnd(1500);
+            var report = run.Report();
+            // A fresh engine for the next run, as a new process would have.
+            EngineHost.ResetForTests();
+            EngineHost.Start(new EngineOptions { InputSource = Pointer });
+            return report;
+        }
+
+        var first = Play();
+        output.WriteLine(first);
+        Assert.StartsWith("RESULT ", first, StringComparison.Ordinal);
+        var frames = System.Text.RegularExpressions.Regex.Replace(first, @"^\d+ ", "", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var second = System.Text.RegularExpressions.Regex.Replace(Play(), @"^\d+ ", "", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.Equal(frames, second);
+    }
+
     [Fact]
     public void A_route_from_the_start_to_the_castle_wins_and_the_document_shows_the_gold()
     {

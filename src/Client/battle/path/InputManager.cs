@@ -15,7 +15,7 @@ public sealed class InputManager : UpdateableComponent
 
     private LevelManager? Lvm => global?.lvm as LevelManager ?? LevelManager.Current;
 
-    public override void Initialize() => global = GlobalManager.Instance;
+    public override void Initialize() => global ??= GlobalManager.Instance;
 
     public override void OnUpdate(float deltaTime)
     {

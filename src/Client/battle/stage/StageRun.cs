@@ -45,7 +45,7 @@ public sealed class StageRun
         lvm.Document = document;
         lvm.global = global;
         global.lvm = lvm;
-        var input = main.AddComponent<InputManager>();
+        var input = main.AddComponent(new InputManager { global = global });
         global.input = input;
         _ = GameLogic.Instance;
         var run = new StageRun(lvm, input, pointer) { Camera = camera };
@@ -126,6 +126,9 @@ public sealed class StageRun
         foreach (var s in Lvm.structureS) sb.AppendLine(CultureInfo.InvariantCulture, $"structure {s.index} {s.Kind} cp {s.GetCP()} {s.CurrentAnimation}");
         return sb.ToString();
     }
+
+    /// <summary>The outcome line ("RESULT WIN", "RESULT LOSS" or "RESULT NONE"), the units and the trace.</summary>
+    public string Report() => "RESULT " + Outcome + System.Environment.NewLine + Describe() + Trace;
 
     private static string Pos(ObjectScript o) => o.HasObject
         ? string.Create(CultureInfo.InvariantCulture, $"({o.go!.Transform.Position.X:0.00}, {o.go.Transform.Position.Y:0.00})")
