@@ -172,12 +172,22 @@ public class AuthFacadeTests : PlatformTestBase
         PumpUntil(() => Facade.MaintenanceInfo != null);
         Assert.True(Facade.IsMaintenance);
 
-        Await(Facade.CheckBlockList());
-        Assert.False(Application.IsQuitRequested);
-        Device.Plugin.Config.Blocked = true;
-        _ = Facade.CheckBlockList();
-        Host.RunUntil(() => Application.IsQuitRequested, 20);
-        Assert.True(Application.IsQuitRequested);
+        var quits = 0;
+        var quit = Auth.QuitApplication;
+        Auth.QuitApplication = () => quits++;
+        try
+        {
+            Await(Facade.CheckBlockList());
+            Assert.Equal(0, quits);
+            Device.Plugin.Config.Blocked = true;
+            Await(Facade.CheckBlockList());
+            Facade.CheckBlockListAsync();
+            PumpUntil(() => quits == 2);
+        }
+        finally
+        {
+            Auth.QuitApplication = quit;
+        }
     }
 
     [Fact]
