@@ -41,7 +41,7 @@ public sealed class LocalServer : IAsyncDisposable
     public GameService Service { get; }
     public ContentHost Content { get; }
 
-    /// <summary>The deploy file's "URL": "ws://127.0.0.1:{port}"; the socket itself is at "{GameUrl}/{AppId}".</summary>
+    /// <summary>The deploy file's "URL": "ws://127.0.0.1:{port}" ("wss://" when the socket is secured); the socket itself is at "{GameUrl}/{AppId}".</summary>
     public string GameUrl { get; private set; } = "";
 
     /// <summary>The content host as the client's settings name it: "127.0.0.1:{port}".</summary>
@@ -58,14 +58,14 @@ public sealed class LocalServer : IAsyncDisposable
             var service = new GameService(options, store, parts);
             var content = new ContentHost(options, store);
             var certificate = DevCertificate.LoadOrCreate(options.DataFolder);
-            var game = BuildGame(options, service);
+            var game = BuildGame(options, service, certificate);
             var host = BuildContent(options, content, certificate);
             await game.StartAsync(ct);
             await host.StartAsync(ct);
             var server = new LocalServer(options, store, service, content, game, host, certificate);
             var gamePort = new Uri(game.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var contentPort = new Uri(host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-            server.GameUrl = $"ws://127.0.0.1:{gamePort}";
+            server.GameUrl = $"{(options.SecureGameSocket ? "wss" : "ws")}://127.0.0.1:{gamePort}";
             server.ContentHostAddress = $"127.0.0.1:{contentPort}";
             content.GameUrl = server.GameUrl;
             return server;
@@ -124,10 +124,13 @@ public sealed class LocalServer : IAsyncDisposable
         return builder;
     }
 
-    private static WebApplication BuildGame(ServerOptions options, GameService service)
+    private static WebApplication BuildGame(ServerOptions options, GameService service, X509Certificate2 certificate)
     {
         var builder = Builder();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.GamePort));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.GamePort, listen =>
+        {
+            if (options.SecureGameSocket) listen.UseHttps(certificate);
+        }));
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         var socket = new GameSocket(service, options.Faults);

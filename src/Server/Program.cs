@@ -6,7 +6,7 @@ namespace Vordex.Server;
 
 /// <summary>
 /// Runs the local game server and content host alone, or one admin command against a data folder:
-///   serve [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified]
+///   serve [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified] [--wss]
 ///   mail --uid N --asset TYPE --count N [--title TEXT] [--body TEXT] [--data-dir DIR]
 ///   notice --version V --file NOTICE.json [--data-dir DIR]
 /// A running server sees mail and notices written by a command on its next request.
@@ -50,7 +50,7 @@ public static class Program
             ?? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "host");
         var serverOptions = ServerSetup.FromSettings(settings, dataDir, tables,
             Port(options, "game-port", 7001), Port(options, "content-port", ContentPortOf(settings)),
-            options.ContainsKey("dev"), options.ContainsKey("accept-unverified"));
+            options.ContainsKey("dev"), options.ContainsKey("accept-unverified"), options.ContainsKey("wss"));
 
         await using var server = await LocalServer.StartAsync(serverOptions, SharedData(settings, settingsPath));
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
@@ -141,7 +141,7 @@ public static class Program
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
             string name = args[i][2..];
-            bool isFlag = name is "dev" or "accept-unverified";
+            bool isFlag = name is "dev" or "accept-unverified" or "wss";
             if (isFlag) options[name] = null;
             else if (i + 1 < args.Length) options[name] = args[++i];
             else throw new ArgumentException($"--{name} needs a value");

@@ -15,6 +15,9 @@ public sealed class ServerOptions
     /// <summary>The content host's HTTPS port on loopback; 0 picks a free one.</summary>
     public int ContentPort { get; init; }
 
+    /// <summary>Serve the game socket over TLS ("wss://") with the content host's development certificate.</summary>
+    public bool SecureGameSocket { get; init; }
+
     /// <summary>Lower-case application id: the socket path and the deploy file's "AppID".</summary>
     public string AppId { get; init; } = "vordex";
 
@@ -98,7 +101,7 @@ public static class ServerSetup
     /// receipt keys from the folder's key store, and the application key the folder keeps (made on first use).
     /// </summary>
     public static ServerOptions FromSettings(global::LocalSettings settings, string dataFolder, string? tableRoot,
-        int gamePort = 0, int contentPort = 0, bool developmentMode = false, bool acceptUnverifiedPlayers = false)
+        int gamePort = 0, int contentPort = 0, bool developmentMode = false, bool acceptUnverifiedPlayers = false, bool secureGameSocket = false)
     {
         var deploy = settings.Deploy ?? throw new InvalidDataException("ServerSetup. the settings have no deploy key");
         var notice = settings.Notice ?? throw new InvalidDataException("ServerSetup. the settings have no notice key");
@@ -119,6 +122,7 @@ public static class ServerSetup
             ReceiptVerifyKeyPem = keys.VerifyKeyPem(),
             DevelopmentMode = developmentMode,
             AcceptUnverifiedPlayers = acceptUnverifiedPlayers,
+            SecureGameSocket = secureGameSocket,
         };
     }
 

@@ -125,3 +125,18 @@ public class EmbeddingTests
         }
     }
 }
+
+public class SecureSocketTests
+{
+    [Fact]
+    public async Task A_secured_game_socket_is_announced_as_wss_and_serves_a_pinned_client()
+    {
+        await using var server = await ServerFixture.Start(b => b.SecureGameSocket = true);
+        Assert.StartsWith("wss://127.0.0.1:", server.Server.GameUrl, StringComparison.Ordinal);
+        var (client, login) = await server.LoggedIn(99);
+        await using (client) Assert.Equal(1, login.Account!.LastTID);
+
+        using var unpinned = new System.Net.WebSockets.ClientWebSocket();
+        await Assert.ThrowsAnyAsync<Exception>(() => unpinned.ConnectAsync(new Uri($"{server.Server.GameUrl}/vordex"), CancellationToken.None));
+    }
+}

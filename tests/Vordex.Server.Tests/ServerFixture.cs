@@ -45,6 +45,7 @@ public sealed class ServerFixture : IAsyncDisposable
         DevelopmentMode = _builder.DevelopmentMode,
         TableRoot = _builder.TableRoot,
         ClaimedIds = _builder.ClaimedIds,
+        SecureGameSocket = _builder.SecureGameSocket,
         Faults = Faults,
         Clock = _builder.Clock ?? SystemServerClock.Instance,
     };
@@ -68,7 +69,7 @@ public sealed class ServerFixture : IAsyncDisposable
         Lang = "EN",
     };
 
-    public async Task<TestClient> Connect() => await TestClient.Connect(new Uri($"{Server.GameUrl}/{Server.Options.AppId}?market=1&buildNo=21"));
+    public async Task<TestClient> Connect() => await TestClient.Connect(new Uri($"{Server.GameUrl}/{Server.Options.AppId}?market=1&buildNo=21"), Server.CertificatePin);
 
     /// <summary>A connected client that has logged in as <paramref name="playerId"/>.</summary>
     public async Task<(TestClient Client, UserLogin.Ack Ack)> LoggedIn(long playerId)
@@ -101,6 +102,7 @@ public sealed class ServerOptionsBuilder
     public Func<TBL.Reader?>? Tables { get; set; }
     public DataHelper.Seeds? Seeds { get; set; }
     public IReadOnlyList<int> ClaimedIds { get; set; } = [];
+    public bool SecureGameSocket { get; set; }
 }
 
 /// <summary>A bare client that speaks the frames over a real loopback socket, one request at a time.</summary>
@@ -113,9 +115,13 @@ public sealed class TestClient : IAsyncDisposable
 
     public ClientWebSocket Socket => _socket;
 
-    public static async Task<TestClient> Connect(Uri uri)
+    public static async Task<TestClient> Connect(Uri uri, string? certificatePin = null)
     {
         var client = new TestClient();
+        if (certificatePin != null)
+            client._socket.Options.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+                errors == System.Net.Security.SslPolicyErrors.None
+                || (cert != null && Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(cert.GetRawCertData())) == certificatePin);
         using var cts = new CancellationTokenSource(Bound);
         await client._socket.ConnectAsync(uri, cts.Token);
         return client;
