@@ -109,6 +109,18 @@ public sealed class StageLoadTests : BattleTest
     }
 
     [Fact]
+    public void Scene_services_without_screens_log_the_missing_HUD_once_and_run_the_local_actions()
+    {
+        Account = NewAccount(0);
+        var global = new SceneObject("Main").AddComponent<GlobalManager>();
+        var services = SceneStageServices.For(global);
+        var run = StageRun.Start(services, () => Account);
+        Assert.True(run.Lvm.isLoaded);
+        Assert.Equal(1, Account.CurrentStage!.Idx);
+        Assert.Single(Errors, e => e == "MainPanel not found!!!!!!!");
+    }
+
+    [Fact]
     public void Colour_rows_repeat_in_sheet_order()
     {
         var keys = new List<int> { 1 };
