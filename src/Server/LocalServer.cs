@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Net.Api;
 using Vordex.Server.Content;
 using Vordex.Server.Game;
-using Vordex.Server.Net;
+using Vordex.Server.Sockets;
 using Vordex.Server.Storage;
 
 namespace Vordex.Server;

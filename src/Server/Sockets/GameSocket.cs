@@ -5,7 +5,7 @@ using Libs.Network;
 using Net.Api;
 using Vordex.Server.Game;
 
-namespace Vordex.Server.Net;
+namespace Vordex.Server.Sockets;
 
 /// <summary>
 /// Serves one WebSocket: reads whole binary messages, answers each request in arrival order with one
