@@ -12,6 +12,10 @@ public class FollowerScript : CharacterScript
 
     protected override string FollowPathName() => leader?.pathC.pathName ?? "";
 
+    public override bool CheckSkillUseCount(string key, int maxValue) => leader?.CheckSkillUseCount(key, maxValue) ?? false;
+
+    public override void AddSkillUseCount(string key, int maxValue) => leader?.AddSkillUseCount(key, maxValue);
+
     public override void OnAreaEnter(Collider2D other)
     {
         if (type != CharacterType.Peasant) Lvm?.FollowerCollide(this, other);

@@ -13,6 +13,7 @@ public partial class HeroScript
     private void ResetArmyState()
     {
         battleTargets.Clear();
+        immuneCountDict.Clear();
         currentShield = originalShield;
     }
 

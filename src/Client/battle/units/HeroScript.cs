@@ -31,7 +31,7 @@ public partial class HeroScript : CharacterScript
             heroData = typeRow;
             heroType = typeRow.HeroType;
         }
-        heroSkillInfo = new HeroSkillInfo { totalHeroCp = info.CombatPower };
+        InitSkill(row.TypeID);
         uColor = EnumText.ParseOrDefault<UnitColor>(colorRow.String);
         lineHex = colorRow.Hex ?? "";
 

@@ -144,8 +144,12 @@ public partial class StructureScript
         if ((!isReset && value == state) || !IsAlive()) return;
         state = value;
         isHalfGate = false;
+        // A gate's reset plays nothing, but whether it blocks follows its state.
+        if (Kind == StructureType.Gate) RefreshGateCollide();
         UpdateState2(false, isReset);
     }
+
+    private void RefreshGateCollide() => CollideType = state == 1 && !isHalfGate ? SSCollideType.None : SSCollideType.KO;
 
     public void UpdateState(bool isReset)
     {
@@ -189,7 +193,7 @@ public partial class StructureScript
                 break;
             case StructureType.Gate:
                 CurrentAnimation = isHalfGate ? "alt1" : on ? "on" : "off";
-                CollideType = on && !isHalfGate ? SSCollideType.None : SSCollideType.KO;
+                RefreshGateCollide();
                 break;
         }
     }

@@ -1,0 +1,212 @@
+using App.Enum;
+
+namespace Vordex.Client.Tests.BattleRules;
+
+public sealed class CombatRuleTests : RuleFixture
+{
+    [Fact]
+    public void Followers_fight_in_turn_and_the_hero_walks_on_when_the_monster_falls()
+    {
+        var hero = Army(3, 5, 4);
+        var monster = Monster(8);
+        Lvm.Battle(hero, monster);
+        Assert.Equal(UnitState.Battle, hero.uState);
+
+        Lvm.FollowerFight(hero.followers[0], monster);
+        Assert.Equal((3, 0), (monster.combatPower, hero.followers[0].combatPower));
+
+        Lvm.FollowerFight(hero.followers[1], monster);
+        Assert.Equal((0, 1), (monster.combatPower, hero.followers[1].combatPower));
+        Assert.Equal(UnitState.Walk, hero.uState);
+        Assert.Equal([501], Lvm.monDestroyed);
+        Assert.Equal([501], Lvm.heroMonDestroyed[hero.info.Index]);
+    }
+
+    [Fact]
+    public void The_army_goes_in_after_the_battle_wait_and_the_hero_fights_last()
+    {
+        var hero = Army(6, 2);
+        var monster = Monster(5);
+        Lvm.Battle(hero, monster);
+        hero.SetFollowerBattleResumed();
+
+        Assert.Equal([0, 3], Powers(hero));
+        Assert.False(monster.IsAlive());
+        Assert.Equal(UnitState.Walk, hero.uState);
+    }
+
+    [Fact]
+    public void A_shield_settles_a_weaker_monster_without_stopping_the_hero()
+    {
+        var hero = Army(3);
+        hero.AddShield(10);
+        var monster = Monster(6);
+
+        Lvm.Battle(hero, monster);
+
+        Assert.False(monster.IsAlive());
+        Assert.Equal(4, hero.currentShield);
+        Assert.Equal(UnitState.Walk, hero.uState);
+        Assert.Empty(hero.battleTargets);
+    }
+
+    [Fact]
+    public void A_shield_that_does_not_settle_the_fight_leaves_the_rest_to_the_army()
+    {
+        var hero = Army(3, 2);
+        hero.AddShield(4);
+        var monster = Monster(6);
+
+        Lvm.Battle(hero, monster);
+
+        Assert.Equal((0, 2), (hero.currentShield, monster.combatPower));
+        Assert.Equal(UnitState.Battle, hero.uState);
+        Assert.Same(monster, hero.GetNewestAliveBattleTarget());
+    }
+
+    [Fact]
+    public void Immediate_damage_runs_down_the_army_front_to_back()
+    {
+        var hero = Army(3, 5, 4);
+        var spikes = new StructurePartScript();
+        spikes.Init("DmgImmed", 12, null, null);
+
+        Lvm.HeroDmgImmed(hero, spikes);
+
+        Assert.Equal([0, 0, 0], Powers(hero));
+        Assert.True(spikes.IsAlive());
+    }
+
+    [Fact]
+    public void Immediate_damage_smaller_than_the_first_soldier_spares_the_rest_but_makes_all_immune()
+    {
+        var hero = Army(3, 5, 4);
+        var spikes = new StructurePartScript();
+        spikes.Init("DmgImmed", 2, null, null);
+
+        Lvm.HeroDmgImmed(hero, spikes);
+
+        Assert.Equal([3, 4, 3], Powers(hero));
+        Assert.All(hero.followers, f => Assert.True(f.CheckTempInvinc(spikes)));
+        Assert.True(hero.CheckTempInvinc(spikes));
+    }
+
+    [Fact]
+    public void A_projectile_spends_itself_on_the_first_soldier_and_never_survives()
+    {
+        var hero = Army(3, 5, 4);
+        var arrow = new EffectScript();
+        arrow.SetProjectilePower(3);
+
+        Lvm.ProjectileCollide(hero, arrow);
+
+        Assert.Equal([2, 4, 3], Powers(hero));
+        Assert.False(arrow.IsAlive());
+
+        var strong = new EffectScript();
+        strong.SetProjectilePower(20);
+        Lvm.ProjectileCollide(hero.followers[1], strong);
+        Assert.Equal((0, false), (hero.followers[1].combatPower, strong.IsAlive()));
+    }
+
+    [Theory]
+    [InlineData(3, 3, true)]
+    [InlineData(0, -1, false)]
+    [InlineData(-4, -1, false)]
+    public void A_projectile_row_without_power_is_alive_but_no_arrow(int rowPower, int power, bool isArrow)
+    {
+        var efs = new EffectScript();
+        efs.SetProjectilePower(rowPower);
+        Assert.Equal((power, isArrow, true), (efs.combatPower, efs.IsArrow, efs.IsAlive()));
+    }
+
+    [Fact]
+    public void A_powerless_projectile_knocks_out_what_it_hits()
+    {
+        var hero = Army(3, 5);
+        var blast = new EffectScript();
+        blast.SetProjectilePower(0);
+
+        Lvm.ProjectileCollide(hero.followers[0], blast);
+
+        Assert.False(hero.followers[0].IsAlive());
+        Assert.True(hero.IsAlive());
+    }
+
+    [Fact]
+    public void An_immunity_skill_breaks_a_structure_of_endless_power_in_one_fight_a_counted_number_of_times()
+    {
+        var rock = Structure(3001);
+        rock.UpdateCp(int.MaxValue);
+        var hero = Army(2);
+        AddSkill(hero, HeroAbility.ObjectImmune, rock.Group, 2);
+
+        Lvm.CalculateAndDoDmg(hero, rock);
+        Assert.Equal((false, 2), (rock.IsAlive(), hero.combatPower));
+
+        rock.ResetLevel();
+        Lvm.CalculateAndDoDmg(hero, rock);
+        Assert.False(rock.IsAlive());
+
+        rock.ResetLevel();
+        Lvm.CalculateAndDoDmg(hero, rock);
+        Assert.True(rock.IsAlive());
+        Assert.False(hero.IsAlive());
+    }
+
+    [Fact]
+    public void The_last_castle_falling_with_no_hero_alive_is_recorded_without_its_end_animation()
+    {
+        foreach (var h in Lvm.heroS) h.combatPower = 0;
+        var castle = Lvm.castleS[0];
+        castle.UpdateCp(0);
+
+        Assert.True(Lvm.DoIfObjDead(castle, Lvm.heroS[0]));
+
+        Assert.Equal([castle.Group], Lvm.objDestroyed);
+        Assert.Null(Lvm.lastDestroyedCastle);
+        Assert.NotEqual("clear_01", castle.CurrentAnimation);
+    }
+
+    [Fact]
+    public void A_castle_taken_by_a_living_hero_ends_its_march_with_the_castle_animation()
+    {
+        var hero = Army(10);
+        var castle = Lvm.castleS[0];
+        Lvm.Battle(hero, castle);
+
+        Lvm.HeroFight(hero, castle);
+
+        Assert.Same(castle, Lvm.lastDestroyedCastle);
+        Assert.Equal(UnitState.Stop, hero.uState);
+        Assert.Contains("CameraShake(True)", Screens.Events);
+    }
+
+    [Fact]
+    public void A_hero_knocked_out_by_a_pool_drowns_with_its_army_and_gets_the_structures_fail_tip()
+    {
+        var hero = Army(5, 3, 3);
+        var pool = Structure(4001);
+
+        Lvm.KO(hero, pool);
+
+        Assert.Equal([0, 0, 0], Powers(hero));
+        Assert.Contains(Sound.Calls, c => c == $"sound {pool.GetSoundIndex(0)}");
+    }
+
+    [Fact]
+    public void The_zoom_waits_until_every_castle_is_fallen_or_about_to_fall()
+    {
+        var castle = Lvm.castleS[0];
+        var weak = Army(1);
+        weak.AddBattleTarget(castle);
+        Lvm.CheckZoomIn(castle);
+        Assert.DoesNotContain("CameraZoom(True)", Screens.Events);
+
+        var strong = Army(castle.GetCP());
+        strong.AddBattleTarget(castle);
+        Lvm.CheckZoomIn(castle);
+        Assert.Contains("CameraZoom(True)", Screens.Events);
+        Assert.Contains(Logs.Entries, e => e.Message == "ZoomIn");
+    }
+}
