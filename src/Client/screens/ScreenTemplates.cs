@@ -13,6 +13,9 @@ public static class ScreenTemplates
     public const string HintItemPath = UIManager.PrefabRoot + "Ingame/IngameHintItem";
     public const string SoldierItemPath = UIManager.PrefabRoot + "Ingame/ResultSoldierItem";
 
+    /// <summary>The <c>ContentUnlock</c> row that opens the HUD's shop button.</summary>
+    public const int ShopUnlockRow = 2;
+
     private static readonly Color Ink = ColorText.Hex("#F2F4F8FF");
     private static readonly Color Gold = ColorText.Hex("#FFD36EFF");
     private static readonly Color Plate = ColorText.Hex("#1B2540E6");
@@ -57,9 +60,10 @@ public static class ScreenTemplates
 
     private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f)
     {
+        // The object's own image is the rim; the fill is its first child, so later children draw above both.
         var o = Box(parent, name, anchor, pos, size);
-        AddImage(Stretched(o, "Edge", -3f), PlateEdge, radius: radius + 3f, raycast: false);
-        AddImage(o, fill, radius: radius, raycast: false);
+        AddImage(o, PlateEdge, radius: radius, raycast: false);
+        AddImage(Stretched(o, "Fill", 3f), fill, radius: Math.Max(0f, radius - 3f), raycast: false);
         return o;
     }
 
@@ -86,12 +90,16 @@ public static class ScreenTemplates
         return m;
     }
 
-    /// <summary>A full-screen dim that takes the pointer, under a rounded body that pops in with "Start".</summary>
-    private static SceneObject PopupBody(SceneObject root, Vector2 size, float dimAlpha = 0.65f)
+    /// <summary>
+    /// The panel's body (<paramref name="main"/>, hidden when the panel ends): a full-screen dim that takes the pointer,
+    /// under a rounded popup that pops in with "Start".
+    /// </summary>
+    private static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main, float dimAlpha = 0.65f)
     {
         RectBox.Of(root).Stretch();
-        AddImage(Stretched(root, "Dim"), new Color(0, 0, 0, dimAlpha));
-        var body = Plaque(root, "Popup", Center, Vector2.Zero, size, ColorText.Hex("#23304DFF"), 28f);
+        main = Stretched(root, "Main");
+        AddImage(Stretched(main, "Dim"), new Color(0, 0, 0, dimAlpha));
+        var body = Plaque(main, "Popup", Center, Vector2.Zero, size, ColorText.Hex("#23304DFF"), 28f);
         body.GetComponent<Image>()!.RaycastTarget = true;
         Tween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
         return body;
@@ -132,7 +140,7 @@ public static class ScreenTemplates
         var hint = RoundButton(body, "Hint", new Vector2(0, 1), new Vector2(60, -260), new Vector2(84, 84), Blue, "?", 46f);
         p.btnHint = hint;
         hint.GameObject!.SetActive(false);
-        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(84, 84), Grey, "✉", 40f);
+        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(84, 84), Grey, "MAIL", 24f);
         p.mailButton = mail;
         p.mailNotice = Dot(mail.GameObject!, new Vector2(-10, -10));
 
@@ -165,14 +173,14 @@ public static class ScreenTemplates
         p.funcGrpAni = func;
         Tween(func, "Play", TweenKind.AnchoredMove, new Vector3(0, 60, 0), new Vector3(0, 110, 0), 0.35f, 0.05f, Ease.OutCubic);
 
-        var undo = RoundButton(func, "Undo", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Grey, "↶", 56f);
+        var undo = RoundButton(func, "Undo", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Grey, "UNDO", 28f);
         p.btnReset = undo;
         var undoDot = Dot(undo.GameObject!, new Vector2(-8, -8));
         p.dotReset = Tween(undoDot, "Start", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), new Vector3(1.2f, 1.2f, 1), 0.5f, ease: Ease.InOutQuad, loops: -1);
         p.dotReset.AutoPlay = true;
 
         var shield = RoundButton(func, "AdBuff", new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(120, 120), Blue, "", 28f);
-        AddLabel(Box(shield.GameObject!, "Caption", Center, new Vector2(0, -4), new Vector2(110, 100)), "🛡\nSHIELD", 24f, Ink);
+        AddLabel(Box(shield.GameObject!, "Caption", Center, new Vector2(0, -4), new Vector2(110, 100)), "SHIELD", 24f, Ink);
         p.btnAdBuff = shield;
         p.btnAdBuffADMark = AdMark(shield.GameObject!);
 
@@ -181,8 +189,12 @@ public static class ScreenTemplates
         p.goldBuffPriceText = AddLabel(Box(goldBuff.GameObject!, "Price", Bottom, new Vector2(0, 30), new Vector2(110, 40)), "", 28f, IngamePanel.PriceAffordable);
         p.btnGoldBuff = goldBuff;
 
-        p.ShopButton = RoundButton(func, "Shop", new Vector2(1, 0.5f), new Vector2(-215, 0), new Vector2(110, 110), Orange, "SHOP", 26f);
-        var menu = RoundButton(func, "Menu", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(110, 110), Purple, "☰", 52f);
+        var shop = RoundButton(func, "Shop", new Vector2(1, 0.5f), new Vector2(-215, 0), new Vector2(110, 110), Orange, "SHOP", 26f);
+        var shopLock = shop.GameObject!.AddComponent<CompUIContentUnlock>();
+        shopLock.contentUnlockIndex = ShopUnlockRow;
+        shopLock.button = shop;
+        p.ShopButton = shop;
+        var menu = RoundButton(func, "Menu", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(110, 110), Purple, "MENU", 28f);
         p.MenuButton = menu;
         p.menuNotice = Dot(menu.GameObject!, new Vector2(-8, -8));
 
@@ -220,12 +232,12 @@ public static class ScreenTemplates
 
     private static void BuildResult(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(660, 1000), 0.7f);
+        var body = PopupBody(root, new Vector2(660, 1000), out var main, 0.7f);
         var p = root.AddComponent<ResultPanel>();
-        p.mainPanel = root.transformChild("Popup");
+        p.mainPanel = main;
 
         var banner = Plaque(body, "Banner", Top, new Vector2(0, 10), new Vector2(460, 100), Orange, 30f);
-        AddLabel(banner, "STAGE CLEAR!", 48f, Ink);
+        AddLabel(Stretched(banner, "Label"), "STAGE CLEAR!", 48f, Ink);
 
         // Totals.
         p.labelCoin = Total(body, "CoinTotal", new Vector2(-150, -110), Gold, "G");
@@ -294,7 +306,7 @@ public static class ScreenTemplates
         Tween(eff, "Start", TweenKind.Scale, new Vector3(0.9f, 0.9f, 1), new Vector3(1.1f, 1.1f, 1), 0.8f, ease: Ease.InOutQuad, loops: -1);
         p.eff = eff;
 
-        var collider = Stretched(root, "Collider");
+        var collider = Stretched(main, "Collider");
         AddImage(collider, Color.Clear);
         p.g_collider = collider;
     }
@@ -305,7 +317,7 @@ public static class ScreenTemplates
         var icon = Box(o, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(40, 40));
         AddImage(icon, iconColor, radius: 20f, raycast: false);
         AddLabel(icon, glyph, 22f, ColorText.Hex("#2A1F00FF"));
-        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(135, 0), new Vector2(170, 50)), "0", 30f, Ink, TextAnchor.MiddleLeft);
+        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(145, 0), new Vector2(150, 50)), "0", 30f, Ink, TextAnchor.MiddleLeft);
     }
 
     private static void BuildSoldierItem(SceneObject root)
@@ -341,18 +353,18 @@ public static class ScreenTemplates
 
     private static void BuildAd(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 640));
+        var body = PopupBody(root, new Vector2(600, 640), out var main);
         var p = root.AddComponent<ADPopup>();
-        p.mainPanel = root.transformChild("Popup");
+        p.mainPanel = main;
         AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "NEED A HAND?", 40f, Gold);
         var barrier = Box(body, "Barrier", Center, new Vector2(-120, 90), new Vector2(120, 120));
         AddImage(barrier, Blue, radius: 60f, raycast: false);
-        AddLabel(barrier, "🛡", 60f, Ink);
+        AddLabel(barrier, "SHIELD", 26f, Ink);
         p.barrierIcon = barrier;
         p.barrierCountText = AddLabel(Box(body, "BarrierCount", Center, new Vector2(-120, 0), new Vector2(160, 50)), "", 36f, Gold);
         var army = Box(body, "StartArmy", Center, new Vector2(120, 90), new Vector2(120, 120));
         AddImage(army, Green, radius: 60f, raycast: false);
-        AddLabel(army, "⚔", 60f, Ink);
+        AddLabel(army, "ARMY", 26f, Ink);
         p.startArmyIcon = army;
         p.startArmyCountText = AddLabel(Box(body, "ArmyCount", Center, new Vector2(120, 0), new Vector2(160, 50)), "", 36f, Gold);
         var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, -90), new Vector2(520, 100)), "", 28f, Ink);
@@ -406,9 +418,8 @@ public static class ScreenTemplates
         asset.SetActive(false);
 
         // The card.
-        var card = Box(body, "Card", Center, new Vector2(0, -40), new Vector2(620, 900));
-        AddImage(Stretched(card, "Edge", -4f), PlateEdge, radius: 32f, raycast: false);
-        AddImage(card, ColorText.Hex("#23304DFF"), radius: 28f);
+        var card = Plaque(body, "Card", Center, new Vector2(0, -40), new Vector2(620, 900), ColorText.Hex("#23304DFF"), 30f);
+        card.GetComponent<Image>()!.RaycastTarget = true;
         Tween(card, "GachaOpen", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.3f);
         AddLabel(Box(card, "Title", Top, new Vector2(0, -56), new Vector2(560, 60)), "REWARD", 44f, Gold);
         p.go2 = card;
@@ -418,7 +429,7 @@ public static class ScreenTemplates
         p.starReward = Card(card, "Star");
 
         p.CommonConfirmButton = RoundButton(card, "Confirm", Bottom, new Vector2(0, 80), new Vector2(300, 96), Orange, "OK");
-        p.subscrideButton = RoundButton(card, "Subscribe", Bottom, new Vector2(0, 80), new Vector2(340, 96), Purple, "♛ GET");
+        p.subscrideButton = RoundButton(card, "Subscribe", Bottom, new Vector2(0, 80), new Vector2(340, 96), Purple, "VIP ★ GET");
         p.FixedButton = RoundButton(card, "Fixed", Bottom, new Vector2(0, 80), new Vector2(340, 96), Green, "GET");
         var ad = RoundButton(card, "Ad", Bottom, new Vector2(0, 190), new Vector2(340, 96), Green, "▶ GET");
         AdMark(ad.GameObject!);

@@ -1,0 +1,165 @@
+using App.Enum;
+using GameEngine;
+using GameEngine.UI;
+using Vordex.Client.Tests.Battle;
+
+namespace Vordex.Client.Tests.Screens;
+
+/// <summary>
+/// Plays stages in a real window with the real HUD and screens over the shipped tables and local actions; needs a
+/// display (Xvfb in CI). Screenshots go to SCREENS_SHOT_DIR when set, else to the temp folder.
+/// </summary>
+public sealed class StagePlayWindowTests : BattleTest
+{
+    private static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static readonly string ShotDir = Environment.GetEnvironmentVariable("SCREENS_SHOT_DIR") is { Length: > 0 } d ? d : Path.GetTempPath();
+
+    private UIManager _ui = null!;
+    private IngamePanel _hud = null!;
+
+    public StagePlayWindowTests() : base(windowed: true) { }
+
+    private void BuildScreens()
+    {
+        UiRuntime.Install();
+        PanelTemplates.RegisterAll();
+        ScreenTemplates.RegisterAll();
+        var database = new UIDatabase();
+        var heroIcons = App.UI.Util.Tables()?.Hero?.Values.Select(h => h.Icon ?? "").Where(n => n.Length > 0).Distinct().ToList() ?? [];
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("HeroIcon", heroIcons));
+        var soldierIcons = new[] { "Lancer", "Knight", "Spearman", "Archer", "Priest", "Wizard" }
+            .SelectMany(k => new[] { "B", "R", "Y" }.Select(c => $"SIcon_{k}_{c}")).Append("SIcon_GoldPorter").Append("SIcon_Grail");
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("SoldierIcon", soldierIcons));
+        var global = MainUiBuilder.Build(database);
+        global.Init();
+        _ = GlobalManager.Instance; // the screens' manager, before the stage adds its own
+        _ui = global.ui!;
+        _hud = _ui.ShowPanel(UIPanel.IngamePanel, [])!.GetComponent<IngamePanel>()!;
+        Services.Hud = _hud;
+        Services.Screens = new ManagerScreens(_ui);
+    }
+
+    private string Shot(string name)
+    {
+        var path = Path.Combine(ShotDir, name);
+        var saved = false;
+        var code = Host.RunWindowed(h => saved = h.SaveScreenshot(path), maxFrames: 12);
+        Assert.Equal(0, code);
+        Assert.True(saved);
+        Assert.True(new FileInfo(path).Length > 2000);
+        return path;
+    }
+
+    private bool RunUntil(StageRun run, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) run.Frames(1);
+        return condition();
+    }
+
+    /// <summary>Plays stage 1 to a win and waits for the result screen's buttons.</summary>
+    private (StageRun run, ResultPanel result) WinStage1()
+    {
+        Account = NewAccount(1);
+        BuildScreens();
+        var run = StartStage();
+        Assert.Equal("Stage 1", _hud.labelStage!.Text);
+        run.Drag(RouteToCastle(run));
+        Assert.True(run.Lvm.isPlayerActive);
+        Assert.True(_hud.speedButton!.GameObject!.ActiveSelf);
+        run.RunUntilEnd(1500);
+        Assert.Equal("WIN", run.Outcome);
+        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.ResultPopup), 900));
+        var result = _ui.GetActivePanle(UIPanel.ResultPopup) as ResultPanel;
+        Assert.NotNull(result);
+        Assert.True(result!.addGold > 0);
+        run.Frames((int)(60 * Math.Max(3f, result.ButtonHideTime + 0.2f)));
+        Assert.True(result.btnOk!.GameObject!.ActiveSelf);
+        return (run, result);
+    }
+
+    [SkippableFact]
+    public void A_won_stage_shows_the_result_screen()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        WinStage1();
+        Shot("screens-stage1-result.png");
+    }
+
+    [SkippableFact]
+    public void Ok_on_the_result_screen_goes_on_to_stage_2()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        var (run, result) = WinStage1();
+        EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(result.btnOk!.GameObject!)));
+        Assert.True(RunUntil(run, () => !_ui.IsActivePanel(UIPanel.ResultPopup), 900));
+        Assert.Equal(2, run.Lvm.currentStageLevel);
+        Assert.Equal("Stage 2", _hud.labelStage!.Text);
+        run.Frames(30);
+        Shot("screens-stage2.png");
+    }
+
+    [SkippableFact]
+    public void A_lost_stage_shows_the_fail_popup_which_then_closes()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(5);
+        BuildScreens();
+        var run = StartStage();
+        run.Drag(RouteToCastle(run));
+        run.RunUntilEnd(1500);
+        Assert.Equal("LOSS", run.Outcome);
+        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.FailPopup), 600));
+        Assert.True(_hud.btnReset!.GameObject!.ActiveSelf);
+        run.Frames(20);
+        Shot("screens-stage5-fail.png");
+    }
+
+    [SkippableFact]
+    public void The_fail_popup_closes_by_itself()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(5);
+        BuildScreens();
+        var run = StartStage();
+        run.Drag(RouteToCastle(run));
+        run.RunUntilEnd(1500);
+        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.FailPopup), 600));
+        Assert.True(RunUntil(run, () => !_ui.IsActivePanel(UIPanel.FailPopup), 300));
+        Shot("screens-stage5-after-fail.png");
+    }
+
+    [SkippableFact]
+    public void The_ad_popup_offers_its_buffs()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(1);
+        BuildScreens();
+        var run = StartStage();
+        _ui.ShowPanel(UIPanel.ADPopup, [2]);
+        Assert.True(_ui.IsActivePanel(UIPanel.ADPopup));
+        run.Frames(30);
+        Shot("screens-ad-popup.png");
+    }
+
+    [SkippableFact]
+    public void The_gauge_box_opens_on_a_tap_and_shows_its_card()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(1);
+        BuildScreens();
+        var run = StartStage();
+        var box = new global::Net.Api.GetGaugeRewardBase.Ack { RandomRewards = [new global::Net.Api.RewardGain { Type = 2, Count = 500 }] };
+        var panel = _ui.ShowPanel(UIPanel.GachaPanel, [GachaResultPanel.GachaType.GaugeGacha, box])!.GetComponent<GachaResultPanel>()!;
+        run.Frames(45);
+        Assert.Equal(2, panel.aniState);
+        panel.OnClickTouchArea();
+        run.Frames(60 * 2 + 10);
+        Assert.Equal(5, panel.aniState);
+        run.Frames(60 * 5 + 10);
+        Assert.True(panel.ConfirmButton!.GameObject!.ActiveSelf);
+        Shot("screens-gauge-card.png");
+    }
+}
