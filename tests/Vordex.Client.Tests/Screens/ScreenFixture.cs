@@ -108,6 +108,16 @@ public abstract class ScreenFixture : UiFixture
     {
         ScreenServices.Reset();
         base.Dispose();
+        UseSessionSeams();
+    }
+
+    /// <summary>Points the helpers back at the session's tables, document and clock, whatever a test left there.</summary>
+    public static void UseSessionSeams()
+    {
+        Util.Tables = () => User.Inst.TBL;
+        Util.Langs = () => User.Inst.Langs;
+        Util.Document = () => User.Inst.Doc;
+        Util.Now = () => TimeLib.Now;
     }
 
     protected void LoadSheets(int gaugeMax = 100, int fixedCharacter = 0, string subMission = "ARMYCOUNT")

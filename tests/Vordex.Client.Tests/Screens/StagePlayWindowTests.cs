@@ -24,6 +24,7 @@ public sealed class StagePlayWindowTests : BattleTest
 
     private void BuildScreens()
     {
+        ScreenFixture.UseSessionSeams();
         UiRuntime.Install();
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
