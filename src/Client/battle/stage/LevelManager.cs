@@ -131,6 +131,7 @@ public sealed partial class LevelManager : Behaviour
         {
             if (global is not null) global.buff = GlobalManagerParts.BuffManager?.Invoke();
             LoadPPref();
+            (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
         }));
         if (GlobalManagerParts.HasNoticeData()) Services.Screens.ShowNotice();
     }
@@ -208,8 +209,11 @@ public sealed partial class LevelManager : Behaviour
             boundary.GameObject!.AddComponent(new ColliderBridge { listener = this });
         }
         LoadFromGenData();
+        // Buffs return to a restarted stage's heroes whether or not a screen announces the start.
+        (global?.buff as BuffManager)?.ResetBuff();
         panel.UpdateStage(currentStageLevel);
         ResetUI();
+        if (currentStageLevel == 1) LoadTutorial();
         isLoaded = true;
         isLevelActive = true;
         useSpeedTutorial = false;
@@ -628,11 +632,6 @@ public sealed partial class LevelManager : Behaviour
     public void ReloadHeroSkill() { }
 
     public void RefreshStartFlag() { }
-
-    // The first-stage hint lives with the tutorial; the controller only switches it.
-    public void HideTutorial() { }
-
-    public void DestroyTutorial() { }
 
     /// <summary>Reports objects that leave the stage's boundary area.</summary>
     public sealed class ColliderBridge : Behaviour, ITriggerContactHandler2D

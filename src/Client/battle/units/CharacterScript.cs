@@ -208,7 +208,7 @@ public class CharacterScript : ObjectScript
         go.AddComponent(new ColliderBridge { _listener = this });
         go.AddComponent<UnitRoutineHost>();
         charMove = go.AddComponent<CharMove>();
-        charAnim = new CharAnim(() => StageSpeedMultiplier);
+        charAnim = new CharAnim(go, Lvm?.Tables?.EffectSet.GetList(pf), () => StageSpeedMultiplier);
         if (uColor != UnitColor.None) charAnim.SetSkin(skin, uColor);
         ChangeCharSpeed(StageSpeedMultiplier);
         charMove.onDirectionChange += charAnim.CheckChangeDir;

@@ -39,7 +39,7 @@ public interface ITutorialManager
 public static class GlobalManagerParts
 {
     public static Func<object>? UserManager { get; set; }
-    public static Func<object>? BuffManager { get; set; }
+    public static Func<object>? BuffManager { get; set; } = () => new BuffManager();
 
     /// <summary>Whether notice data is loaded (<c>Net::NoticeManager::Data</c> is set).</summary>
     public static Func<bool> HasNoticeData { get; set; } = () => false;
