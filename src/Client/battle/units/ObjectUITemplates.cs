@@ -59,6 +59,8 @@ public static class ObjectUITemplates
         var icon = o.AddComponent<AbilityEffectIcon>();
         icon.strongIcon = Child(o, "strong", "▲", new Color(0.3f, 1f, 0.3f), new Vector3(0.35f, 0.05f, 0));
         icon.weakIcon = Child(o, "weak", "▼", new Color(1f, 0.35f, 0.3f), new Vector3(0.35f, 0.05f, 0));
+        // The label beside it already shows the power; the mark keeps its own number unseen.
+        icon.cpText = Text(o, "", 18, new Color(1, 1, 1, 0), new Color(0, 0, 0, 0));
     }
 
     private static SceneObject Child(SceneObject parent, string name, string text, Color color, Vector3 at)
