@@ -175,13 +175,12 @@ public sealed partial class Auth : Singleton<Auth>
         return SignedInOr(call.code);
     }
 
-    /// <summary>A success without a held player (a conflict kept without a switch) is not a sign-in.</summary>
-    private ResultAPI.Code SignedInOr(ResultAPI.Code code)
-    {
-        if (code == ResultAPI.Code.Success && PlayerInfo == null) return ResultAPI.Code.AuthV4PlayerResolved;
-        if (code == ResultAPI.Code.AuthV4PlayerResolved && PlayerInfo != null) return ResultAPI.Code.Success;
-        return code;
-    }
+    /// <summary>
+    /// 0 only with a held player: a success without one (a conflict resolved without a switch at the first
+    /// sign-in) is a failure, so the start-up shows the sign-in screen again.
+    /// </summary>
+    private ResultAPI.Code SignedInOr(ResultAPI.Code code) =>
+        code == ResultAPI.Code.Success && PlayerInfo == null ? ResultAPI.Code.CommonUnknown : code;
 
     public async Task<bool> SignOutAsync()
     {

@@ -205,7 +205,7 @@ public sealed class IAP : Singleton<IAP>
         var key = DataHelper.Utils.GetInAppKey(Market.ToString(), idx);
         var prev = await checkReceipt(pid);
         var inApp = User.Inst.Doc?.InApp;
-        Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, prev?.GetType().Name ?? "", LogJson.Encode(inApp), key));
+        Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, prev?.GetType().Name ?? "", inApp?.ToJSON() ?? "", key));
         if (inApp != null && inApp.TryGetValue(key, out var item) && item != null)
         {
             var state = (INAPP_STATE)item.State;

@@ -41,7 +41,7 @@ public sealed class PendingCall
         }
         finally
         {
-            Source.Cancel();
+            Release();
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class PendingCall
         }
         finally
         {
-            Source.Cancel();
+            Release();
         }
     }
 
@@ -71,6 +71,18 @@ public sealed class PendingCall
         _expired = true;
         if (Callback != null) QUOREnginePlugin.ForgetCallback(Callback);
         Log.Warning("PendingCall. no answer in " + _timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s, code:" + code);
+    }
+
+    // The wait may have given up while an awaiting callback still ran; its source is gone then.
+    private void Release()
+    {
+        try
+        {
+            Source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     private bool Begin()
