@@ -279,10 +279,28 @@ public sealed partial class Auth : Singleton<Auth>
             Log.Warning(string.Format("URI:{0}, Ex:{1}", address, request.Error));
             return null;
         }
-        var summary = JsonLib.Decode<AuthSummary>(request.Text);
+        var summary = ReadSummary(request.Text);
         if (summary == null) return null;
         Log.Info(string.Format("getSummaryAsync. quor:{0}, json:{1}", playerId, request.Text));
         return summary.AccountLv >= 1 ? summary : null;
+    }
+
+    /// <summary>
+    /// The summary's level and name; the emblem is left alone, since only the level is shown and the emblem's
+    /// document form does not decode from plain JSON.
+    /// </summary>
+    private static AuthSummary? ReadSummary(string body)
+    {
+        try
+        {
+            var json = Newtonsoft.Json.Linq.JObject.Parse(body);
+            return new AuthSummary { AccountLv = json.Value<int?>("AccountLv") ?? 0, UserName = json.Value<string>("UserName") };
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException or OverflowException)
+        {
+            Log.Warning("Auth.getSummaryAsync. unreadable summary, ex:" + ex.Message);
+            return null;
+        }
     }
 
     private async Task<ResultAPI.Code> showConfilctAsync(Helper.ConflictSingleViewInfo? view)

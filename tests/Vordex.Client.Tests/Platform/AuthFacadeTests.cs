@@ -126,7 +126,8 @@ public class AuthFacadeTests : PlatformTestBase
 
     [Theory]
     [InlineData("switch", 200, "{\"AccountLv\":12,\"UserName\":\"Other\"}", "12")]
-    [InlineData("keep", 200, "{\"AccountLv\":12}", "12")]
+    [InlineData("keep", 200, "{\"AccountLv\":12,\"UserName\":\"Other\",\"Emblem\":{\"Idx\":3,\"Bg\":1}}", "12")]
+    [InlineData("keep", 200, "not json", null)]
     [InlineData("keep", 200, "{\"AccountLv\":0}", null)]
     [InlineData("keep", 500, "", null)]
     public void ALinkOwnedByAnotherPlayerShowsTheConflictWithItsLevel(string choice, int status, string body, string? level)
