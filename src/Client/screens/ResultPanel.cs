@@ -66,6 +66,7 @@ public sealed class ResultPanel : BasePanel
     {
         base.Init(panel, data);
         isGaugePlay = false;
+        if (btnCoinAd != null) btnCoinAd.Interactable = true;
         if (data.Length > 0 && data[0] is StageEnd.Ack ack) SetData(ack);
         isNextStage = false;
         eff?.SetActive(false);
@@ -97,7 +98,6 @@ public sealed class ResultPanel : BasePanel
         addGold = 0;
         if (labelCoinEarned != null) labelCoinEarned.Text = "0";
         if (labelCoinEarnedAd != null) labelCoinEarnedAd.Text = "0";
-        if (btnCoinAd != null) btnCoinAd.Interactable = true;
         SetStarReward(ack);
         foreach (var reward in ack.Rewards ?? new RewardGains())
             if (reward.Type is (int)ASSETS.ASSET_GOLD or (int)ASSETS.ASSET_FREE_GOLD) SetGold(reward.Count);

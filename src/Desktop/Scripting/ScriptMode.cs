@@ -50,6 +50,7 @@ public static class ScriptMode
         UiRuntime.Install();
         if (!host.Options.Headless) GameEngine.Audio.AudioMixer.OpenDevice();
         PanelTemplates.RegisterAll();
+        ScreenTemplates.RegisterAll();
         GalleryScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;
