@@ -178,6 +178,31 @@ public class IapFacadeTests : PlatformTestBase
     }
 
     [Fact]
+    public void RestoresStartedTogetherShareOneRun()
+    {
+        var restores = Calls("restore").Count();
+        var first = Store.RestoreAsync();
+        Assert.Same(first, Store.RestoreAsync());
+        Assert.False(Await(first));
+        Assert.Equal(restores + 1, Calls("restore").Count());
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersEndsThePurchaseAfterTheTimeOut()
+    {
+        Server.Silent = true;
+        var answers = new List<InAppReward.Ack>();
+        var buy = Store.BuyAsync(101, answers.Add);
+        PumpUntil(() => Server.Sent.OfType<InAppGetTx.Req>().Any());
+        Host.Frames(3);
+        Assert.Empty(answers);
+        Host.ManualClock!.Advance(Auth.CallTimeoutSeconds + 1);
+        Await(buy, 10);
+        Assert.Equal(RESULT.INTERNAL_ERROR, Assert.Single(answers).Result);
+        Assert.Empty(Calls("purchase"));
+    }
+
+    [Fact]
     public void ARepeatedStoreIdKeepsTheFirstProductAndTheRest()
     {
         var catalogue = Device.Plugin.Store.Catalogue;

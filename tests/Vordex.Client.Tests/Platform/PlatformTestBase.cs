@@ -34,6 +34,9 @@ public sealed class ScriptedServer : IServerRoad
     public long Stars { get; private set; }
     public int FailRewards { get; set; }
 
+    /// <summary>Requests are taken but never answered, as by a server that went away.</summary>
+    public bool Silent { get; set; }
+
     public void Reset() => Resets++;
 
     public void SendReq<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new()
@@ -45,6 +48,7 @@ public sealed class ScriptedServer : IServerRoad
     public void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new()
     {
         Sent.Add(request);
+        if (Silent) return;
         var result = request switch
         {
             InAppGetTx.Req open => Open(open),
