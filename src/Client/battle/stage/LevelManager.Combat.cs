@@ -53,7 +53,8 @@ public sealed partial class LevelManager
         }
         if (obj.GetType() == typeof(StructureScript)) ShowFailTip(hs, (StructureScript)obj);
         hs.SetStopped(false);
-        TryStageFail();
+        // The hero may have taken the last castle with it: the loss test first, then the win test.
+        TryStageClear();
     }
 
     private void EndOrWalkOn(HeroScript hs, ObjectScript obj)
@@ -87,7 +88,7 @@ public sealed partial class LevelManager
         else
         {
             leader.SetStopped(false);
-            TryStageFail();
+            TryStageClear();
         }
         if (isStructure && ((StructureScript)obj).CollideType == SSCollideType.DmgImmed)
         {

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vordex.Client.Tests.Battle;
+
+namespace Vordex.Client.Tests.BattleRules;
+
+/// <summary>Every shipped stage played headless with a stored route per hero (stage-local points): the winning
+/// routes win, the losing ones lose, and a replay gives the same trace.</summary>
+public sealed class ShippedStageTests : BattleTest
+{
+    private const int MaxFrames = 3000;
+
+    /// <summary>Per stage, one route per hero that, drawn in order, wins.</summary>
+    public static readonly Dictionary<int, float[][]> Wins = new()
+    {
+        [1] = [[0, -4, 0, 4]],
+        [2] = [[0, -4, -2, -2, -1.5f, 1.5f, 0, 4]],
+        [3] = [[-1.5f, -4, -2.5f, -2, 2.5f, -2.5f, 2.5f, 0, 2.5f, 2.5f, 0, 4.2f]],
+        [4] = [[-1.5f, -4, -2.5f, -1.5f, -1.5f, 1, -1.5f, 4], [1.5f, -4, 2.5f, -1.5f, 1.5f, 1, 1.5f, 4]],
+        [5] = [[0, -4.2f, -2.5f, -2.5f, -2.5f, 0, 2.5f, 0, 2.5f, -2.5f, 0, -1.5f, 2.5f, 3, 0, 4.2f]],
+        [6] = [[-1.5f, -4, -2.5f, -2, -2.5f, 0.5f, -1.5f, 4], [1.5f, -4, 2.5f, -2, 2.5f, 0.5f, 1.5f, 4]],
+        [7] = [[0, -4.2f, -2, -2.5f, 2, -2.5f, 1, -0.5f, 2.5f, 0.5f, -2.5f, 0, -2.5f, 3, 0, 4.2f]],
+        [8] = [[-1.5f, -4, -2.5f, -1.5f, -2.5f, 0.5f, -1.5f, 4.2f], [1.5f, -4, 2.5f, -1.5f, 0, -1, 0.8f, 3, 1.5f, 4.2f]],
+        [9] = [[0, -4.2f, -2.5f, -3, -2.5f, -1, -1, 0.5f, 1, 0.5f, 2.5f, -1, 2.5f, -3, 0, -2, 0, 4.3f]],
+        [10] = [[-2, -4.2f, -3.6f, -3, -3.6f, 3.5f, -2, 4.2f], [0, -4.2f, 0, -2.2f, -2.5f, -2, -1.2f, 0, 1.2f, 0, 1, 3.5f, 0, 4.4f], [2, -4.2f, 2.5f, -2, 3.6f, 1.8f, 3.6f, 3.5f, 2, 4.2f]],
+        [11] = [[0, -4.2f, -2.5f, -3, -2.5f, -1.5f, 0, 0.5f, 0, 4.2f]],
+        [12] = [[0, -4.2f, -2.5f, -3.4f, -2.5f, -2.4f, -2.5f, -1.2f, 0, 1, 0, 4.3f]],
+    };
+
+    /// <summary>Per stage, routes that lose.</summary>
+    public static readonly Dictionary<int, float[][]> Losses = new()
+    {
+        [2] = [[0, -4, 1, 1.5f, 0, 4]],
+        [3] = [[-1.5f, -4, 0, 4.2f]],
+        [4] = [[-1.5f, -4, -1.5f, 4], [1.5f, -4, 1.5f, 4]],
+        [5] = [[0, -4.2f, 0, 4.2f]],
+        [6] = [[-1.5f, -4, 0, 0, -1.5f, 4], [1.5f, -4, 0, 0, 1.5f, 4]],
+        [7] = [[0, -4.2f, 0, 4.2f]],
+        [8] = [[-1.5f, -4, 0, 1, -1.5f, 4.2f], [1.5f, -4, 0, 1, 1.5f, 4.2f]],
+        [9] = [[0, -4.2f, 0, 4.3f]],
+        [10] = [[-2, -4.2f, -2, 4.2f], [0, -4.2f, 0, 4.4f], [2, -4.2f, 2, 4.2f]],
+        [11] = [[0, -4.2f, 0, 4.2f]],
+        [12] = [[0, -4.2f, 0, 4.3f]],
+    };
+
+    public static TheoryData<int> Stages() => new(Enumerable.Range(1, 12));
+
+    // The first stage teaches drawing and cannot be lost.
+    public static TheoryData<int> LosableStages() => new(Enumerable.Range(2, 11));
+
+    private int _frames;
+
+    private StageRun Play(int stage, float[][] routes)
+    {
+        Account = NewAccount(stage);
+        var run = StartStage();
+        Assert.Equal(stage, run.Lvm.currentStageLevel);
+        foreach (var route in routes)
+        {
+            var points = new List<Vector3>();
+            for (var i = 0; i + 3 < route.Length; i += 2)
+            {
+                var leg = StageRun.Line(run.World(route[i], route[i + 1]), run.World(route[i + 2], route[i + 3]));
+                points.AddRange(points.Count == 0 ? leg : leg.Skip(1));
+            }
+            run.Drag(points);
+        }
+        _frames = run.RunUntilEnd(MaxFrames);
+        return run;
+    }
+
+    /// <summary>What a play leaves behind: its frames, the units at the end and every sound and haptic on the way.</summary>
+    private string Record(int stage, float[][] routes)
+    {
+        var sounds = Sound.Calls.Count;
+        var haptics = Sound.Vibrations.Count;
+        var run = Play(stage, routes);
+        return $"{_frames}\n{run.Describe()}\n{string.Join(",", Sound.Calls.Skip(sounds))}\n{string.Join(",", Sound.Vibrations.Skip(haptics))}";
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_stored_winning_route_wins(int stage)
+    {
+        var run = Play(stage, Wins[stage]);
+        Assert.True(run.Outcome == "WIN", run.Describe());
+    }
+
+    [Theory]
+    [MemberData(nameof(LosableStages))]
+    public void The_stored_losing_route_loses(int stage)
+    {
+        var run = Play(stage, Losses[stage]);
+        Assert.True(run.Outcome == "LOSS", run.Describe());
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(12, true)]
+    [InlineData(12, false)]
+    public void The_same_routes_play_the_same_way_twice(int stage, bool win)
+    {
+        var routes = win ? Wins[stage] : Losses[stage];
+        var first = Record(stage, routes);
+        var options = Host.Options;
+        GameEngine.EngineHost.ResetForTests();
+        GameEngine.EngineHost.Start(options);
+
+        Assert.Equal(first, Record(stage, routes));
+    }
+}
