@@ -163,4 +163,19 @@ public sealed class StagePlayWindowTests : BattleTest
         Assert.True(panel.ConfirmButton!.GameObject!.ActiveSelf);
         Shot("screens-gauge-card.png");
     }
+
+    [SkippableFact]
+    public void The_hint_list_shows_the_fail_tips()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(1);
+        BuildScreens();
+        var run = StartStage();
+        _hud.AddFailTip("Watch the tower", "Go round the tower: it shoots every soldier that passes.", 1);
+        _hud.AddFailTip("Gather soldiers", "Lead your hero past the peasants first to grow the army.", 100);
+        _hud.OnClickedHint();
+        run.Frames(30);
+        Assert.Equal(2, _hud.hintItems!.Count(h => h.GameObject!.ActiveInHierarchy));
+        Shot("screens-hints.png");
+    }
 }
