@@ -1,0 +1,248 @@
+using GameEngine;
+using Libs.Data;
+using Libs.Engine;
+using Libs.Network;
+using Net.Api;
+
+namespace Net
+{
+    /// <summary>The request road: local actions computed on the device and uploaded, server requests sent and applied.</summary>
+    public partial class AppClient
+    {
+        public const int SendAttempts = 3;
+        public const int SendRetryMilliseconds = 2000;
+        public const int UploadBudget = 5;
+
+        /// <summary>Whether an id is computed on the device (the registry holds a handler for it).</summary>
+        public static Func<int, bool> HasLocalHandler { get; set; } = id => ApiMap.Inst.HasParser(id);
+
+        /// <summary>Runs a local action (the registry's handler for the request's id) on the session.</summary>
+        public static Func<IReqBase, IDataBase, IAckBase> LocalHandler { get; set; } = LocalActions.Parse;
+
+        static void ResetRoadHooks()
+        {
+            HasLocalHandler = id => ApiMap.Inst.HasParser(id);
+            LocalHandler = LocalActions.Parse;
+        }
+
+        /// <summary>
+        /// Sends a request on the road its id takes; <paramref name="callback"/> receives the
+        /// acknowledgement exactly once (within the call for a local action).
+        /// </summary>
+        public async Task SendReq<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new()
+        {
+            var msg = (IMsgBase)request;
+            for (int attempt = SendAttempts; ; attempt--)
+            {
+                try
+                {
+                    if (client == null) throw new PacketException(RESULT.SERVER_NOT_CONNECTED, "SERVER_NOT_CONNECTED [client is null.]");
+                    if (!client.IsConnected) throw new PacketException(RESULT.SERVER_NOT_CONNECTED);
+                    int id = (int)msg.MsgID;
+                    var domain = ApiMap.Inst.GetDomain(id);
+                    if (TID == 0 && domain != Domain.Auth) throw new InvalidOperationException("TID is not ready.");
+
+                    if (!HasLocalHandler(id) || SyncApiList.Contains(id))
+                    {
+                        if (msg.MsgID != MsgID.HeartBeat) ShowConnectingPanel(true);
+                        long tid = domain == Domain.Auth ? 0 : ++TID;
+                        client.AddItem(request, tid, 1, (ack, abandoned) => OnServerAck(msg, ack, abandoned, callback));
+                        return;
+                    }
+                    LazyReq(request, ++TID, callback);
+                    return;
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning($"SendReq[{attempt}]. Ex:{ex.Message}");
+                    if (attempt > 1)
+                    {
+                        ShowConnectingPanel(true);
+                        await NetDelay.Delay(SendRetryMilliseconds);
+                        continue;
+                    }
+                    ShowConnectingPanel(false);
+                    var code = ex is PacketException p ? p.Code : RESULT.INTERNAL_ERROR;
+                    OnErrorHandler(msg.MsgID, code);
+                    Deliver(callback, Failed<T>(code), msg.MsgID);
+                    return;
+                }
+            }
+        }
+
+        /// <summary>The acknowledgement of a server request: its change log is applied before the callback.</summary>
+        private void OnServerAck<T>(IMsgBase request, IAckBase ack, bool abandoned, Action<T>? callback) where T : class, IAckBase, new()
+        {
+            try
+            {
+                if (abandoned)
+                {
+                    // The client closed the connection itself; whoever did so reports it.
+                    Deliver(callback, Failed<T>(RESULT.SERVER_NOT_CONNECTED), request.MsgID);
+                    return;
+                }
+                if (ack is not T typed)
+                {
+                    Log.Error($"SendReq.Exception. ex:{request.MsgID} was answered by {ack.GetType().FullName}\n");
+                    Deliver(callback, Failed<T>(RESULT.INVALID_PACKET_FORMAT), request.MsgID);
+                    return;
+                }
+                if (typed.IsSuccess)
+                {
+                    var doc = User.Inst.Doc;
+                    if (doc != null && typed.ApiLogs is { Count: > 0 } logs)
+                    {
+                        try
+                        {
+                            doc.SyncFrom(logs);
+                        }
+                        catch (Exception ex)
+                        {
+                            var cause = ex.InnerException ?? ex;
+                            Log.Error($"SendReq.Exception. ex:{cause.Message}\n{cause.StackTrace}");
+                            OnErrorHandler(request.MsgID, RESULT.SYNC_NOT_EQUAL);
+                            Deliver(callback, Failed<T>(RESULT.SYNC_NOT_EQUAL), request.MsgID);
+                            return;
+                        }
+                    }
+                }
+                else
+                {
+                    OnErrorHandler(request.MsgID, typed.Result);
+                }
+                Deliver(callback, typed, request.MsgID);
+            }
+            finally
+            {
+                if (request.MsgID != MsgID.HeartBeat) ShowConnectingPanel(false);
+            }
+        }
+
+        /// <summary>
+        /// The local road: the action runs in an edit transaction and everything the upload needs is
+        /// encoded before the commit, so once committed the action is never reported as failed.
+        /// </summary>
+        public void LazyReq<T>(IReqBase request, long tid, Action<T>? callback) where T : class, IAckBase, new()
+        {
+            var id = ((IMsgBase)request).MsgID;
+            var user = User.Inst;
+            var doc = user.Doc;
+            T ack;
+            SyncApi.Req upload;
+            try
+            {
+                if (doc == null) throw new InvalidOperationException("AppClient.LazyReq. no player document is loaded");
+                doc.IsEditMode = true;
+                user.StampAction();
+                var result = LocalHandler(request, user);
+                if (!result.IsSuccess) throw new PacketException(result.Result);
+                ack = result as T ?? throw new InvalidCastException($"AppClient.LazyReq. {id} answered {result.GetType().FullName}, not {typeof(T).FullName}");
+                doc.LastTID = tid;
+                upload = new SyncApi.Req
+                {
+                    TID = tid,
+                    Time = doc.LastAccess,
+                    ReqID = id,
+                    Send = JsonLib.Encode(request),
+                    Recv = JsonLib.Encode(ack),
+                };
+                upload.Logs = new DocLogs(doc.Commit());
+            }
+            catch (Exception ex)
+            {
+                if (doc is { IsEditMode: true }) doc.Rollback();
+                Log.Error($"AppClient.LazyReq. req:{id}, ex:{ex.Message}\n{ex.StackTrace}");
+                var code = ex switch
+                {
+                    PacketException p => p.Code,
+                    DocCorruptedException => RESULT.SYNC_NOT_EQUAL,
+                    _ => RESULT.INTERNAL_ERROR,
+                };
+                OnErrorHandler(id, code);
+                Deliver(callback, Failed<T>(code), id);
+                return;
+            }
+
+            try
+            {
+                History[tid] = upload;
+                client!.AddItem(upload, tid, UploadBudget);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"AppClient.LazyReq. req:{id}, TID:{tid}, the upload was not queued, ex:{ex.Message}");
+                OnErrorHandler(MsgID.SyncApi, RESULT.SYNC_NOT_EQUAL);
+            }
+            Deliver(callback, ack, id);
+        }
+
+        /// <summary>A failure made by the road: a new acknowledgement of the expected class with only its result set.</summary>
+        public static T Failed<T>(RESULT code) where T : class, IAckBase, new() => new() { Result = code };
+
+        private static void Deliver<T>(Action<T>? callback, T ack, MsgID id) where T : class, IAckBase
+        {
+            if (callback == null) return;
+            try { callback(ack); }
+            catch (Exception ex) { Log.Error($"SendReq.Exception. ex:{id} callback failed, {ex.Message}\n{ex.StackTrace}"); }
+        }
+
+        /// <summary>Shows or hides the connecting cover; in the start scene there is none, which is fine.</summary>
+        public static void ShowConnectingPanel(bool show)
+        {
+            try { GlobalManager.Instance?.ui?.ShowConnectingPanel(show); }
+            catch (Exception) { }
+        }
+    }
+
+    /// <summary>Runs the registry's local handler for a request.</summary>
+    internal static class LocalActions
+    {
+        private static Func<ApiMap, IReqBase, IDataBase, IAckBase>? parse;
+
+        public static IAckBase Parse(IReqBase request, IDataBase session)
+        {
+            parse ??= Bind();
+            return parse(ApiMap.Inst, request, session);
+        }
+
+        // The registry's Parse belongs to the local actions; bound by name so this road builds before they land.
+        private static Func<ApiMap, IReqBase, IDataBase, IAckBase> Bind()
+        {
+            var method = typeof(ApiMap).GetMethod("Parse", [typeof(IReqBase), typeof(IDataBase)]);
+            if (method == null) return (_, _, _) => throw new PacketException(RESULT.UNKNOWN_MSG_ID);
+            return (map, req, session) =>
+            {
+                try
+                {
+                    return (IAckBase)method.Invoke(map, [req, session])!;
+                }
+                catch (System.Reflection.TargetInvocationException wrapped) when (wrapped.InnerException != null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(wrapped.InnerException).Throw();
+                    throw;
+                }
+            };
+        }
+    }
+
+    /// <summary>The one entry for running a game action.</summary>
+    public static class AppImpl
+    {
+        public interface IParser
+        {
+            void Parser<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new();
+        }
+
+        /// <summary>Forwards to the server client.</summary>
+        public sealed class Remote : IParser
+        {
+            public void Parser<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
+                _ = AppClient.Inst.SendReq(request, callback);
+        }
+
+        public static IParser Actor { get; } = new Remote();
+
+        public static void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
+            Actor.Parser(request, callback);
+    }
+}
