@@ -226,6 +226,8 @@ namespace Net
                 Log.Info($"AppClient.ReconnectReq. LastTID:{ack.LastTID}/{docLast}");
                 NextHeatBeat = DeviceNow + NEXT_HB_SEC;
                 TimeLib.ServerTime = ack.ServerTime;
+                // Queued uploads the server already holds were applied before the connection dropped.
+                client?.RemoveQueuedUploads(ack.LastTID);
                 if (ack.LastTID != docLast)
                     QueueReplays(History.Where(e => e.Key > ack.LastTID).Select(e => e.Value).ToList());
                 ReloadNotice(ack.Env);

@@ -76,13 +76,18 @@ namespace Libs.Engine
         }
 
         /// <summary>Drops queued uploads (not the one in flight) whose transaction id is in <paramref name="tids"/>.</summary>
-        public int RemoveQueuedUploads(ISet<long> tids)
+        public int RemoveQueuedUploads(ISet<long> tids) => RemoveQueuedUploads(tids.Contains);
+
+        /// <summary>Drops queued uploads (not the one in flight) up to and including <paramref name="lastTid"/>.</summary>
+        public int RemoveQueuedUploads(long lastTid) => RemoveQueuedUploads(tid => tid <= lastTid);
+
+        private int RemoveQueuedUploads(Func<long, bool> match)
         {
             int removed = 0;
             for (int i = MsgQueue.Count - 1; i >= 0; i--)
             {
                 var item = MsgQueue[i];
-                if (ReferenceEquals(item, WaitMsg) || item.Msg is not SyncApi.Req upload || !tids.Contains(upload.TID)) continue;
+                if (ReferenceEquals(item, WaitMsg) || item.Msg is not SyncApi.Req upload || !match(upload.TID)) continue;
                 MsgQueue.Free(item);
                 removed++;
             }
