@@ -81,7 +81,7 @@ namespace Net
             }
         }
 
-        private static bool HasUiText(string key) => Util.UiTexts() is { } sheet && sheet.ContainsKey(key);
+        private static bool HasUiText(string key) => Util.Langs() is { } langs && Util.TryUiText(langs, key) != null;
 
         private static Action? ButtonAction(ErrorButton button) => button switch
         {

@@ -17,12 +17,12 @@ namespace Net
         public static Func<int, bool> HasLocalHandler { get; set; } = id => ApiMap.Inst.HasParser(id);
 
         /// <summary>Runs a local action (the registry's handler for the request's id) on the session.</summary>
-        public static Func<IReqBase, IDataBase, IAckBase> LocalHandler { get; set; } = LocalActions.Parse;
+        public static Func<IReqBase, IDataBase, IAckBase> LocalHandler { get; set; } = (request, session) => ApiMap.Inst.Parse(request, session);
 
         static void ResetRoadHooks()
         {
             HasLocalHandler = id => ApiMap.Inst.HasParser(id);
-            LocalHandler = LocalActions.Parse;
+            LocalHandler = (request, session) => ApiMap.Inst.Parse(request, session);
         }
 
         /// <summary>
@@ -191,37 +191,6 @@ namespace Net
         {
             try { GlobalManager.Instance?.ui?.ShowConnectingPanel(show); }
             catch (Exception) { }
-        }
-    }
-
-    /// <summary>Runs the registry's local handler for a request.</summary>
-    internal static class LocalActions
-    {
-        private static Func<ApiMap, IReqBase, IDataBase, IAckBase>? parse;
-
-        public static IAckBase Parse(IReqBase request, IDataBase session)
-        {
-            parse ??= Bind();
-            return parse(ApiMap.Inst, request, session);
-        }
-
-        // The registry's Parse belongs to the local actions; bound by name so this road builds before they land.
-        private static Func<ApiMap, IReqBase, IDataBase, IAckBase> Bind()
-        {
-            var method = typeof(ApiMap).GetMethod("Parse", [typeof(IReqBase), typeof(IDataBase)]);
-            if (method == null) return (_, _, _) => throw new PacketException(RESULT.UNKNOWN_MSG_ID);
-            return (map, req, session) =>
-            {
-                try
-                {
-                    return (IAckBase)method.Invoke(map, [req, session])!;
-                }
-                catch (System.Reflection.TargetInvocationException wrapped) when (wrapped.InnerException != null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(wrapped.InnerException).Throw();
-                    throw;
-                }
-            };
         }
     }
 

@@ -133,8 +133,9 @@ namespace Libs.Engine
                 // A request that cannot be framed would block the queue for ever: drop it and answer it.
                 Log.Error($"WebSocketClient.SendStep. MsgID:{item.Msg!.MsgID}, TID:{item.Msg.TID}, Ex:{ex.Message}");
                 var callback = item.TakeCallback();
+                var request = item.Msg;
                 MsgQueue.Free(item);
-                Answer(callback, item.Msg, RESULT.INVALID_PACKET_FORMAT, abandoned: false);
+                Answer(callback, request, RESULT.INVALID_PACKET_FORMAT, abandoned: false);
                 return;
             }
             item.SendTime = now;
