@@ -50,7 +50,12 @@ public sealed class CameraMoveFx : Behaviour, ICameraMoveFx
 
     private IEnumerable<TweenAnim> OwnTweens() => GameObject!.GetComponentsInChildren<TweenAnim>(includeInactive: true);
 
-    private void RestartTweens(string id) => TweenAnim.RestartById(OwnTweens(), id);
+    private void RestartTweens(string id)
+    {
+        TweenAnim.RestartById(OwnTweens(), id);
+        foreach (var motion in GameObject!.GetComponentsInChildren<CameraTween>(includeInactive: true))
+            if (motion.Id == id) motion.Restart();
+    }
 
     public void Shake() => RestartTweens(ShakeId);
 

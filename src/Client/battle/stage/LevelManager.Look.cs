@@ -1,5 +1,52 @@
-// What the stage buffs and the animation events reach on the stage controller.
+using App.Enum;
+
+// What the stage buffs and the animation events reach on the stage controller, and the interface the stage's
+// heroes, monsters and structures carry.
 public sealed partial class LevelManager : IBuffTarget, IStageEffects
 {
+    public const float UnitInterfaceScale = 1f;
+
     IReadOnlyList<object> IBuffTarget.Heroes => heroS;
+
+    /// <summary>Gives every hero, monster and beatable structure of the stage its label, marks and bubbles.</summary>
+    public void AttachUnitInterfaces()
+    {
+        foreach (var hero in heroS)
+        {
+            if (hero.objUi is not null || !hero.HasObject) continue;
+            var ui = new ObjectUI();
+            ui.InitCPDisplay(hero.index, UnitInterfaceScale, true);
+            ui.InitQzIcon(hero.index, UnitInterfaceScale);
+            ui.InitSayIcon(hero.index, UnitInterfaceScale);
+            ui.InitShoutIcon(hero.index, UnitInterfaceScale);
+            Attach(hero, ui, hero.GetCpPos());
+        }
+        foreach (var enemy in enemyS)
+        {
+            if (enemy.objUi is not null || !enemy.HasObject) continue;
+            var ui = new ObjectUI();
+            ui.InitCPDisplay(enemy.index, UnitInterfaceScale, false);
+            ui.InitAbilEffIcon(enemy.index, UnitInterfaceScale);
+            ui.InitExcIcon(enemy.index, UnitInterfaceScale);
+            ui.InitSayIcon(enemy.index, UnitInterfaceScale);
+            ui.InitShoutIcon(enemy.index, UnitInterfaceScale);
+            Attach(enemy, ui, enemy.GetCpPos());
+        }
+        foreach (var ss in structureS)
+        {
+            if (ss.objUi is not null || ss.go is null || ss.GetCP() == int.MaxValue || ss.Kind == StructureType.Start) continue;
+            var ui = new ObjectUI();
+            ui.InitCPDisplay(ss.index, UnitInterfaceScale, false);
+            ui.InitAbilEffIcon(ss.index, UnitInterfaceScale);
+            Attach(ss, ui, ss.go.Transform.LocalPosition);
+        }
+    }
+
+    private void Attach(ObjectScript unit, ObjectUI ui, System.Numerics.Vector3 at)
+    {
+        ui.PointSpace = currentStageGo?.Transform;
+        unit.objUi = ui;
+        ui.UpdateCpText(unit.GetCP(), 0, false);
+        ui.UpdatePos(at);
+    }
 }

@@ -198,6 +198,7 @@ public sealed partial class LevelManager : Behaviour
         Services.Sound.PlayMusic(1);
         currentStageLevel = DocStageIdx;
         Tables ??= new TableManager();
+        BattleArt.EnsureRegistered();
         StageTemplates.EnsureRegistered();
         root ??= new SceneObject("Root");
         currentStageGo = ResourceManager.CreateResource(LevelTemplate);
@@ -209,6 +210,7 @@ public sealed partial class LevelManager : Behaviour
             boundary.GameObject!.AddComponent(new ColliderBridge { listener = this });
         }
         LoadFromGenData();
+        AttachUnitInterfaces();
         // Buffs return to a restarted stage's heroes whether or not a screen announces the start.
         (global?.buff as BuffManager)?.ResetBuff();
         panel.UpdateStage(currentStageLevel);

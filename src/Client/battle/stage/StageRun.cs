@@ -47,6 +47,7 @@ public sealed class StageRun
         global.lvm = lvm;
         var input = main.AddComponent(new InputManager { global = global });
         global.input = input;
+        BattleCamera.Install(camera, global);
         _ = GameLogic.Instance;
         var run = new StageRun(lvm, input, pointer) { Camera = camera };
         lvm.Init(services.Hud);

@@ -28,6 +28,9 @@ public sealed class ObjectUI : IObjectUI
     public readonly List<ObjectUIItem> uiList = new();
     public Vector3 speechBubbleOffset = new(0, 0.15f, 0);
 
+    /// <summary>The space the units' points are given in (the stage object); world space when not set.</summary>
+    public GameEngine.Transform? PointSpace { get; set; }
+
     private static UIManager? Ui => GlobalManager.Instance?.ui;
 
     public ObjectUI() => ObjectUITemplates.EnsureRegistered();
@@ -89,6 +92,7 @@ public sealed class ObjectUI : IObjectUI
 
     public void UpdatePos(Vector3 goPos)
     {
+        if (PointSpace is { } space && EngineObject.Alive(space.GameObject!)) goPos = space.TransformPoint(goPos);
         var point = ToInterfacePoint(goPos, Camera.Main, Ui?.uiCamera as Camera);
         foreach (var item in uiList) item.UpdatePos(point);
     }

@@ -81,6 +81,7 @@ public static class StartupScenes
         lvm.global = global;
         global.lvm = lvm;
         global.input = root.AddComponent<InputManager>();
+        BattleCamera.Install(camera, global);
         _ = GameLogic.Instance;
         root.AddComponent<LogoStart>();
     }

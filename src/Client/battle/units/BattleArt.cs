@@ -1,0 +1,190 @@
+using System.Drawing;
+using System.Numerics;
+using App.Enum;
+using GameEngine;
+
+/// <summary>
+/// The battle's drawn look: heroes, soldiers, peasants and monsters as skeletal models from "Units/…", and the
+/// structures as drawn silhouettes that follow their state. Registered before the plain shapes, which then
+/// stay only for what has no art; without the model files the plain shapes are used.
+/// </summary>
+public static class BattleArt
+{
+    public const string UnitsFolder = "Units/";
+
+    private static readonly string[] HeroTypeNames = ["", "Lancer", "Knight", "Spearman", "Archer", "Cleric", "Wizard"];
+
+    public static void EnsureRegistered()
+    {
+        ObjectUITemplates.EnsureRegistered();
+        if (Sheet.TBL is not { } tbl) return;
+        Unit(SoldierScript.PeasantTemplate, "Peasant", 0.22f);
+        foreach (var hero in (IEnumerable<TBL.Sheet.CHero>?)tbl.Hero?.Values ?? [])
+        {
+            if (hero.HeroType > 0 && hero.HeroType < HeroTypeNames.Length)
+                Unit(HeroScript.TemplateFolder + hero.Prefab, "Hero_" + HeroTypeNames[hero.HeroType], 0.32f);
+            Unit("Prefabs/Character/Soldier/" + hero.SoldierPrefab, "Soldier_" + hero.SoldierPrefab, 0.2f);
+        }
+        foreach (var monster in (IEnumerable<TBL.Sheet.CMonster>?)tbl.Monster?.Values ?? [])
+            Unit(EnemyScript.TemplateFolder + monster.Prefab, "Monster_" + monster.Prefab, 0.35f);
+        foreach (var structure in (IEnumerable<TBL.Sheet.CStructure>?)tbl.Structure?.Values ?? [])
+        {
+            var kind = EnumText.ParseOrDefault<StructureType>(structure.Type);
+            var path = structure.Prefab ?? "";
+            if (ResourcePath.Problem(path) is not null || Resources.Load<Template>(path) is not null) continue;
+            var size = StructureLook.SizeOf(kind);
+            Resources.RegisterTemplate(path, o =>
+            {
+                o.AddComponent<StructureLook>().Kind = kind;
+                o.AddComponent<BoxCollider2D>().Size = size;
+            });
+        }
+    }
+
+    private static void Unit(string path, string model, float radius)
+    {
+        if (ResourcePath.Problem(path) is not null || Resources.Load<Template>(path) is not null) return;
+        var modelPath = UnitsFolder + model;
+        if (Resources.Load<TextAsset>(modelPath) is null) return;
+        Resources.RegisterTemplate(path, o =>
+        {
+            var skeleton = o.AddComponent<SkeletonAnimation>();
+            skeleton.ModelPath = modelPath;
+            skeleton.ShowDebugLabel = false;
+            o.AddComponent<CircleCollider2D>().Radius = radius;
+            o.AddComponent<UnitShadow>().Radius = radius;
+        });
+    }
+}
+
+/// <summary>A soft shadow under a unit's feet, so units read against the ground.</summary>
+public sealed class UnitShadow : Renderer
+{
+    public float Radius { get; set; } = 0.3f;
+
+    public UnitShadow() => SortingOrder = -1500;
+
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        var at = camera.WorldToScreen(Transform.Position);
+        var r = Radius * camera.PixelsPerUnit * MathF.Abs(Transform.LossyScale.X);
+        context.FillRectangle(new RectangleF(at.X - r, at.Y - r * 0.25f, r * 2, r * 0.5f), Vector2.Zero, 0, new GameEngine.Color(0, 0, 0, 0.25f));
+    }
+}
+
+/// <summary>A structure drawn by kind: castle towers, rocks, pools, spikes, pickups; broken once it has fallen.</summary>
+public sealed class StructureLook : Renderer
+{
+    public StructureType Kind { get; set; }
+    private StructureScript? _owner;
+
+    public static Vector2 SizeOf(StructureType kind) => kind switch
+    {
+        StructureType.Castle => new Vector2(1.2f, 1.0f),
+        StructureType.Indestructible => new Vector2(1.0f, 0.7f),
+        _ => new Vector2(0.8f, 0.8f),
+    };
+
+    private StructureScript? Owner
+    {
+        get
+        {
+            if (_owner is not null) return _owner;
+            var go = GameObject;
+            _owner = LevelManager.Current?.structureS.FirstOrDefault(s => ReferenceEquals(s.go, go))
+                ?? LevelManager.Current?.heroS.Select(h => h.startStructure).FirstOrDefault(s => s is not null && ReferenceEquals(s.go, go));
+            return _owner;
+        }
+    }
+
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        var anim = Owner?.CurrentAnimation ?? "idle";
+        bool broken = anim is "break" or "clear_01" or "clear_02";
+        var size = SizeOf(Kind) * camera.PixelsPerUnit;
+        var scale = Transform.LossyScale;
+        float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
+        var c = camera.WorldToScreen(Transform.Position);
+        var rect = new RectangleF(c.X - w / 2, c.Y - h / 2, w, h);
+        switch (Kind)
+        {
+            case StructureType.Castle: Castle(context, rect, broken, anim == "clear_02"); break;
+            case StructureType.Start: Base(context, rect); break;
+            case StructureType.Indestructible:
+                context.FillRectangle(rect, Vector2.Zero, 0, new GameEngine.Color(0.2f, 0.45f, 0.85f, 0.9f));
+                context.FillRectangle(Inset(rect, 0.15f), Vector2.Zero, 0, new GameEngine.Color(0.35f, 0.65f, 0.95f, 0.9f));
+                break;
+            case StructureType.Destructible:
+                if (broken) Rubble(context, rect, new GameEngine.Color(0.45f, 0.42f, 0.4f));
+                else
+                {
+                    context.FillCircle(new Vector2(c.X, c.Y), w * 0.45f, new GameEngine.Color(0.5f, 0.47f, 0.44f));
+                    context.FillCircle(new Vector2(c.X - w * 0.12f, c.Y - h * 0.12f), w * 0.2f, new GameEngine.Color(0.62f, 0.6f, 0.56f));
+                }
+                break;
+            case StructureType.Spike:
+                for (var i = 0; i < 3; i++)
+                {
+                    float x0 = rect.Left + w * i / 3f;
+                    context.FillTriangle(new Vector2(x0, rect.Bottom), new Vector2(x0 + w / 6f, rect.Top + (anim == "off" ? h * 0.7f : 0)),
+                        new Vector2(x0 + w / 3f, rect.Bottom), new GameEngine.Color(0.75f, 0.75f, 0.8f));
+                }
+                break;
+            default:
+                if (broken || anim == "get") return;
+                context.FillCircle(new Vector2(c.X, c.Y), w * 0.4f, PickupColor(Kind));
+                context.FillCircle(new Vector2(c.X - w * 0.1f, c.Y - h * 0.1f), w * 0.12f, new GameEngine.Color(1, 1, 1, 0.6f));
+                break;
+        }
+    }
+
+    private static GameEngine.Color PickupColor(StructureType kind) => kind switch
+    {
+        StructureType.Treasure => new(0.95f, 0.75f, 0.2f),
+        StructureType.Star => new(1f, 0.95f, 0.3f),
+        StructureType.Temple => new(0.85f, 0.85f, 1f),
+        StructureType.Switch or StructureType.SwitchOnce => new(0.9f, 0.4f, 0.3f),
+        _ => new(0.9f, 0.75f, 0.3f),
+    };
+
+    private static RectangleF Inset(RectangleF r, float f) =>
+        new(r.Left + r.Width * f, r.Top + r.Height * f, r.Width * (1 - 2 * f), r.Height * (1 - 2 * f));
+
+    private static void Base(IDrawContext context, RectangleF r)
+    {
+        context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top + r.Height / 2), r.Width * 0.45f, new GameEngine.Color(0.85f, 0.8f, 0.65f, 0.8f));
+        context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top + r.Height / 2), r.Width * 0.32f, new GameEngine.Color(0.6f, 0.5f, 0.35f, 0.9f));
+    }
+
+    private static void Castle(IDrawContext context, RectangleF r, bool broken, bool star)
+    {
+        var stone = new GameEngine.Color(0.62f, 0.6f, 0.66f);
+        var dark = new GameEngine.Color(0.42f, 0.4f, 0.48f);
+        if (broken)
+        {
+            Rubble(context, r, stone);
+            if (star) context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top), r.Width * 0.15f, new GameEngine.Color(1f, 0.9f, 0.2f));
+            return;
+        }
+        float tw = r.Width * 0.28f;
+        context.FillRectangle(new RectangleF(r.Left + tw * 0.5f, r.Top + r.Height * 0.35f, r.Width - tw, r.Height * 0.65f), Vector2.Zero, 0, stone);
+        foreach (var x in new[] { r.Left, r.Right - tw })
+        {
+            context.FillRectangle(new RectangleF(x, r.Top + r.Height * 0.1f, tw, r.Height * 0.9f), Vector2.Zero, 0, dark);
+            context.FillTriangle(new Vector2(x - tw * 0.1f, r.Top + r.Height * 0.12f), new Vector2(x + tw / 2, r.Top - r.Height * 0.25f),
+                new Vector2(x + tw * 1.1f, r.Top + r.Height * 0.12f), new GameEngine.Color(0.7f, 0.2f, 0.25f));
+        }
+        context.FillRectangle(new RectangleF(r.Left + r.Width * 0.4f, r.Top + r.Height * 0.62f, r.Width * 0.2f, r.Height * 0.38f), Vector2.Zero, 0,
+            new GameEngine.Color(0.25f, 0.18f, 0.12f));
+    }
+
+    private static void Rubble(IDrawContext context, RectangleF r, GameEngine.Color color)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            float x = r.Left + r.Width * (0.15f + 0.17f * i);
+            float y = r.Bottom - r.Height * (0.15f + 0.1f * (i % 2));
+            context.FillCircle(new Vector2(x, y), r.Width * 0.11f, color);
+        }
+    }
+}
