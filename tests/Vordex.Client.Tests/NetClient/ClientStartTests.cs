@@ -1,0 +1,82 @@
+using GameEngine;
+using Net.Api;
+using AppClient = global::Net.AppClient;
+
+namespace Vordex.Client.Tests.NetClient;
+
+public sealed class ClientStartTests : NetClientFixture
+{
+    private const string DeployUrl = "https://cdn.test/deploy/1.27.dat";
+
+    private void Version(string json) => Resources.RegisterAsset("Data/version.1", () => new TextAsset("version.1", json));
+
+    private bool Init()
+    {
+        var run = Client.Init();
+        Pump(() => run.IsCompleted);
+        return run.Result;
+    }
+
+    public ClientStartTests()
+    {
+        Client.Device = null;
+        Version("{\"CDN\":\"cdn.test\",\"BuildNo\":27,\"Version\":\"1.0.0\"}");
+    }
+
+    [Fact]
+    public void Init_reads_the_version_fetches_the_deploy_file_and_fills_the_addresses()
+    {
+        Http.Ok(DeployUrl, Seal(DeployKey, "{\"AppID\":\"MyGame\",\"Branch\":\"Dev\",\"TBL\":\"3\",\"Key\":\"k-secret\",\"URL\":\"wss://game.test\"}"));
+        Assert.True(Init());
+        Assert.True(Client.IsReady);
+        Assert.Equal(DeployUrl, Http.Requests[0]);
+        Assert.Equal("mygame", Client.AppID);
+        Assert.Equal("dev", Client.Branch);
+        Assert.Equal("wss://game.test/mygame", Client.URL);
+        Assert.Equal("27", Client.BuildNo);
+        Assert.Equal("k-secret", Client.AppKey);
+        Assert.Equal("com.example.game", Client.Device!.BundleID);
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("k-secret", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"AppID\":\"g\",\"Branch\":\"dev\",\"TBL\":\"3\",\"URL\":\"ws://game.test\"}")]
+    [InlineData("{\"AppID\":\"g\",\"Branch\":\"dev\",\"TBL\":\"3\",\"Key\":\"k-secret\",\"URL\":\"http://game.test\"}")]
+    [InlineData("not json k-secret")]
+    public void A_broken_deploy_file_shows_the_update_popup_and_leaves_the_client_unready(string? plain)
+    {
+        if (plain != null) Http.Ok(DeployUrl, Seal(DeployKey, plain));
+        Assert.False(Init());
+        Assert.False(Client.IsReady);
+        Assert.Contains(Errors, e => e == "AppClient.OnErrorHandler. MsgID:ClientInit, Code:INVALID_APP_VERSION");
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("k-secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_geolocation_service_that_never_answers_does_not_hold_up_the_start()
+    {
+        AppClient.Settings = new global::Net.NetSettings
+        {
+            DeployKey = DeployKey, NoticeKey = NoticeKey, Http = Http, PackageId = "p", GeolocationUrl = "http://geo.test/json",
+        };
+        Http.Hanging.Add("http://geo.test/json");
+        Http.Ok(DeployUrl, Seal(DeployKey, "{\"AppID\":\"g\",\"Branch\":\"dev\",\"TBL\":\"3\",\"Key\":\"k\",\"URL\":\"ws://game.test\"}"));
+        Assert.True(Init());
+        Assert.Null(Client.Location);
+        Login();
+        Assert.Null(Assert.IsType<UserLogin.Req>(Server.Requests[0]).Location);
+    }
+
+    [Theory]
+    [InlineData("JP", SystemLanguage.Korean, "JP")]
+    [InlineData(null, SystemLanguage.Korean, "KO")]
+    [InlineData(null, SystemLanguage.English, "EN")]
+    [InlineData(null, SystemLanguage.Japanese, "EN")]
+    public void Language_is_the_stored_one_else_by_the_device(string? stored, SystemLanguage device, string expected)
+    {
+        EngineHost.Start(new EngineOptions { DataPath = DataDir, ContentRoot = ContentDir, SystemLanguage = device });
+        if (stored != null) Prefs.SetString("Language", stored);
+        Assert.Equal(expected, AppClient.Inst.Language);
+    }
+}

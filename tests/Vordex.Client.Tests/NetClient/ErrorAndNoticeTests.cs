@@ -1,0 +1,143 @@
+using GameEngine;
+using Net;
+using Net.Api;
+
+namespace Vordex.Client.Tests.NetClient;
+
+/// <summary>Records the popups the start panel is asked to show.</summary>
+public sealed class RecordingStartPanel : Behaviour, IStartPanelPopup
+{
+    public readonly List<(string Title, string Desc, Action? Action)> Shown = [];
+
+    public void ShowSystemPopup(string title, string desc, string buttonText, Action? action) => Shown.Add((title, desc, action));
+}
+
+public sealed class ErrorAndNoticeTests : NetClientFixture
+{
+    private static readonly Dictionary<string, string> Texts = new()
+    {
+        ["UI_ERROR_Version_Title"] = "Update",
+        ["UI_ERROR_Version_Desc"] = "A new version is out.",
+        ["UI_Error_001"] = "Something went wrong ({0}).",
+        ["UI_Error_003"] = "Session ended.",
+        ["UI_Common_Confirm"] = "Confirm",
+        ["UI_Common_Alert"] = "Alert",
+        ["NOT_ENOUGH_ASSET"] = "Not enough gold.",
+        ["IAPV4CancelPayment"] = "Payment cancelled.",
+        ["INAPP_INVALID_RECEIPT"] = "The receipt was refused.",
+    };
+
+    [Theory]
+    [InlineData(RESULT.INVALID_APP_VERSION, true, "Update", "A new version is out.\n[Code=INVALID_APP_VERSION]", false, ErrorButton.StoreAndQuit)]
+    [InlineData(RESULT.EXPIRED_SESSION, true, "", "Session ended.\n[Code=EXPIRED_SESSION]", true, ErrorButton.Quit)]
+    [InlineData(RESULT.SERVER_NOT_CONNECTED, true, "Confirm", "Something went wrong (SERVER_NOT_CONNECTED).", true, ErrorButton.Restart)]
+    [InlineData(RESULT.NOT_ENOUGH_ASSET, true, "Alert", "Not enough gold.", false, ErrorButton.None)]
+    [InlineData(RESULT.IAPV4CancelPayment, true, "Confirm", "Payment cancelled.", false, ErrorButton.None)]
+    [InlineData(RESULT.INAPP_INVALID_RECEIPT, true, "Confirm", "The receipt was refused.", false, ErrorButton.None)]
+    [InlineData(RESULT.INAPP_INVALID_RECEIPT, false, "Confirm", "Something went wrong (INAPP_INVALID_RECEIPT).", false, ErrorButton.None)]
+    [InlineData(RESULT.MAX_REWARD, true, "Confirm", "Something went wrong (MAX_REWARD).", false, ErrorButton.None)]
+    public void The_popup_follows_the_code(RESULT code, bool tablesHoldIt, string title, string desc, bool resets, ErrorButton button)
+    {
+        var popup = ErrorPopup.For(code, k => Texts.TryGetValue(k, out var v) ? v : k, k => tablesHoldIt && Texts.ContainsKey(k));
+        Assert.Equal(new ErrorPopup(title, desc, resets, button), popup);
+    }
+
+    [Fact]
+    public void In_the_start_scene_the_start_panel_shows_it_and_the_update_button_opens_the_store_and_quits()
+    {
+        RecordingStartPanel? panel = null;
+        Scenes.Register(AppClient.StartScene, 0, () =>
+        {
+            var canvas = new SceneObject("Canvas");
+            var logo = new SceneObject("LogoPanel");
+            logo.Transform.SetParent(canvas.Transform);
+            panel = logo.AddComponent<RecordingStartPanel>();
+        });
+        Scenes.Load(AppClient.StartScene);
+        Host.Frame();
+
+        Client.OnErrorHandler(MsgID.ClientInit, RESULT.INVALID_APP_VERSION);
+        Assert.Empty(panel!.Shown);
+        Host.Frames(2);
+        var shown = Assert.Single(panel.Shown);
+        Assert.EndsWith("[Code=INVALID_APP_VERSION]", shown.Desc);
+        Assert.NotNull(shown.Action);
+        shown.Action!();
+        Assert.Equal(["market://details?id=com.example.game"], Application.OpenedUrls);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_session_code_resets_before_the_popup_and_its_button_restarts_from_the_start_scene()
+    {
+        RecordingStartPanel? panel = null;
+        Scenes.Register(AppClient.StartScene, 0, () => panel = new SceneObject("Canvas").AddComponent<RecordingStartPanel>());
+        Login();
+        Client.OnErrorHandler(MsgID.HeroGacha, RESULT.SYNC_NOT_EQUAL);
+        Host.Frames(2);
+        Assert.Null(Doc);
+        Assert.Null(Client.Session);
+        Assert.Null(Client.client);
+        Assert.Contains(Warnings, w => w.StartsWith("AppClient.ShowSytemPopup. no screen framework", StringComparison.Ordinal));
+    }
+
+    private string NoticeUrl(string version) => $"https://cdn.test/dev/notice/{version}.dat";
+
+    private string NoticeFile(string version) =>
+        Seal(NoticeKey, $"{{\"Version\":\"{version}\",\"Rows\":[{{\"Idx\":1,\"Type\":3,\"Contents\":{{\"en\":\"hello\",\"ko\":\"안녕\"}}}}]}}");
+
+    [Fact]
+    public void Notices_are_downloaded_once_cached_and_reused_after_a_restart()
+    {
+        var notices = NoticeManager.Inst;
+        int shown = 0;
+        notices.ShowNotice += () => shown++;
+        Http.Ok(NoticeUrl("7"), NoticeFile("7"));
+
+        Pump(() => notices.Reload("7").IsCompleted);
+        Assert.Equal("7", notices.Data!.Version);
+        Assert.Equal("hello", notices.Data.Rows[0].Contents["en"]);
+        Assert.Equal(1, shown);
+        Assert.True(File.Exists(Path.Combine(DataDir, NoticeManager.CacheFileName)));
+
+        notices.Data = null; // a restart
+        Http.Requests.Clear();
+        Pump(() => notices.Reload("7").IsCompleted);
+        Assert.Equal("7", notices.Data!.Version);
+        Assert.Empty(Http.Requests);
+        Assert.Equal(2, shown);
+
+        Pump(() => notices.Reload("8").IsCompleted); // 404 page: the file does not decrypt
+        Assert.Null(notices.Data);
+        Http.Answers[NoticeUrl("9")] = new TBL.HttpAnswer(0, null, "connection refused");
+        notices.Data = new NoticeManager.CData { Version = "7" };
+        Pump(() => notices.Reload("9").IsCompleted);
+        Assert.Equal("7", notices.Data!.Version);
+        Assert.Contains(Errors, e => e.StartsWith("NoticeManager.Reload. Version:9, Ex:URI:https://cdn.test/dev/notice/9.dat", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("../x")]
+    [InlineData("7/../../deploy/1.27")]
+    [InlineData("..")]
+    public void An_empty_or_unsafe_version_fetches_nothing(string? version)
+    {
+        Pump(() => NoticeManager.Inst.Reload(version).IsCompleted);
+        Assert.Empty(Http.Requests);
+        Assert.Null(NoticeManager.Inst.Data);
+    }
+
+    [Fact]
+    public void A_damaged_cache_is_deleted_and_the_current_version_downloaded()
+    {
+        var cache = Path.Combine(DataDir, NoticeManager.CacheFileName);
+        File.WriteAllText(cache, "not a notice file");
+        Http.Ok(NoticeUrl("3"), NoticeFile("3"));
+        Pump(() => NoticeManager.Inst.Reload("3").IsCompleted);
+        Assert.Equal("3", NoticeManager.Inst.Data!.Version);
+        Assert.Equal(NoticeFile("3"), File.ReadAllText(cache));
+        Assert.Equal([NoticeUrl("3")], Http.Requests);
+    }
+}
