@@ -3,17 +3,17 @@ using System.Globalization;
 namespace Vordex.Desktop;
 
 /// <summary>The desktop program's flags.</summary>
-public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir)
+public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir, string? Server = null, string? Cdn = null)
 {
     public const string Usage =
-        "usage: Vordex.Desktop [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR]";
+        "usage: Vordex.Desktop [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server ws://HOST:PORT] [--cdn HOST[:PORT]]";
 
     /// <summary>Parses the flags; gives an error text instead for anything it does not understand.</summary>
     public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
     {
         bool headless = false;
         int? frames = null;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, server = null, cdn = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -37,11 +37,29 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
                     dataDir = Value();
                     if (string.IsNullOrWhiteSpace(dataDir)) return (null, "--data-dir needs a folder");
                     break;
+                case "--server":
+                    server = Value();
+                    if (!IsServerAddress(server)) return (null, "--server needs a ws:// or wss:// address, such as ws://127.0.0.1:7001");
+                    server = server!.TrimEnd('/');
+                    break;
+                case "--cdn":
+                    cdn = Value();
+                    if (!IsHost(cdn)) return (null, "--cdn needs a host name with an optional port, such as 127.0.0.1:8443");
+                    break;
                 default:
                     return (null, $"unknown argument: {arg}");
             }
         }
         if (headless && screenshot is not null) return (null, "--screenshot needs a window; drop --headless");
-        return (new CommandLine(headless, frames, screenshot, dataDir), null);
+        return (new CommandLine(headless, frames, screenshot, dataDir, server, cdn), null);
     }
+
+    private static bool IsServerAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == "ws" || uri.Scheme == "wss")
+        && !string.IsNullOrEmpty(uri.Host) && uri.AbsolutePath == "/" && string.IsNullOrEmpty(uri.Query);
+
+    // The content host is named as the deploy address names it: "host" or "host:port", nothing more.
+    private static bool IsHost(string? text) =>
+        !string.IsNullOrWhiteSpace(text) && !text.Contains('/') && !text.Contains('@') && !text.Contains('?')
+        && Uri.TryCreate("https://" + text, UriKind.Absolute, out var uri) && uri.Authority.Equals(text, StringComparison.OrdinalIgnoreCase);
 }

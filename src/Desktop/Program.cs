@@ -28,10 +28,32 @@ public static class Program
     {
         var host = StartEngine(line);
         Scripting.ScriptMode.Attach(host);
-        return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+        GameBackends backends;
+        try
+        {
+            // Off the main thread: the engine's dispatcher does not run while the program waits here.
+            backends = Task.Run(() => GameSetup.InstallAsync(line)).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Program.Run. the game could not be set up: {ex.Message}");
+            Console.Error.WriteLine($"Vordex: the game could not be set up: {ex.Message}");
+            host.Shutdown();
+            return 1;
+        }
+        try
+        {
+            Scenes.Load(StartupScenes.LogoSceneName);
+            return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+        }
+        finally
+        {
+            // The engine saved the preferences as it quit; the embedded server closes its database here.
+            Task.Run(async () => await backends.DisposeAsync()).GetAwaiter().GetResult();
+        }
     }
 
-    /// <summary>Starts the engine and shows the start scene (loaded at the end of the first frame).</summary>
+    /// <summary>Starts the engine on the boot scene (loaded at the end of the first frame); the game's start scene follows once set up.</summary>
     internal static EngineHost StartEngine(CommandLine line)
     {
         // A headless run with a frame count is a deterministic check: fixed frames on a manual clock.

@@ -19,6 +19,18 @@ public sealed class DesktopTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--server ws://10.0.0.5:7001/", "ws://10.0.0.5:7001", null)]
+    [InlineData("--cdn cdn.example.com:8443", null, "cdn.example.com:8443")]
+    [InlineData("--server wss://game.example.com --cdn cdn.example.com", "wss://game.example.com", "cdn.example.com")]
+    public void Outside_server_and_content_host_are_read(string args, string? server, string? cdn)
+    {
+        var (line, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(error);
+        Assert.Equal(server, line!.Server);
+        Assert.Equal(cdn, line.Cdn);
+    }
+
+    [Theory]
     [InlineData("--frames", "--frames needs")]
     [InlineData("--frames 0", "--frames needs")]
     [InlineData("--frames -3", "--frames needs")]
@@ -27,6 +39,12 @@ public sealed class DesktopTests : IDisposable
     [InlineData("--headless --screenshot a.png", "needs a window")]
     [InlineData("--data-dir", "--data-dir needs")]
     [InlineData("--bogus", "unknown argument")]
+    [InlineData("--server http://127.0.0.1:7001", "--server needs a ws://")]
+    [InlineData("--server ws://127.0.0.1:7001/vordex", "--server needs a ws://")]
+    [InlineData("--server", "--server needs a ws://")]
+    [InlineData("--cdn https://cdn.example.com", "--cdn needs a host")]
+    [InlineData("--cdn cdn.example.com/deploy", "--cdn needs a host")]
+    [InlineData("--cdn user@cdn.example.com", "--cdn needs a host")]
     public void Bad_flags_give_a_clear_error(string args, string fragment)
     {
         var (line, error) = CommandLine.Parse(args.Split(' '));

@@ -1,0 +1,57 @@
+using GameEngine;
+using Vordex.Server;
+
+namespace Vordex.Desktop;
+
+/// <summary>
+/// The content host and game server the game talks to: the embedded ones on free loopback ports, or outside ones
+/// named on the command line. Disposing stops the embedded ones and closes their database.
+/// </summary>
+public sealed class GameBackends : IAsyncDisposable
+{
+    private GameBackends(LocalServer? local, string contentHost, string? certificatePin, string? gameServer)
+    {
+        Local = local;
+        ContentHost = contentHost;
+        CertificatePin = certificatePin;
+        GameServer = gameServer;
+    }
+
+    /// <summary>The embedded server, when one runs.</summary>
+    public LocalServer? Local { get; }
+
+    /// <summary>"host:port" of the content host the deploy file is fetched from.</summary>
+    public string ContentHost { get; }
+
+    /// <summary>The pin of the content host's certificate; null checks it against the system's trusted roots.</summary>
+    public string? CertificatePin { get; }
+
+    /// <summary>An outside game server that replaces the one the deploy file names; null keeps the deploy file's.</summary>
+    public string? GameServer { get; }
+
+    /// <summary>
+    /// With --cdn the outside content host is used as it is (its deploy file names its server); otherwise the
+    /// embedded content host and game server start, their data in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static async Task<GameBackends> StartAsync(CommandLine line, LocalSettings settings, string settingsPath, string dataFolder)
+    {
+        if (line.Cdn is { } cdn)
+        {
+            Log.Info($"GameBackends. content host:{cdn}");
+            return new GameBackends(null, cdn, settings.ContentCertificatePin, line.Server);
+        }
+        var contentFolder = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
+        var tables = Path.Combine(contentFolder, "host");
+        var options = ServerSetup.FromSettings(settings, dataFolder, Directory.Exists(tables) ? tables : null);
+        var local = await LocalServer.StartAsync(options);
+        Log.Info($"GameBackends. embedded game server:{local.GameUrl}, content host:{local.ContentHostAddress}");
+        return new GameBackends(local, local.ContentHostAddress, local.CertificatePin, line.Server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Local == null) return;
+        await Local.DisposeAsync();
+        Log.Info("GameBackends. embedded server stopped");
+    }
+}

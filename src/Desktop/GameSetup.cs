@@ -1,0 +1,52 @@
+using GameEngine;
+using quor;
+using Vordex.Device;
+
+namespace Vordex.Desktop;
+
+/// <summary>
+/// Readies the game on a started engine: settings, the content host and game server (embedded or outside), the
+/// device stand-ins, the table environment, the server client and the platform, and the two scenes.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>Everything the game needs before its start scene opens; the backends are the caller's to dispose.</summary>
+    public static async Task<GameBackends> InstallAsync(CommandLine line)
+    {
+        var settingsPath = SettingsPath();
+        var settings = LocalSettings.Load(settingsPath);
+        Core.Utils.AppLogger.ReceiverAddress = string.IsNullOrWhiteSpace(settings.LogReceiver) ? null : settings.LogReceiver;
+
+        var platformPath = Path.Combine(Path.GetDirectoryName(settingsPath)!, "platform.json");
+        var platform = PlatformSettings.Load(platformPath);
+        PlatformSettings.Current = platform;
+
+        var dataFolder = Application.PersistentDataPath;
+        var backends = await GameBackends.StartAsync(line, settings, settingsPath, dataFolder);
+        try
+        {
+            DesktopDevice.Install(dataFolder, platform);
+            ClientWiring.Install(settings, backends);
+            GlobalManagerParts.UserManager = () => new UserManager();
+            StartupScenes.Register();
+            return backends;
+        }
+        catch
+        {
+            await backends.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static string SettingsPath()
+    {
+        try
+        {
+            return LocalSettings.FindDefaultPath(Directory.GetCurrentDirectory());
+        }
+        catch (FileNotFoundException)
+        {
+            return LocalSettings.FindDefaultPath();
+        }
+    }
+}
