@@ -48,6 +48,9 @@ public sealed class GameBackends : IAsyncDisposable
         return new GameBackends(local, local.ContentHostAddress, local.CertificatePin, line.Server);
     }
 
+    /// <summary>Stops the embedded server from the main thread, waiting for it off that thread.</summary>
+    public void Stop() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
+
     public async ValueTask DisposeAsync()
     {
         if (Local == null) return;

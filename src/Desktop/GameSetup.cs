@@ -10,8 +10,8 @@ namespace Vordex.Desktop;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Everything the game needs before its start scene opens; the backends are the caller's to dispose.</summary>
-    public static async Task<GameBackends> InstallAsync(CommandLine line)
+    /// <summary>Everything the game needs before its start scene opens, on the main thread; the backends are the caller's to dispose.</summary>
+    public static GameBackends Install(CommandLine line)
     {
         var settingsPath = SettingsPath();
         var settings = LocalSettings.Load(settingsPath);
@@ -22,7 +22,8 @@ public static class GameSetup
         PlatformSettings.Current = platform;
 
         var dataFolder = Application.PersistentDataPath;
-        var backends = await GameBackends.StartAsync(line, settings, settingsPath, dataFolder);
+        // Off the main thread: the engine's dispatcher does not run while the program waits here.
+        var backends = Task.Run(() => GameBackends.StartAsync(line, settings, settingsPath, dataFolder)).GetAwaiter().GetResult();
         try
         {
             DesktopDevice.Install(dataFolder, platform);
@@ -33,7 +34,7 @@ public static class GameSetup
         }
         catch
         {
-            await backends.DisposeAsync();
+            backends.Stop();
             throw;
         }
     }

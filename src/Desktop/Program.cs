@@ -31,8 +31,7 @@ public static class Program
         GameBackends backends;
         try
         {
-            // Off the main thread: the engine's dispatcher does not run while the program waits here.
-            backends = Task.Run(() => GameSetup.InstallAsync(line)).GetAwaiter().GetResult();
+            backends = GameSetup.Install(line);
         }
         catch (Exception ex)
         {
@@ -49,7 +48,7 @@ public static class Program
         finally
         {
             // The engine saved the preferences as it quit; the embedded server closes its database here.
-            Task.Run(async () => await backends.DisposeAsync()).GetAwaiter().GetResult();
+            backends.Stop();
         }
     }
 

@@ -25,9 +25,9 @@ public static class StartupScenes
         Database = () => null;
     });
 
+    /// <summary>Registers both scenes; the common panel templates must be registered too.</summary>
     public static void Register()
     {
-        PanelTemplates.RegisterAll();
         if (!Scenes.IsRegistered(LogoSceneName)) Scenes.Register(LogoSceneName, 0, BuildLogoScene);
         if (!Scenes.IsRegistered(MainSceneName)) Scenes.Register(MainSceneName, 1, BuildMain);
     }
