@@ -6,6 +6,9 @@ public static class Program
 {
     public const string Identifier = "com.vordex.game";
 
+    /// <summary>Logged once the window has shown its first frame.</summary>
+    public const string FirstFrameLine = "Program. first frame";
+
     public static int Main(string[] args)
     {
         (args, var uiError) = Scripting.ScriptMode.TakeOptions(args);
@@ -26,29 +29,44 @@ public static class Program
 
     public static int Run(CommandLine line)
     {
-        var host = StartEngine(line);
-        Scripting.ScriptMode.Attach(host);
+        EngineHost host;
         GameBackends backends;
         try
         {
-            backends = GameSetup.Install(line);
+            (host, backends) = StartGame(line);
         }
         catch (Exception ex)
         {
-            Log.Error($"Program.Run. the game could not be set up: {ex.Message}");
             Console.Error.WriteLine($"Vordex: the game could not be set up: {ex.Message}");
-            host.Shutdown();
             return 1;
         }
         try
         {
-            Scenes.Load(StartupScenes.LogoSceneName);
             return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
         }
         finally
         {
             // The engine saved the preferences as it quit; the embedded server closes its database here.
             backends.Stop();
+        }
+    }
+
+    /// <summary>The engine, the interface, the game's set-up and its start scene; on a failure nothing is left running.</summary>
+    internal static (EngineHost host, GameBackends backends) StartGame(CommandLine line)
+    {
+        var host = StartEngine(line);
+        try
+        {
+            Scripting.ScriptMode.Attach(host);
+            var backends = GameSetup.Install(line);
+            Scenes.Load(StartupScenes.LogoSceneName);
+            return (host, backends);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Program.StartGame. the game could not be set up: {ex.Message}");
+            host.Shutdown();
+            throw;
         }
     }
 
@@ -72,6 +90,7 @@ public static class Program
         BootScene.Register();
         Scenes.Load(BootScene.Name);
         host.Frame(); // the load happens at the end of the first frame
+        Log.Info(FirstFrameLine);
         return host;
     }
 

@@ -22,6 +22,9 @@ public sealed class LogoStart : Behaviour
 {
     public const int MainMusic = 1;
 
+    /// <summary>Logged in the frame the stage view is shown.</summary>
+    public const string StageShownLine = "LogoStart. stage view shown";
+
     protected override void Start() => StartRoutine(Run());
 
     private static IEnumerator<object?> Run()
@@ -40,6 +43,7 @@ public sealed class LogoStart : Behaviour
         global.Load();
         Startup.StageInit();
         global.ui?.ClosePanel(UIPanel.LogoPanel);
+        Log.Info(StageShownLine);
     }
 }
 

@@ -1,0 +1,53 @@
+using GameEngine;
+using Vordex.Desktop;
+
+namespace Vordex.Desktop.Tests;
+
+/// <summary>The one-command game, headless: embedded content host and game server, device stand-ins, both scenes.</summary>
+public sealed class GameStartTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-game-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Starts the game on the data folder, runs it to the stage view and quits; gives the account's id and the log.</summary>
+    private (long uid, int level, List<string> lines) PlayOnce()
+    {
+        var logs = new MemoryLogSink(4000);
+        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir));
+        try
+        {
+            Log.AddSink(logs);
+            var shown = host.RunUntil(() => LevelManager.Current is { isLoaded: true }, 3000, TimeSpan.FromMilliseconds(10));
+            var lines = logs.Entries.Select(e => e.Message).ToList();
+            Assert.True(shown, "the stage view was not reached:\n" + string.Join('\n', lines.TakeLast(30)));
+            Assert.Equal(LogoPanel.MainScene, Scenes.ActiveScene.Name);
+            var doc = User.Inst.Doc!;
+            return (doc.UID, doc.AccountLv, lines);
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            EngineHost.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_reaches_the_stage_view_and_a_second_start_returns_to_the_same_account()
+    {
+        var (uid, level, first) = PlayOnce();
+        Assert.Contains(">>>> OnLoginResult. Code:0", first);
+        Assert.Contains(first, l => l.StartsWith(">>>>> AccountInit.Ack. Result:OK", StringComparison.Ordinal));
+        Assert.Contains(LogoStart.StageShownLine, first);
+        Assert.True(level > 0);
+
+        var (again, _, second) = PlayOnce();
+        Assert.Equal(uid, again);
+        Assert.DoesNotContain(second, l => l.StartsWith(">>>>> AccountInit.Ack", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
