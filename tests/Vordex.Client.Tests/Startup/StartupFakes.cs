@@ -70,7 +70,16 @@ public sealed class FakeStartupPlatform : IStartupPlatform
         return AuthReadyFailure is { } ex ? Task.FromException(ex) : Task.CompletedTask;
     }
 
-    public Task<ResultAPI.Code> SignInAsync() => SignIn("SignInAsync");
+    /// <summary>When set, the first sign-in waits for it instead of answering at once.</summary>
+    public TaskCompletionSource<ResultAPI.Code>? HeldSignIn { get; set; }
+
+    public Task<ResultAPI.Code> SignInAsync()
+    {
+        if (HeldSignIn is not { } held) return SignIn("SignInAsync");
+        HeldSignIn = null;
+        Calls.Add("SignInAsync(held)");
+        return held.Task;
+    }
 
     public Task<ResultAPI.Code> ShowSignInAsync() => SignIn("ShowSignInAsync");
 

@@ -228,6 +228,25 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_start_up_superseded_by_a_new_opening_of_the_start_scene_stops_after_its_await()
+    {
+        var held = new TaskCompletionSource<ResultAPI.Code>();
+        _platform.HeldSignIn = held;
+        _client.InitAnswer = true;
+        Start(10);
+        Assert.Contains("SignInAsync(held)", _platform.Calls);
+
+        // The reopened scene finds the client set up and goes its own way to "Main".
+        Start();
+        Assert.True(InMain);
+        var logins = Lines.Count(l => l.StartsWith(">>>> OnLoginResult", StringComparison.Ordinal));
+
+        held.SetResult(ResultAPI.Code.Success);
+        _host.Frames(5);
+        Assert.Equal(logins, Lines.Count(l => l.StartsWith(">>>> OnLoginResult", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Reopening_with_the_tables_loaded_logs_in_again_and_reaches_Main()
     {
         Start();
