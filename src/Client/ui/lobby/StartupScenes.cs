@@ -16,13 +16,13 @@ public static class StartupScenes
     /// <summary>Makes the stage's parts for each load of "Main"; the program replaces it with the wired ones.</summary>
     public static Func<StageServices> StageServices { get; set; } = () => new StageServices();
 
-    /// <summary>Interface art for "Main" (sprite atlases); null uses none.</summary>
-    public static Func<UIDatabase?> Database { get; set; } = () => null;
+    /// <summary>Interface art for "Main" (sprite atlases).</summary>
+    public static Func<UIDatabase?> Database { get; set; } = PlaceholderDatabase;
 
     static StartupScenes() => EngineHost.AddResetCallback(() =>
     {
         StageServices = () => new StageServices();
-        Database = () => null;
+        Database = PlaceholderDatabase;
     });
 
     /// <summary>Registers both scenes; the common panel templates must be registered too.</summary>
@@ -30,6 +30,19 @@ public static class StartupScenes
     {
         if (!Scenes.IsRegistered(LogoSceneName)) Scenes.Register(LogoSceneName, 0, BuildLogoScene);
         if (!Scenes.IsRegistered(MainSceneName)) Scenes.Register(MainSceneName, 1, BuildMain);
+    }
+
+    /// <summary>Placeholder sprites (coloured tiles with initials) for the hero and soldier icons the tables name.</summary>
+    public static UIDatabase PlaceholderDatabase()
+    {
+        var database = new UIDatabase();
+        var heroIcons = App.UI.Util.Tables()?.Hero?.Values.Select(h => h.Icon ?? "").Where(n => n.Length > 0).Distinct().ToList() ?? [];
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("HeroIcon", heroIcons));
+        var soldierIcons = new[] { "Lancer", "Knight", "Spearman", "Archer", "Priest", "Wizard" }
+            .SelectMany(k => new[] { "B", "R", "Y" }.Select(c => $"SIcon_{k}_{c}")).Append("SIcon_GoldPorter").Append("SIcon_Grail");
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("SoldierIcon", soldierIcons));
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("UILobby", new[] { "Icon_Gold", "Icon_Star" }));
+        return database;
     }
 
     private static void BuildLogoScene()

@@ -129,6 +129,7 @@ public static class Startup
         StepStarted = null;
     }
 
+    /// <summary>Shows the battle HUD, hands it and the screens to the stage controller and loads the current stage.</summary>
     private static void DefaultStageInit()
     {
         var lvm = GlobalManager.Instance?.lvm as LevelManager ?? LevelManager.Current;
@@ -137,7 +138,10 @@ public static class Startup
             Log.Error("LogoStart. no stage controller in the scene");
             return;
         }
-        lvm.Init(lvm.Services.Hud);
+        var ui = GlobalManager.Instance?.ui;
+        var hud = ui?.ShowPanel(App.Enum.UIPanel.IngamePanel, Array.Empty<object?>())?.GetComponent<IngamePanel>();
+        if (ui != null) lvm.Services.Screens = new ManagerScreens(ui);
+        lvm.Init(hud);
     }
 }
 
