@@ -199,6 +199,17 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void The_server_clients_error_popups_come_to_the_start_panel_while_the_start_scene_is_open()
+    {
+        _client.InitAnswer = false;
+        Start(10);
+        global::Net.AppClient.Inst.ShowSytemPopup("Title", "The server is down.", "", null);
+        var popup = ShownPopup()!;
+        Assert.Equal("The server is down.", popup.desc!.Text);
+        Assert.Equal("OK", popup.rightButtonText!.Text);
+    }
+
+    [Fact]
     public void A_first_connection_that_never_reaches_the_server_goes_to_the_error_handler()
     {
         _client.ConnectResult = RESULT.SERVER_NOT_CONNECTED;

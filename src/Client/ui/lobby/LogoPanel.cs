@@ -8,7 +8,7 @@ using Net.Api;
 /// connection and login, first account set-up) and then switches to "Main". When the server client is still
 /// set up it only does what is missing (<see cref="ReloadScene"/>).
 /// </summary>
-public sealed class LogoPanel : BasePanel
+public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
 {
     public const string MainScene = "Main";
     public const string LanguageKey = "Language";
