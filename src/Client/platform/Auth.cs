@@ -102,6 +102,7 @@ public sealed partial class Auth : Singleton<Auth>
     {
         try
         {
+            AppClientRoad.InstallHooks();
             QUOREnginePlugin.InitPlugin();
             var road = ServerRoad.Current;
             Configuration.setServerId(road.Branch == "live" ? "GLOBAL" : "DEV");

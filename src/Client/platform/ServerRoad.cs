@@ -17,7 +17,7 @@ public interface IServerRoad
     void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new();
 }
 
-/// <summary>The road in use; the server client installs itself here when it starts.</summary>
+/// <summary>The road in use: the game's server client unless a test puts its own.</summary>
 public static class ServerRoad
 {
     private static IServerRoad? _current;
@@ -26,25 +26,7 @@ public static class ServerRoad
 
     public static IServerRoad Current
     {
-        get => _current ?? Unconnected.Instance;
+        get => _current ?? AppClientRoad.Instance;
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>No server client yet: every request answers at once with a failure, so no caller waits for ever.</summary>
-    private sealed class Unconnected : IServerRoad
-    {
-        public static readonly Unconnected Instance = new();
-        public string? Branch => null;
-        public string Language => "EN";
-        public string? URL => null;
-        public void Reset() { }
-
-        public void SendReq<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() => Parse(request, callback);
-
-        public void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new()
-        {
-            Log.Warning("ServerRoad. no server client, Api:" + LogJson.ApiName(request));
-            callback?.Invoke(new T { Result = RESULT.INTERNAL_ERROR });
-        }
     }
 }

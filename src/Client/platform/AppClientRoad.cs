@@ -1,0 +1,30 @@
+using Net;
+using Net.Api;
+
+namespace Platform;
+
+/// <summary>The server client as the facades' road: its settings, its reset, its send and the one request entry.</summary>
+public sealed class AppClientRoad : IServerRoad
+{
+    public static readonly AppClientRoad Instance = new();
+
+    public string? Branch => AppClient.Inst.Branch;
+    public string Language => AppClient.Inst.Language;
+    public string? URL => AppClient.Inst.URL;
+
+    public void Reset() => AppClient.Inst.Reset();
+
+    public void SendReq<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
+        _ = AppClient.Inst.SendReq(request, callback);
+
+    public void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
+        AppImpl.Parse(request, callback);
+
+    /// <summary>Lets the server client read the store and start the platform checks through the facades.</summary>
+    public static void InstallHooks()
+    {
+        PlatformHooks.Market = () => IAP.Inst.Market;
+        PlatformHooks.CheckMaintenance = () => Auth.Inst.CheckMaintenanceAsync();
+        PlatformHooks.CheckBlockList = () => Auth.Inst.CheckBlockListAsync();
+    }
+}
