@@ -3,7 +3,7 @@ using GameEngine;
 using TBL.Sheet;
 
 /// <summary>A monster of the stage: it stands or patrols its path, and fights heroes that touch it.</summary>
-public class EnemyScript : CharacterScript
+public partial class EnemyScript : CharacterScript
 {
     public const string TemplateFolder = "Prefabs/Character/Monster/";
 
@@ -32,6 +32,7 @@ public class EnemyScript : CharacterScript
         SetSceneObject(0, TemplateFolder + info.Prefab, info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
             stageScale * row.ScaleY, UnitColor.None, nameof(GOTag.Enemy));
         if (charMove is not null) charMove.loopType = splineMove.LoopType.loop;
+        ReadSkill();
         ResetLevel();
         return true;
     }
@@ -51,6 +52,7 @@ public class EnemyScript : CharacterScript
     public override void ResetLevel()
     {
         base.ResetLevel();
+        SetLosTActive(true);
         if (HasObject) go!.Transform.LocalPosition = spawnPos;
         StartPatrol();
     }
@@ -65,6 +67,8 @@ public class EnemyScript : CharacterScript
     {
         base.Die(isDefaultDieAnim);
         if (collider is not null) collider.Enabled = false;
+        ShowLos(false);
+        SetLosTActive(false);
     }
 
     public override void ResetCP()

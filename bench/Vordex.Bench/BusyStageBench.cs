@@ -1,0 +1,102 @@
+using System.Numerics;
+using App.Enum;
+using BenchmarkDotNet.Attributes;
+using GameEngine;
+using TBL;
+using Path = System.IO.Path;
+
+namespace Vordex.Bench;
+
+/// <summary>
+/// One headless frame of a crowded stage in play: 6 heroes leading 30 soldiers each, 40 monsters, 30 structures and
+/// a dozen projectiles, with the stage update, the armies following their heroes and the contact pass.
+/// The heroes walk small circles so the armies keep moving and touching.
+/// </summary>
+[MemoryDiagnoser]
+public class BusyStageBench
+{
+    private EngineHost _host = null!;
+    private StageRun _run = null!;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var settingsPath = LocalSettings.FindDefaultPath(Directory.GetCurrentDirectory());
+        var settings = LocalSettings.Load(settingsPath);
+        var content = Path.GetDirectoryName(Path.GetDirectoryName(settingsPath)!)!;
+        _host = EngineHost.Start(new EngineOptions { Headless = true, ContentRoot = content, DataPath = Path.Combine(Path.GetTempPath(), "busy-stage-bench") });
+        TableEnvironment.Current = TableEnvironmentFactory.FromEngine(settings);
+        Manager.Inst.Load("EN", "").GetAwaiter().GetResult();
+        var account = new Data.Account { UID = 1, UUID = new Data.Account.CUUID { Idx = 1, Next = 1 } };
+        User.Inst.Doc = account;
+        _run = StageRun.Start(new StageServices { Actions = new LocalActionGateway(User.Inst) }, () => account, stage: 10);
+        Crowd(_run.Lvm);
+        _run.Lvm.isPlayerActive = true;
+    }
+
+    private static void Crowd(LevelManager lvm)
+    {
+        var stage = lvm.currentStageGo!;
+        var tbl = Sheet.TBL!;
+        var heroRow = tbl.Object!.Values.First(o => o.Type == "Start");
+        var enemyRow = tbl.Object.Values.First(o => o.Type == "Enemy");
+        var color = tbl.Color![1];
+        while (lvm.heroS.Count < 6)
+        {
+            var hero = new HeroScript { global = lvm.global };
+            hero.Init(heroRow, stage, 1f, color, 2);
+            lvm.heroS.Add(hero);
+        }
+        for (var i = 0; i < lvm.heroS.Count; i++)
+        {
+            var hero = lvm.heroS[i];
+            hero.go!.Transform.LocalPosition = new Vector3(-3f + 1.2f * i, -3f + (i % 2), 0);
+            hero.AddSoldiers(30, 1, stage.Transform);
+            hero.uState = UnitState.Walk;
+        }
+        while (lvm.enemyS.Count < 40)
+        {
+            var enemy = new EnemyScript { global = lvm.global };
+            if (!enemy.Init(enemyRow, stage, 1f)) break;
+            var k = lvm.enemyS.Count;
+            enemy.go!.Transform.LocalPosition = new Vector3(-3.5f + 0.9f * (k % 8), 1f + 0.7f * (k / 8), 0);
+            lvm.enemyS.Add(enemy);
+        }
+        var kinds = new[] { 9001, 3001, 8001, 8003, 5001 };
+        for (var k = lvm.structureS.Count; k < 30; k++)
+        {
+            var ss = new StructureScript();
+            if (ss.InitAt(kinds[k % kinds.Length], 5000 + k, new Vector3(-3.6f + 0.75f * (k % 10), -0.5f + 0.4f * (k / 10), 0), stage, 1f))
+                lvm.structureS.Add(ss);
+        }
+        for (var k = 0; k < 12; k++)
+        {
+            var arrow = new EffectScript();
+            arrow.SetProjectilePower(1);
+            arrow.go = new SceneObject("Arrow" + k) { Tag = nameof(GOTag.Projectile) };
+            arrow.go.AddComponent(new CircleCollider2D { Radius = 0.1f, IsTrigger = true });
+            arrow.go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+            arrow.go.Transform.Position = new Vector3(-3.5f + 0.6f * k, 4.6f, 0);
+            lvm.effectS.Add(arrow);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineHost.ResetForTests();
+
+    [Benchmark]
+    public int BusyFrame()
+    {
+        _frame++;
+        var heroes = _run.Lvm.heroS;
+        for (var i = 0; i < heroes.Count; i++)
+        {
+            var t = heroes[i].go!.Transform;
+            var angle = (_frame + 10 * i) * 0.05f;
+            t.LocalPosition = new Vector3(-3f + 1.2f * i + 0.3f * MathF.Cos(angle), -3f + (i % 2) + 0.3f * MathF.Sin(angle), 0);
+        }
+        _host.Frame();
+        return _run.Lvm.followerS.Count;
+    }
+}
