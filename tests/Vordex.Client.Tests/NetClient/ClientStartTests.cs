@@ -80,3 +80,37 @@ public sealed class ClientStartTests : NetClientFixture
         Assert.Equal(expected, AppClient.Inst.Language);
     }
 }
+
+public sealed class ShippedStartResourceTests
+{
+    private static string ContentResources()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "Resources", "Data");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/Resources/Data");
+    }
+
+    [Theory]
+    [InlineData("text.en.json")]
+    [InlineData("text.ko.json")]
+    public void The_built_in_texts_hold_every_key_the_error_popups_need(string file)
+    {
+        var texts = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(Path.Combine(ContentResources(), file)))!;
+        foreach (var key in new[] { "UI_ERROR_Version_Title", "UI_ERROR_Version_Desc", "UI_ERROR_Version_Update", "UI_Error_001", "UI_Error_003", "UI_Common_Confirm", "UI_Common_Alert" })
+            Assert.True(texts.ContainsKey(key), key);
+        var popup = global::Net.ErrorPopup.For(RESULT.SERVER_NOT_CONNECTED, k => texts.GetValueOrDefault(k, k), _ => false);
+        Assert.Contains("SERVER_NOT_CONNECTED", popup.Desc);
+    }
+
+    [Fact]
+    public void The_version_resource_names_the_content_host_and_build()
+    {
+        var version = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(ContentResources(), "version.1.json")));
+        Assert.False(string.IsNullOrEmpty((string?)version["CDN"]));
+        Assert.True((int)version["BuildNo"]! > 0);
+        Assert.NotNull((string?)version["Version"]);
+    }
+}
