@@ -36,18 +36,29 @@ public sealed class BattleLookWindowTests : BattleTest
         public void RaiseNextStage() => inner.RaiseNextStage();
     }
 
-    /// <summary>Saves a screenshot at chosen frames of the window's run.</summary>
+    /// <summary>Saves a screenshot when a moment of the stage comes, and a while after it where asked.</summary>
     private sealed class Shots : Behaviour
     {
         public required EngineHost Host;
-        public required Func<int, string?> At;
+        public required string Folder;
+        public required List<(string name, Func<bool> when, int after)> Moments;
         public readonly List<string> Saved = new();
+        private readonly Dictionary<string, int> _seenAt = new();
         private int _frame;
 
         protected override void Update()
         {
             _frame++;
-            if (At(_frame) is { } path && Host.SaveScreenshot(path)) Saved.Add(path);
+            foreach (var (name, when, after) in Moments)
+            {
+                if (Saved.Any(s => s.EndsWith(name + ".png", StringComparison.Ordinal))) continue;
+                if (!_seenAt.ContainsKey(name) && when()) _seenAt[name] = _frame;
+                if (_seenAt.TryGetValue(name, out var seen) && _frame - seen >= after)
+                {
+                    var path = Path.Combine(Folder, name + ".png");
+                    if (Host.SaveScreenshot(path)) Saved.Add(path);
+                }
+            }
         }
     }
 
@@ -55,27 +66,54 @@ public sealed class BattleLookWindowTests : BattleTest
     public void A_scripted_stage_shows_the_march_the_fight_the_falling_castle_and_the_win_camera()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        Account = NewAccount(3);
+        Account = NewAccount(1);
         var run = StartStage();
         var fx = run.Camera!.GameObject!.GetComponent<CameraMoveFx>()!;
         run.Lvm.Services.Screens = new CameraScreens(fx, (RecordingScreens)Services.Screens);
-        var start = run.Lvm.heroS[0].startStructure!.go!.Transform.Position;
-        var castle = run.Lvm.castleS[0].go!.Transform.Position;
-        run.Drag([.. StageRun.Line(start, new Vector3(-2.8f, -2.4f, 0)), .. StageRun.Line(new Vector3(-2.8f, -2.1f, 0), castle)]);
-
         var folder = Environment.GetEnvironmentVariable("BATTLE_SHOTS") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "battle-look");
         Directory.CreateDirectory(folder);
-        var marks = new Dictionary<int, string> { [40] = "1-march", [200] = "2-fight", [420] = "3-castle", [700] = "4-win" };
+        var lvm = run.Lvm;
         var shots = new SceneObject("shots").AddComponent(new Shots
         {
             Host = Host,
-            At = f => marks.TryGetValue(f, out var name) ? Path.Combine(folder, name + ".png") : null,
+            Folder = folder,
+            Moments =
+            [
+                ("0-hint", () => lvm.handGo is { ActiveSelf: true }, 50),
+                ("1-march", () => lvm.isPlayerActive, 30),
+                ("2-fight", () => lvm.heroS.Any(h => h.uState == App.Enum.UnitState.Battle), 5),
+                ("3-castle", () => lvm.isStageClear, 10),
+                ("4-win", () => lvm.isStageClear, 100),
+            ],
         });
-        var code = Host.RunWindowed(maxFrames: 720);
+        var castle = lvm.castleS[0].go!.Transform.Position;
+        var drawn = false;
+        var driver = new SceneObject("driver").AddComponent(new Driver
+        {
+            Act = () =>
+            {
+                // The deciding fight asks for the win camera when the heroes outmatch the castle; this stage is won by
+                // the army, so the run asks for it itself once the castle falls.
+                if (lvm.isStageClear && !fx.isZoom) fx.StageClearDirection(castle);
+                if (drawn || !shots.Saved.Any(s => s.EndsWith("0-hint.png", StringComparison.Ordinal))) return;
+                drawn = true;
+                run.Drag(RouteToCastle(run));
+            },
+        });
+        var code = Host.RunWindowed(maxFrames: 1400);
 
         Assert.Equal(0, code);
-        Assert.Equal(marks.Count, shots.Saved.Count);
+        Assert.True(drawn);
+        Assert.True(lvm.isStageClear);
+        Assert.Equal(5, shots.Saved.Count);
         Assert.All(shots.Saved, p => Assert.True(new FileInfo(p).Length > 2000));
+        Assert.True(fx.isZoom);
         Assert.Empty(Errors);
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public required Action Act;
+        protected override void Update() => Act();
     }
 }

@@ -42,8 +42,22 @@ public sealed partial class LevelManager : IBuffTarget, IStageEffects
         }
     }
 
+    /// <summary>Puts a character's label just above its drawn model, as monsters place theirs.</summary>
+    private void AnchorAboveModel(CharacterScript unit)
+    {
+        if (unit.go?.GetComponent<GameEngine.SkeletonAnimation>() is not { IsValid: true } skeleton) return;
+        var stageScale = currentStageGo is { } stage ? MathF.Abs(stage.Transform.LossyScale.Y) : 1f;
+        var height = skeleton.BoundsHeight / (stageScale > 0 ? stageScale : 1f);
+        unit.cpPosOffset = new System.Numerics.Vector3(0, height + CharacterScript.objUiYMargin * MathF.Abs(unit.go.Transform.LocalScale.Y), 0);
+    }
+
     private void Attach(ObjectScript unit, ObjectUI ui, System.Numerics.Vector3 at)
     {
+        if (unit is CharacterScript character)
+        {
+            AnchorAboveModel(character);
+            at = character.GetCpPos();
+        }
         ui.PointSpace = currentStageGo?.Transform;
         unit.objUi = ui;
         ui.UpdateCpText(unit.GetCP(), 0, false);

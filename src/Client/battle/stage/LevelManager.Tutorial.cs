@@ -44,7 +44,12 @@ public sealed partial class LevelManager
         }
         arrowGo = arrow;
         arrow.Transform.LocalRotationZ = pose.rotation;
-        if (body is not null) body.LocalScale = new Vector3(1, pose.scaleY, 0);
+        if (body is not null)
+        {
+            body.LocalScale = new Vector3(1, pose.scaleY, 0);
+            // The head sits at the castle; the body reaches back to the hero.
+            body.LocalPosition = new Vector3(0, -bodyHeight * pose.scaleY / 2, 0);
+        }
 
         handGo = ResourceManager.CreateResource(StageHint.HandTemplate);
         ui?.SetPlayerLayer(handGo);

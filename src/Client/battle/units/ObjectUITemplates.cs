@@ -19,7 +19,7 @@ public static class ObjectUITemplates
         Register(ObjectUI.shoutFileStr, o => Bubble(o, "", new Color(1f, 0.95f, 0.6f, 0.95f), null));
         Register(ObjectUI.sayFileStr, o => Bubble(o, "", new Color(1f, 1f, 1f, 0.92f), null));
         Register(StageHint.ArrowTemplate, Arrow);
-        Register(StageHint.HandTemplate, o => Text(o, "☝", 40, Color.White, new Color(0, 0, 0, 0)));
+        Register(StageHint.HandTemplate, Hand);
         Register(StageHint.PanelTemplate, o => Text(o, "Draw a line to the castle!", 26, Color.White, new Color(0, 0, 0, 0.6f)));
     }
 
@@ -95,8 +95,29 @@ public static class ObjectUITemplates
         return anim;
     }
 
+    private static void Hand(SceneObject o)
+    {
+        var ring = o.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Size = new Vector2(0.5f, 0.5f);
+        ring.Color = new Color(1f, 1f, 1f, 0.45f);
+        ring.SortingOrder = 29500;
+        var tip = new SceneObject("tip");
+        tip.Transform.SetParent(o.Transform, worldPositionStays: false);
+        var dot = tip.AddComponent<ShapeRenderer>();
+        dot.Shape = ShapeKind.Circle;
+        dot.Size = new Vector2(0.22f, 0.22f);
+        dot.Color = Color.White;
+        dot.SortingOrder = 29501;
+    }
+
     private static void Arrow(SceneObject o)
     {
+        var head = o.AddComponent<ShapeRenderer>();
+        head.Shape = ShapeKind.Triangle;
+        head.Size = new Vector2(0.45f, 0.4f);
+        head.Color = new Color(1f, 0.95f, 0.3f, 0.85f);
+        head.SortingOrder = 29001;
         var body = new SceneObject("body");
         body.Transform.SetParent(o.Transform, worldPositionStays: false);
         var shape = body.AddComponent<ShapeRenderer>();
