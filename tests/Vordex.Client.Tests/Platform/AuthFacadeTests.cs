@@ -158,6 +158,35 @@ public class AuthFacadeTests : PlatformTestBase
         }
     }
 
+    /// <summary>Holds the platform's answer to the next call and gives a crafted one in its place.</summary>
+    private void AnswerNext(string method, string payload)
+    {
+        PumpUntil(() => Calls(method).Any());
+        var call = Calls(method).Last();
+        QUOREnginePlugin.Deliver("{\"class\":\"" + call.Value<string>("class") + "\",\"method\":\"" + method + "\",\"handler\":"
+            + call.Value<int>("handler") + ",\"resultAPI\":{\"errorCode\":0,\"code\":0}," + payload + "}");
+    }
+
+    [Fact]
+    public void ASuccessWithoutTheRecordItPromisesIsAFailure()
+    {
+        Assert.True(Await(Facade.Ready()));
+        Device.Plugin.Config.AnswerDelay = "hold";
+        var signIn = Facade.SignInAsync();
+        AnswerNext("signIn", "\"playerInfo\":{}");
+        Assert.NotEqual(ResultAPI.Code.Success, Await(signIn));
+        Assert.Null(Facade.PlayerInfo);
+
+        Device.Plugin.Config.AnswerDelay = "frame";
+        Assert.Equal(ResultAPI.Code.Success, Await(Facade.SignInAsync()));
+        Device.Plugin.Config.AnswerDelay = "hold";
+        var connect = Facade.ConnectAsync(AUTH_TYPE.FACEBOOK);
+        AnswerNext("connect", "\"playerInfo\":{\"playerId\":" + Facade.PlayerInfo!.playerId + ",\"providerInfoData\":{}}");
+        Assert.False(Await(connect));
+        Assert.Empty(Server.Sent.OfType<UpdateAuthList.Req>());
+        Assert.DoesNotContain(AuthV4.ProviderType.FACEBOOK, Facade.PlayerInfo.providerInfoData.Keys);
+    }
+
     [Theory]
     [InlineData("ws://127.0.0.1:9/app", "http://127.0.0.1:9/app/summary?quor=7")]
     [InlineData("wss://game.example/app", "https://game.example/app/summary?quor=7")]
