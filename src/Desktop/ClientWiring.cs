@@ -36,8 +36,8 @@ public static class ClientWiring
         Net.AppClient.Settings = Net.NetSettings.FromLocal(pinned);
         TBL.TableEnvironment.Current = TBL.TableEnvironmentFactory.FromEngine(pinned, new Net.AppClientServerValues());
 
-        // The stage's actions run on the device against the player document.
-        StartupScenes.StageServices = () => new StageServices { Actions = new LocalActionGateway(User.Inst) };
+        // The stage's actions go the server client's road, so their changes are uploaded and kept.
+        StartupScenes.StageServices = () => new StageServices { Actions = new ServerRoadGateway() };
         Startup.Client = new AppClientStartup(backends.GameServer);
         Startup.Platform = new FacadeStartupPlatform();
     }

@@ -9,7 +9,7 @@ public sealed class GameStartTests : IDisposable
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-game-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Starts the game on the data folder, runs it to the stage view and quits; gives the account's id and the log.</summary>
-    private (long uid, int level, List<string> lines) PlayOnce()
+    private (long uid, int level, List<string> lines) PlayOnce(Action<EngineHost>? play = null)
     {
         var logs = new MemoryLogSink(4000);
         var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir));
@@ -20,6 +20,7 @@ public sealed class GameStartTests : IDisposable
             var lines = logs.Entries.Select(e => e.Message).ToList();
             Assert.True(shown, "the stage view was not reached:\n" + string.Join('\n', lines.TakeLast(30)));
             Assert.Equal(LogoPanel.MainScene, Scenes.ActiveScene.Name);
+            play?.Invoke(host);
             var doc = User.Inst.Doc!;
             return (doc.UID, doc.AccountLv, lines);
         }
@@ -43,6 +44,33 @@ public sealed class GameStartTests : IDisposable
         var (again, _, second) = PlayOnce();
         Assert.Equal(uid, again);
         Assert.DoesNotContain(second, l => l.StartsWith(">>>>> AccountInit.Ack", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cleared_stage_is_kept_by_the_server_for_the_next_start()
+    {
+        int before = -1, cleared = -1;
+        PlayOnce(host =>
+        {
+            before = User.Inst.Doc!.CurrentStage?.StageClear ?? 0;
+            var actions = LevelManager.Current!.Services.Actions;
+            var answered = 0;
+            actions.Parse(new Net.Api.StageStart.Req { Idx = 1 }, _ => answered++);
+            actions.Parse(new Net.Api.StageEnd.Req { Idx = 1, StageSuccess = true, AliveFollowers = 3 }, ack =>
+            {
+                Assert.Equal(Net.Api.RESULT.OK, ack.Result);
+                answered++;
+            });
+            Assert.True(host.RunUntil(() => answered == 2, 500, TimeSpan.FromMilliseconds(10)));
+            cleared = User.Inst.Doc!.CurrentStage?.StageClear ?? 0;
+            // Let the upload reach the server before the game quits.
+            host.RunUntil(() => false, 60, TimeSpan.FromMilliseconds(10));
+        });
+        Assert.True(cleared > before, $"stage 1 cleared but its clear mark stayed {before}");
+
+        var unlockedAgain = 0;
+        PlayOnce(_ => unlockedAgain = User.Inst.Doc!.CurrentStage?.StageClear ?? 0);
+        Assert.Equal(cleared, unlockedAgain);
     }
 
     public void Dispose()
