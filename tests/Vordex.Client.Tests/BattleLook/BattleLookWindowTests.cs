@@ -97,7 +97,13 @@ public sealed class BattleLookWindowTests : BattleTest
                 if (lvm.isStageClear && !fx.isZoom) fx.StageClearDirection(castle);
                 if (drawn || !shots.Saved.Any(s => s.EndsWith("0-hint.png", StringComparison.Ordinal))) return;
                 drawn = true;
-                run.Drag(RouteToCastle(run));
+                // Through both peasants, so the hero marches to the castle with an army.
+                var points = new List<Vector3> { lvm.heroS[0].startStructure!.go!.Transform.Position };
+                points.AddRange(lvm.followerS.Where(f => f.HasObject).Select(f => f.go!.Transform.Position).OrderBy(p => p.Y));
+                points.Add(castle);
+                var route = new List<Vector3>();
+                for (var i = 0; i + 1 < points.Count; i++) route.AddRange(StageRun.Line(points[i], points[i + 1]));
+                run.Drag(route);
             },
         });
         var code = Host.RunWindowed(maxFrames: 1400);
@@ -105,6 +111,7 @@ public sealed class BattleLookWindowTests : BattleTest
         Assert.Equal(0, code);
         Assert.True(drawn);
         Assert.True(lvm.isStageClear);
+        Assert.True(lvm.heroS[0].followers.Count > 0);
         Assert.Equal(5, shots.Saved.Count);
         Assert.All(shots.Saved, p => Assert.True(new FileInfo(p).Length > 2000));
         Assert.True(fx.isZoom);
