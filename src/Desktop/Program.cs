@@ -42,12 +42,34 @@ public static class Program
         }
         try
         {
+            using var quitOnSignal = QuitOnSignal();
             return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
         }
         finally
         {
             // The engine saved the preferences as it quit; the embedded server closes its database here.
             backends.Stop();
+        }
+    }
+
+    /// <summary>Ctrl+C or a termination request quits the game the same way closing the window does.</summary>
+    private static IDisposable QuitOnSignal()
+    {
+        void Quit(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            MainThread.Post(Application.Quit);
+        }
+        var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Quit);
+        var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Quit);
+        return new Registrations(interrupt, terminate);
+    }
+
+    private sealed class Registrations(params IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
         }
     }
 
