@@ -210,3 +210,37 @@ public sealed class CombatRuleTests : RuleFixture
         Assert.Contains(Logs.Entries, e => e.Message == "ZoomIn");
     }
 }
+
+public sealed class ArmyRuleTests : RuleFixture
+{
+    [Theory]
+    [InlineData(0, 1f, 0.3f)]
+    [InlineData(4, 1.2f, 0.25f)]
+    [InlineData(20, 1.5f, 0.2f)]
+    [InlineData(30, 1.5f, 0.2f)]
+    public void A_bigger_army_marches_faster_and_closer_up_to_a_limit(int soldiers, float speed, float spacing)
+    {
+        var hero = Lvm.heroS[0];
+        hero.AddSoldiers(soldiers, 1, Lvm.currentStageGo!.Transform);
+
+        hero.SetArmyCountRelatedEffects();
+
+        Assert.Equal(speed, hero.GetArmySpeed(), 3);
+        Assert.Equal(spacing, hero.GetTimeIntervalDistancing(), 3);
+        Assert.All(hero.followers, f => Assert.Equal(speed, f.GetArmySpeed(), 3));
+    }
+
+    [Fact]
+    public void A_dead_follower_no_longer_counts_and_a_reset_brings_the_army_speed_back()
+    {
+        var hero = Lvm.heroS[0];
+        hero.AddSoldiers(4, 1, Lvm.currentStageGo!.Transform);
+        hero.SetArmyCountRelatedEffects();
+        Lvm.KO(hero.followers[0], Monster(1));
+        Assert.Equal(1.15f, hero.GetArmySpeed(), 3);
+
+        Lvm.ResetLevel(null);
+        Assert.Equal(1f, hero.GetArmySpeed(), 3);
+        Assert.Empty(hero.followers);
+    }
+}

@@ -38,6 +38,7 @@ public sealed partial class LevelManager
         if (obj.GetType() == typeof(StructureScript)) obj.React(cs, dealt);
         else obj.Battle(dealt);
         cs.Battle(def);
+        if (cs is FollowerScript { leader: { } leader } && !cs.IsAlive()) leader.SetArmyCountRelatedEffects();
         UpdateCombatPoints();
     }
 
@@ -122,6 +123,7 @@ public sealed partial class LevelManager
             hs.Battle(pt);
         }
         hs.ToggleTempInvincible(true, obj);
+        hs.SetArmyCountRelatedEffects();
         Haptic(HapticLight);
         UpdateCombatPoints();
         TryStageFail();
@@ -133,6 +135,7 @@ public sealed partial class LevelManager
         var structure = obj.GetType() == typeof(StructureScript) ? (StructureScript)obj : null;
         if (structure is not null && cs.CheckJump(structure)) return;
         cs.KOPool(obj);
+        if (cs is FollowerScript { leader: { } koLeader }) koLeader.SetArmyCountRelatedEffects();
         UpdateCombatPoints();
         if (cs.GetType() == typeof(HeroScript))
         {

@@ -279,6 +279,7 @@ public sealed partial class LevelManager
         if (currentStageGo is null) return;
         hs.AddSoldiers(1, hs.info.SoldierPower, currentStageGo.Transform);
         if (isBuff && hs.followers.Count > 0 && hs.followers[^1] is SoldierScript made) made.isPermStage = true;
+        hs.SetArmyCountRelatedEffects();
     }
 
     public void AddSoldiersPerHero(int amt, bool isBuff)
@@ -333,6 +334,7 @@ public sealed partial class LevelManager
         if (currentStageGo is null) return;
         hs.AddSoldiers(1, 1, currentStageGo.Transform);
         if (hs.followers.Count > 0) hs.followers[^1].type = kind;
+        hs.SetArmyCountRelatedEffects();
         UpdateCombatPoints();
         Haptic(HapticSoft);
     }

@@ -12,6 +12,7 @@ public partial class HeroScript
 
     private void ResetArmyState()
     {
+        armySpeed = 1f;
         battleTargets.Clear();
         immuneCountDict.Clear();
         currentShield = originalShield;
@@ -30,6 +31,21 @@ public partial class HeroScript
     }
 
     public bool HasAliveFollower() => followers.Any(f => f.IsAlive());
+
+    /// <summary>Seconds of route time between two members of the army.</summary>
+    public float GetTimeIntervalDistancing() => 0.3f / (StageSpeedMultiplier * GetArmySpeed());
+
+    /// <summary>A bigger army marches faster, up to a limit; the hero and every alive follower take the new speed.</summary>
+    public void SetArmyCountRelatedEffects()
+    {
+        var n = followers.Count(f => f.IsAlive());
+        armySpeed = 1f + MathF.Min(TableManager.GetConstFloat("CONST_DEFAULT_ARMY_ACCELERATOR") * n,
+            TableManager.GetConstFloat("CONST_DEFAULT_ARMY_ACCELERATOR_MAX"));
+        var multiplier = StageSpeedMultiplier;
+        ChangeCharSpeed(multiplier);
+        foreach (var f in followers)
+            if (f.IsAlive()) f.ChangeCharSpeed(multiplier);
+    }
 
     public void AddShield(int amt)
     {
