@@ -21,6 +21,7 @@ public sealed class ShippedStageTests : BattleTest
         [7] = [[0, -4.2f, -2, -2.5f, 2, -2.5f, 1, -0.5f, 2.5f, 0.5f, -2.5f, 0, -2.5f, 3, 0, 4.2f]],
         [8] = [[-1.5f, -4, -2.5f, -1.5f, -2.5f, 0.5f, -1.5f, 4.2f], [1.5f, -4, 2.5f, -1.5f, 0, -1, 0.8f, 3, 1.5f, 4.2f]],
         [9] = [[0, -4.2f, -2.5f, -3, -2.5f, -1, -1, 0.5f, 1, 0.5f, 2.5f, -1, 2.5f, -3, 0, -2, 0, 4.3f]],
+        [10] = [[-2, -4.2f, -2.8f, -2, -3.3f, 0.5f, -2.4f, 2.8f, -2.4f, 4.4f], [0, -4.2f, -1.6f, -1.8f, 0, -2.4f, 1.6f, -1.8f, 3.3f, -0.5f, 3.3f, 1.8f, 1, 4.2f, 0, 4.4f], [2, -4.2f, 2.8f, -2, 3.3f, 0.5f, 2.4f, 2.8f, 2.4f, 4.4f]],
         [11] = [[0, -4.2f, -2.5f, -3, -2.5f, -1.5f, 0, 0.5f, 0, 4.2f]],
         [12] = [[0, -4.2f, -2.5f, -3.4f, -2.5f, -2.4f, -2.5f, -1.2f, 0, 1, 0, 4.3f]],
     };
@@ -41,9 +42,7 @@ public sealed class ShippedStageTests : BattleTest
         [12] = [[0, -4.2f, 0, 4.3f]],
     };
 
-    // Stage 10 puts all three castles inside the big monster's sight, so no route reaches a win there yet: the stage
-    // needs a new layout.
-    public static TheoryData<int> Stages() => new(Enumerable.Range(1, 12).Where(s => s != 10));
+    public static TheoryData<int> Stages() => new(Enumerable.Range(1, 12));
 
     // The first stage teaches drawing and cannot be lost.
     public static TheoryData<int> LosableStages() => new(Enumerable.Range(2, 11));
