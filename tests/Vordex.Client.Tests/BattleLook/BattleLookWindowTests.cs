@@ -92,9 +92,6 @@ public sealed class BattleLookWindowTests : BattleTest
         {
             Act = () =>
             {
-                // The deciding fight asks for the win camera when the heroes outmatch the castle; this stage is won by
-                // the army, so the run asks for it itself once the castle falls.
-                if (lvm.isStageClear && !fx.isZoom) fx.StageClearDirection(castle);
                 if (drawn || !shots.Saved.Any(s => s.EndsWith("0-hint.png", StringComparison.Ordinal))) return;
                 drawn = true;
                 // Through both peasants, so the hero marches to the castle with an army.

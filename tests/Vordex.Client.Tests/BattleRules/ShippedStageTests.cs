@@ -49,11 +49,12 @@ public sealed class ShippedStageTests : BattleTest
 
     private int _frames;
 
-    private StageRun Play(int stage, float[][] routes)
+    private StageRun Play(int stage, float[][] routes, Action<StageRun>? beforeDrawing = null)
     {
         Account = NewAccount(stage);
         var run = StartStage();
         Assert.Equal(stage, run.Lvm.currentStageLevel);
+        beforeDrawing?.Invoke(run);
         foreach (var route in routes)
         {
             var points = new List<Vector3>();
@@ -106,5 +107,29 @@ public sealed class ShippedStageTests : BattleTest
         GameEngine.EngineHost.Start(options);
 
         Assert.Equal(first, Record(stage, routes));
+    }
+
+    [Fact]
+    public void An_army_breaking_the_last_castle_starts_the_win_camera_glide_by_itself()
+    {
+        CameraMoveFx? fx = null;
+        UIManager? ui = null;
+        var run = Play(2, Wins[2], r =>
+        {
+            fx = r.Camera!.GameObject!.GetComponent<CameraMoveFx>()!;
+            ui = new GameEngine.SceneObject("UI").AddComponent<UIManager>();
+            ui.cameraMove = fx;
+            r.Lvm.Services.Screens = new ManagerScreens(ui);
+        });
+        Assert.True(run.Outcome == "WIN", run.Describe());
+        Assert.True(fx!.isZoom);
+        Assert.True(ui!.zoomStart);
+
+        var castle = run.Lvm.castleS[^1].go!.Transform.Position;
+        var rig = run.Camera!.Transform;
+        var before = Vector2.Distance(new Vector2(rig.Position.X, rig.Position.Y), new Vector2(castle.X, castle.Y));
+        run.Frames(20);
+        var after = Vector2.Distance(new Vector2(rig.Position.X, rig.Position.Y), new Vector2(castle.X, castle.Y));
+        Assert.True(after < before, $"the camera stays {after} from the castle (was {before})");
     }
 }
