@@ -61,6 +61,19 @@ public sealed class StagePlayWindowTests : BattleTest
     }
 
     /// <summary>Plays stage 1 to a win and waits for the result screen's buttons.</summary>
+    /// <summary>Plays stage 5 with the straight route, which loses, until the fail popup is open.</summary>
+    private StageRun LoseStage5()
+    {
+        Account = NewAccount(5);
+        BuildScreens();
+        var run = StartStage();
+        run.Drag(RouteToCastle(run));
+        run.RunUntilEnd(1500);
+        Assert.Equal("LOSS", run.Outcome);
+        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.FailPopup), 600));
+        return run;
+    }
+
     private (StageRun run, ResultPanel result) WinStage1()
     {
         Account = NewAccount(1);
@@ -106,13 +119,7 @@ public sealed class StagePlayWindowTests : BattleTest
     public void A_lost_stage_shows_the_fail_popup_which_then_closes()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        Account = NewAccount(5);
-        BuildScreens();
-        var run = StartStage();
-        run.Drag(RouteToCastle(run));
-        run.RunUntilEnd(1500);
-        Assert.Equal("LOSS", run.Outcome);
-        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.FailPopup), 600));
+        var run = LoseStage5();
         Assert.True(_hud.btnReset!.GameObject!.ActiveSelf);
         run.Frames(20);
         Shot("screens-stage5-fail.png");
@@ -122,12 +129,7 @@ public sealed class StagePlayWindowTests : BattleTest
     public void The_fail_popup_closes_by_itself()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        Account = NewAccount(5);
-        BuildScreens();
-        var run = StartStage();
-        run.Drag(RouteToCastle(run));
-        run.RunUntilEnd(1500);
-        Assert.True(RunUntil(run, () => _ui.IsActivePanel(UIPanel.FailPopup), 600));
+        var run = LoseStage5();
         Assert.True(RunUntil(run, () => !_ui.IsActivePanel(UIPanel.FailPopup), 300));
         Shot("screens-stage5-after-fail.png");
     }
