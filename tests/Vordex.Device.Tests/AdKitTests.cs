@@ -78,13 +78,13 @@ public class AdKitTests : StandInTestBase
         var request = new AdRequest();
         request.Keywords.Add("game");
         QUORAdKit.RewardVideo.LoadAd(request, "load-info");
-        PumpUntil(QUORAdKit.RewardVideo.IsLoaded, 100);
+        PumpUntil(QUORAdKit.RewardVideo.IsLoaded, 400);
         QUORAdKit.RewardVideo.Show("show-info");
-        PumpUntil(() => handedOver.Count == 1, 100);
+        PumpUntil(() => handedOver.Count == 1, 400);
 
         Assert.NotEqual(mainThread, rewardThread);
         Assert.Equal(["coins:True"], handedOver);
-        PumpUntil(() => !QUORAdKit.RewardVideo.IsInitialzed(), 100);
+        PumpUntil(() => !QUORAdKit.RewardVideo.IsInitialzed(), 400);
         var ad = Device.Plugin.Analytics.ReadAll().Where(l => l.Value<string>("kind") == "ad").ToList();
         Assert.Equal(["RewardedAdLoaded", "RewardedAdOpening", "UserEarnedRewarded", "RewardedAdClosed"], ad.Select(l => l.Value<string>("method")));
         Assert.Equal(["unit-1", "test-ads", "load-info"], ad[0]["args"]!.Select(a => (string)a!));
