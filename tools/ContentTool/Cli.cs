@@ -3,10 +3,10 @@ using ContentTool.Schema;
 
 namespace ContentTool;
 
-/// <summary>Command line: generate | build | validate | decode FILE | hash FILE.</summary>
+/// <summary>Command line: generate | build | validate | decode FILE | hash FILE | export-stage.</summary>
 public static class Cli
 {
-    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | encode SOURCE OUT --sheet NAME [--lang LANG] [--keys FILE] | seal deploy|notice JSON OUT | hash FILE   [--root DIR]";
+    public const string Usage = "usage: ContentTool generate | build | validate | decode FILE [--sheet NAME] [--lang LANG] | encode SOURCE OUT --sheet NAME [--lang LANG] [--keys FILE] | seal deploy|notice JSON OUT | hash FILE | export-stage --in DIR --out DIR [--structures DIR]   [--root DIR]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -22,6 +22,7 @@ public static class Cli
                 case "encode" when options.Arguments.Count >= 2: return Commands.Encode(options, output, errors);
                 case "seal" when options.Arguments.Count >= 3: return Commands.Seal(options, output);
                 case "hash" when options.Arguments.Count >= 1: return Commands.Hash(options.Arguments[0], output);
+                case "export-stage": return StageExport.Run(options.Arguments, output, errors);
                 default:
                     errors.WriteLine(Usage);
                     return 2;

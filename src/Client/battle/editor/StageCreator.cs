@@ -90,8 +90,8 @@ public sealed class StageCreator
         var number = 1;
         foreach (var child in children)
         {
-            CheckText(levelId, child.Name, "name");
-            CheckText(levelId, child.Tag, "tag");
+            CheckText("layout " + levelId, child.Name, "name");
+            CheckText("layout " + levelId, child.Tag, "tag");
             var type = TypeText(child.Tag);
             var index = layout * 100 + number;
             var info = child.GetComponent<ObjInfo>();
@@ -129,33 +129,46 @@ public sealed class StageCreator
         Enum.TryParse<StructureType>(tag, out var kind) && Enum.IsDefined(kind) && kind > StructureType.Start
         && !int.TryParse(tag, out _) ? nameof(ObjType.Structure) : tag;
 
-    private static void CheckText(string levelId, string text, string what)
+    private static void CheckText(string where, string text, string what)
     {
         if (text.Contains(',') || text.Contains('\n') || text.Contains('\r'))
-            throw new StageExportException($"layout {levelId}: the {what} '{text.Replace("\r", "\\r").Replace("\n", "\\n")}' holds a comma or a line break");
+            throw new StageExportException($"{where}: the {what} '{text.Replace("\r", "\\r").Replace("\n", "\\n")}' holds a comma or a line break");
     }
 
     /// <summary>Writes the structure list of every template under the structure folder's subfolders.</summary>
     public void WriteStructure()
     {
+        var paths = Resources.LoadAll<Template>(objDir).Select(t => t.Path).ToList();
+        WriteStructure(paths.Select(p => (p[(objDir.Length + 1)..].Split('/')[0], LayoutName(p), ResourceManager.CreateResource(p))));
+    }
+
+    public void WriteStructure(IEnumerable<(string dir, string file, SceneObject template)> templates)
+    {
+        var text = StructureText(templates);
+        Directory.CreateDirectory(homeDir);
+        File.WriteAllText(Path.Combine(homeDir, structureFile), text);
+    }
+
+    /// <summary>The structure list of <paramref name="templates"/>, grouped by folder, folders and files in name order.</summary>
+    public string StructureText(IEnumerable<(string dir, string file, SceneObject template)> templates)
+    {
         var text = new StringBuilder();
-        var paths = Resources.LoadAll<Template>(objDir).Select(t => t.Path).OrderBy(p => p, StringComparer.Ordinal).ToList();
-        foreach (var group in paths.GroupBy(p => p[(objDir.Length + 1)..].Split('/')[0]))
+        var sorted = templates.OrderBy(t => t.dir, StringComparer.Ordinal).ThenBy(t => t.file, StringComparer.Ordinal);
+        foreach (var group in sorted.GroupBy(t => t.dir))
         {
             Log.Info("Write structure dir: " + group.Key);
-            foreach (var path in group)
-                text.Append(ReadObj(group.Key, LayoutName(path), ResourceManager.CreateResource(path)));
+            foreach (var (dir, file, template) in group) text.Append(ReadObj(dir, file, template));
         }
-        Directory.CreateDirectory(homeDir);
-        File.WriteAllText(Path.Combine(homeDir, structureFile), text.ToString());
+        return text.ToString();
     }
 
     /// <summary>The structure row of one template: TypeId,tag,name,,,scale,,path,0.</summary>
     public string ReadObj(string dir, string file, SceneObject template)
     {
         var path = objDir + "/" + dir + "/" + file;
-        CheckText(dir, template.Name, "name");
-        CheckText(dir, template.Tag, "tag");
+        CheckText("structure " + dir + "/" + file, template.Name, "name");
+        CheckText("structure " + dir + "/" + file, template.Tag, "tag");
+        CheckText("structure " + dir + "/" + file, path, "path");
         var info = template.GetComponent<ObjInfo>();
         return string.Join(CSV_TOKEN, Num(info?.TypeId ?? 0), template.Tag, file, "", "", Num(template.Transform.LocalScale.X), "", path, "0") + NEW_LINE;
     }
