@@ -38,6 +38,9 @@ public sealed class SkeletonAnimation : Renderer
     /// <summary>Shows the name of the body animation above the model.</summary>
     public bool ShowDebugLabel { get; set; } = true;
 
+    /// <summary>Draws the body in place of the stand-in shape (the game's own art).</summary>
+    public ISkeletonPainter? Painter { get; set; }
+
     public float TimeScale
     {
         get => _timeScale;
@@ -121,6 +124,16 @@ public sealed class SkeletonAnimation : Renderer
     {
         if (Model is null || Skeleton is null || AnimationState is null) return;
         var overlay = AnimationState.GetCurrent(1);
+        if (Painter is not null)
+        {
+            var lossy = Transform.LossyScale;
+            var pose = new SkeletonPose(camera.WorldToScreen(Transform.Position),
+                Model.Height * MathF.Abs(Skeleton.ScaleY * lossy.Y) * camera.PixelsPerUnit,
+                Skeleton.ScaleX * lossy.X < 0, AnimationState.GetCurrent(0), overlay is { IsEmpty: false } ? overlay : null,
+                Skeleton.Skin, Properties.GetColor(FillColorProperty).WithAlpha(Math.Clamp(Properties.GetFloat(FillAlphaProperty), 0f, 1f)));
+            if (pose.Height > 0) Painter.Paint(context, pose);
+            return;
+        }
         var shown = overlay is { IsEmpty: false } ? overlay : AnimationState.GetCurrent(0);
         var look = StandInLook.Of(shown);
 
@@ -153,6 +166,17 @@ public sealed class SkeletonAnimation : Renderer
             context.DrawText(text, new Vector2(feet.X - measured.X / 2, body.Top - size - 2), size, Color.White);
         }
     }
+}
+
+/// <summary>What a painter is given to draw a body: the feet on screen, the body height in pixels, the facing
+/// (a negative skeleton x scale faces right), the body and overlay animations, the skin and the hit-flash fill.</summary>
+public readonly record struct SkeletonPose(Vector2 Feet, float Height, bool FacesRight, TrackEntry? Body, TrackEntry? Overlay,
+    SkinInfo Skin, Color Fill);
+
+/// <summary>Draws a skeleton's body for its pose.</summary>
+public interface ISkeletonPainter
+{
+    void Paint(IDrawContext context, in SkeletonPose pose);
 }
 
 /// <summary>How the stand-in shape moves for the animation it shows.</summary>

@@ -51,17 +51,16 @@ public static class BattleArt
             var skeleton = o.AddComponent<SkeletonAnimation>();
             skeleton.ModelPath = modelPath;
             skeleton.ShowDebugLabel = false;
+            skeleton.Painter = UnitFigure.ForModel(model);
             o.AddComponent<CircleCollider2D>().Radius = radius;
             o.AddComponent<UnitShadow>().Radius = radius;
         });
     }
 }
 
-/// <summary>A soft shadow under a unit's feet and a dark edge around its body, drawn just below the body so
-/// units read against the ground and against a route of their own colour.</summary>
+/// <summary>A soft shadow under a unit's feet, drawn just below the body so units stand on the ground.</summary>
 public sealed class UnitShadow : Renderer
 {
-    private const float Edge = 3f;
     private SkeletonAnimation? _body;
 
     public float Radius { get; set; } = 0.3f;
@@ -76,15 +75,11 @@ public sealed class UnitShadow : Renderer
     {
         var at = camera.WorldToScreen(Transform.Position);
         var r = Radius * camera.PixelsPerUnit * MathF.Abs(Transform.LossyScale.X);
-        context.FillRectangle(new RectangleF(at.X - r, at.Y - r * 0.25f, r * 2, r * 0.5f), Vector2.Zero, 0, new GameEngine.Color(0, 0, 0, 0.25f));
-        if (_body is not { Model: { } model, Skeleton: { } skeleton } || skeleton.Skin.Tint.A <= 0) return;
-        var scale = Transform.LossyScale;
-        float ppu = camera.PixelsPerUnit;
-        float h = model.Height * MathF.Abs(skeleton.ScaleY * scale.Y) * ppu;
-        float w = model.Height * 0.55f * MathF.Abs(skeleton.ScaleX * scale.X) * ppu;
-        if (_body.AnimationState?.GetCurrent(0)?.Animation?.Look == AnimationLook.Fall) return;
-        context.FillRectangle(new RectangleF(at.X - w / 2 - Edge, at.Y - h * 1.07f - Edge, w + 2 * Edge, h * 1.07f + 2 * Edge), Vector2.Zero, 0,
-            new GameEngine.Color(0.08f, 0.1f, 0.16f, 0.85f));
+        float h = r * 0.22f;
+        var shadow = new GameEngine.Color(0, 0, 0, 0.28f);
+        context.DrawLine(new Vector2(at.X - r + h, at.Y), new Vector2(at.X + r - h, at.Y), h * 2, shadow);
+        context.FillCircle(new Vector2(at.X - r + h, at.Y), h, shadow);
+        context.FillCircle(new Vector2(at.X + r - h, at.Y), h, shadow);
     }
 }
 
