@@ -51,6 +51,7 @@ public static class ScriptMode
         if (!host.Options.Headless) GameEngine.Audio.AudioMixer.OpenDevice();
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
+        LobbyTemplates.RegisterAll();
         GalleryScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;

@@ -41,7 +41,11 @@ public static class StartupScenes
         var soldierIcons = new[] { "Lancer", "Knight", "Spearman", "Archer", "Priest", "Wizard" }
             .SelectMany(k => new[] { "B", "R", "Y" }.Select(c => $"SIcon_{k}_{c}")).Append("SIcon_GoldPorter").Append("SIcon_Grail");
         database.spriteAtlas.Add(PlaceholderArt.Atlas("SoldierIcon", soldierIcons));
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("UILobby", new[] { "Icon_Gold", "Icon_Star" }));
+        var assetIcons = App.UI.Util.Tables()?.Assets?.Values.Select(a => a.Icon ?? "").Where(n => n.Length > 0) ?? [];
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("UILobby", new[] { "Icon_Gold", "Icon_Star" }.Concat(assetIcons).Distinct()));
+        var flags = App.UI.Util.Tables()?.Flag?.Values.ToList() ?? [];
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("flag", flags.Select(f => f.Shape ?? "").Where(n => n.Length > 0).Distinct()));
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("simbol", flags.Select(f => f.Symbol ?? "").Where(n => n.Length > 0).Distinct()));
         return database;
     }
 

@@ -1,0 +1,11 @@
+/// <summary>Registers the lobby's templates under their "UI/Prefab/..." paths: the menu, the options, the guides and the developer screens.</summary>
+public static class LobbyTemplates
+{
+    public static void RegisterAll()
+    {
+        MenuTemplates.Register();
+        OptionTemplates.Register();
+        TutorialTemplates.Register();
+        DebugTemplates.Register();
+    }
+}
