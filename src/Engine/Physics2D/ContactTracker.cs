@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace GameEngine;
 
 /// <summary>
@@ -6,14 +8,16 @@ namespace GameEngine;
 /// lasts gives nothing.
 /// <para>The broad phase sorts the bounds along the axis where the shapes are spread widest and sweeps it,
 /// rejecting on the other axis and on the pairing rule before the exact test. The pairs found are put in
-/// (low id, high id) order by a bucket pass on the lower side, so the cost grows with the pairs, not with
-/// their logarithm, and a pass allocates nothing once its buffers have grown.</para>
+/// (low id, high id) order by a bucket pass on the lower side, so the cost grows with the pairs rather than
+/// with a full sort of them. A pass keeps only the pairs' id keys and the colliders it saw, and allocates
+/// nothing once its buffers have grown.</para>
 /// </summary>
 public sealed class ContactTracker
 {
-    private PairSet _previous = new();
-    private PairSet _current = new();
-    private readonly ProxyTable _table = new();
+    private ProxyTable _previousTable = new();
+    private ProxyTable _table = new();
+    private PairKeys _previous = new();
+    private PairKeys _current = new();
     private readonly SweepAxis _sweep = new();
     private readonly PairBuckets _buckets = new();
 
@@ -23,7 +27,7 @@ public sealed class ContactTracker
     {
         get
         {
-            for (int i = 0; i < _previous.Count; i++) yield return _previous.Pairs[i];
+            for (int i = 0; i < _previous.Count; i++) yield return _previousTable.PairOf(_previous.Keys[i]);
         }
     }
 
@@ -32,46 +36,49 @@ public sealed class ContactTracker
     {
         exits.Clear();
         enters.Clear();
-        FindOverlaps(proxies);
+        _table.Fill(proxies);
+        FindOverlaps(_table);
         Diff(exits, enters);
         (_previous, _current) = (_current, _previous);
-        _current.Clear();
+        (_previousTable, _table) = (_table, _previousTable);
+        _current.Count = 0;
+        _table.Release();
     }
 
     /// <summary>Forgets every pair without reporting exits (a scene teardown).</summary>
     public void Clear()
     {
-        _previous.Clear();
-        _current.Clear();
+        _previous.Count = 0;
+        _current.Count = 0;
+        _previousTable.Release();
+        _table.Release();
     }
 
-    private void FindOverlaps(IReadOnlyList<ContactProxy> proxies)
+    private void FindOverlaps(ProxyTable table)
     {
-        var table = _table;
-        table.Fill(proxies);
         int n = table.Count;
         _buckets.Begin(n);
-        var order = _sweep.Sort(table);
-        bool alongX = _sweep.AlongX;
+        var sweep = _sweep;
+        sweep.Sort(table);
+        var start = sweep.Start;
+        var end = sweep.End;
+        var acrossStart = sweep.AcrossStart;
+        var acrossEnd = sweep.AcrossEnd;
+        var order = sweep.Order;
 
         for (int i = 0; i < n; i++)
         {
+            float reach = end[i], low = acrossStart[i], high = acrossEnd[i];
             int a = order[i];
-            ref readonly var ba = ref table.Bounds[a];
-            float end = alongX ? ba.MaxX : ba.MaxY;
-            for (int k = i + 1; k < n; k++)
+            for (int k = i + 1; k < n && start[k] <= reach; k++)
             {
+                if (acrossStart[k] > high || acrossEnd[k] < low) continue;
                 int b = order[k];
-                ref readonly var bb = ref table.Bounds[b];
-                if ((alongX ? bb.MinX : bb.MinY) > end) break;
-                bool across = alongX ? ba.MinY <= bb.MaxY && bb.MinY <= ba.MaxY : ba.MinX <= bb.MaxX && bb.MinX <= ba.MaxX;
-                if (!across || !table.MayPair(a, b)) continue;
-                if (!ShapeOverlap.Overlaps(table.Proxies[a].Shape, table.Proxies[b].Shape)) continue;
+                if (!table.MayPair(a, b) || !table.Overlaps(a, b)) continue;
                 if (a < b) _buckets.Add(a, b); else _buckets.Add(b, a);
             }
         }
         _buckets.Emit(table, _current);
-        table.Release();
     }
 
     private void Diff(List<ContactPair> exits, List<ContactPair> enters)
@@ -84,12 +91,12 @@ public sealed class ContactTracker
             long b = i < before.Count ? before.Keys[i] : long.MaxValue;
             long c = j < now.Count ? now.Keys[j] : long.MaxValue;
             if (b == c) { i++; j++; }
-            else if (b < c) { exits.Add(before.Pairs[i]); i++; }
-            else { enters.Add(now.Pairs[j]); j++; }
+            else if (b < c) { exits.Add(_previousTable.PairOf(b)); i++; }
+            else { enters.Add(_table.PairOf(c)); j++; }
         }
     }
 
-    internal static long Key(ContactProxy low, ContactProxy high) => ((long)low.Id << 32) | (uint)high.Id;
+    internal static long Key(int lowId, int highId) => ((long)lowId << 32) | (uint)highId;
 
     internal static void Grow<T>(ref T[] array, int count)
     {
@@ -98,42 +105,32 @@ public sealed class ContactTracker
     }
 }
 
-/// <summary>The pairs of one pass in ascending key order, in buffers kept from pass to pass.</summary>
-internal sealed class PairSet
+/// <summary>The id keys of one pass's pairs in ascending order, in a buffer kept from pass to pass.</summary>
+internal sealed class PairKeys
 {
-    public long[] Keys = new long[64];
-    public ContactPair[] Pairs = new ContactPair[64];
+    public long[] Keys = new long[256];
     public int Count;
 
-    public void Add(ContactProxy low, ContactProxy high)
+    public void Add(long key)
     {
-        if (Count == Keys.Length)
-        {
-            ContactTracker.Grow(ref Keys, Count + 1);
-            ContactTracker.Grow(ref Pairs, Count + 1);
-        }
-        Keys[Count] = ContactTracker.Key(low, high);
-        Pairs[Count] = new ContactPair(low, high);
-        Count++;
-    }
-
-    public void Clear()
-    {
-        Array.Clear(Pairs, 0, Count);
-        Count = 0;
+        if (Count == Keys.Length) ContactTracker.Grow(ref Keys, Count + 1);
+        Keys[Count++] = key;
     }
 }
 
 /// <summary>
-/// The colliders taking part in a pass, in ascending id order, with their bounds and pairing facts laid out
-/// side by side so the sweep reads them without touching the proxies.
+/// The colliders taking part in a pass, in ascending id order, with their bounds, pairing facts and circles
+/// laid out side by side so the sweep reads them without touching the proxies.
 /// </summary>
 internal sealed class ProxyTable
 {
     public ContactProxy[] Proxies = new ContactProxy[64];
     public Aabb2D[] Bounds = new Aabb2D[64];
+    public int[] Ids = new int[64];
     private int[] _bodies = new int[64];
     private bool[] _triggers = new bool[64];
+    private Vector2[] _centers = new Vector2[64];
+    private float[] _radii = new float[64]; // a polygon has none
     private int[] _idOrder = new int[64];
     private int[] _idKeys = new int[64];
     private ContactProxy[] _unsorted = new ContactProxy[64];
@@ -157,9 +154,14 @@ internal sealed class ProxyTable
         for (int i = 0; i < Count; i++)
         {
             var p = Proxies[i];
-            Bounds[i] = p.Shape.Bounds;
+            var shape = p.Shape;
+            Ids[i] = p.Id;
+            Bounds[i] = shape.Bounds;
             _bodies[i] = p.BodyId;
             _triggers[i] = p.IsTrigger;
+            bool circle = shape.Kind == ContactShapeKind.Circle;
+            _centers[i] = shape.Center;
+            _radii[i] = circle ? shape.Radius : -1;
         }
     }
 
@@ -170,7 +172,25 @@ internal sealed class ProxyTable
         return (bodyA != 0 || bodyB != 0) && bodyA != bodyB && (_triggers[a] || _triggers[b]);
     }
 
-    public void Release() => Array.Clear(Proxies, 0, Count);
+    /// <summary>The exact test; two circles are decided here as <see cref="ShapeOverlap"/> would.</summary>
+    public bool Overlaps(int a, int b)
+    {
+        float ra = _radii[a], rb = _radii[b];
+        if (ra < 0 || rb < 0) return ShapeOverlap.Overlaps(Proxies[a].Shape, Proxies[b].Shape);
+        float r = ra + rb;
+        return Vector2.DistanceSquared(_centers[a], _centers[b]) < r * r;
+    }
+
+    /// <summary>The pair of two colliders of this pass, by their key.</summary>
+    public ContactPair PairOf(long key) => new(Find((int)(key >> 32)), Find((int)key));
+
+    public void Release()
+    {
+        Array.Clear(Proxies, 0, Count);
+        Count = 0;
+    }
+
+    private ContactProxy Find(int id) => Proxies[Array.BinarySearch(Ids, 0, Count, id)];
 
     private void SortById()
     {
@@ -189,8 +209,11 @@ internal sealed class ProxyTable
     {
         ContactTracker.Grow(ref Proxies, count);
         ContactTracker.Grow(ref Bounds, count);
+        ContactTracker.Grow(ref Ids, count);
         ContactTracker.Grow(ref _bodies, count);
         ContactTracker.Grow(ref _triggers, count);
+        ContactTracker.Grow(ref _centers, count);
+        ContactTracker.Grow(ref _radii, count);
         ContactTracker.Grow(ref _idOrder, count);
         ContactTracker.Grow(ref _idKeys, count);
         ContactTracker.Grow(ref _unsorted, count);
@@ -199,58 +222,64 @@ internal sealed class ProxyTable
 
 /// <summary>
 /// Orders the colliders by where their bounds begin on the axis with the wider spread of centres, so the
-/// sweep meets as few pairs as it can that are apart on the other axis.
+/// sweep meets as few pairs as it can that are apart on the other axis. The bounds are copied out in that
+/// order so the sweep walks them front to back.
 /// </summary>
 internal sealed class SweepAxis
 {
-    private int[] _order = new int[64];
-    private float[] _keys = new float[64];
+    public int[] Order = new int[64];
+    public float[] Start = new float[64];
+    public float[] End = new float[64];
+    public float[] AcrossStart = new float[64];
+    public float[] AcrossEnd = new float[64];
 
-    public bool AlongX { get; private set; } = true;
-
-    public int[] Sort(ProxyTable table)
+    public void Sort(ProxyTable table)
     {
         int n = table.Count;
-        ContactTracker.Grow(ref _order, n);
-        ContactTracker.Grow(ref _keys, n);
-        AlongX = SpreadX(table) >= SpreadY(table);
+        Grow(n);
+        var bounds = table.Bounds;
+        bool alongX = Spread(bounds, n, alongX: true) >= Spread(bounds, n, alongX: false);
         for (int i = 0; i < n; i++)
         {
-            _order[i] = i;
-            _keys[i] = AlongX ? table.Bounds[i].MinX : table.Bounds[i].MinY;
+            Order[i] = i;
+            Start[i] = alongX ? bounds[i].MinX : bounds[i].MinY;
         }
-        Array.Sort(_keys, _order, 0, n);
-        return _order;
+        Array.Sort(Start, Order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var b = ref bounds[Order[k]];
+            End[k] = alongX ? b.MaxX : b.MaxY;
+            AcrossStart[k] = alongX ? b.MinY : b.MinX;
+            AcrossEnd[k] = alongX ? b.MaxY : b.MaxX;
+        }
     }
 
-    private static float SpreadX(ProxyTable table)
+    /// <summary>n × the variance of the centres on one axis.</summary>
+    private static float Spread(Aabb2D[] bounds, int n, bool alongX)
     {
         float sum = 0, sumSq = 0;
-        for (int i = 0; i < table.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            float c = (table.Bounds[i].MinX + table.Bounds[i].MaxX) * 0.5f;
+            float c = alongX ? (bounds[i].MinX + bounds[i].MaxX) * 0.5f : (bounds[i].MinY + bounds[i].MaxY) * 0.5f;
             sum += c;
             sumSq += c * c;
         }
-        return sumSq - sum * sum / Math.Max(1, table.Count);
+        return sumSq - sum * sum / Math.Max(1, n);
     }
 
-    private static float SpreadY(ProxyTable table)
+    private void Grow(int count)
     {
-        float sum = 0, sumSq = 0;
-        for (int i = 0; i < table.Count; i++)
-        {
-            float c = (table.Bounds[i].MinY + table.Bounds[i].MaxY) * 0.5f;
-            sum += c;
-            sumSq += c * c;
-        }
-        return sumSq - sum * sum / Math.Max(1, table.Count);
+        ContactTracker.Grow(ref Order, count);
+        ContactTracker.Grow(ref Start, count);
+        ContactTracker.Grow(ref End, count);
+        ContactTracker.Grow(ref AcrossStart, count);
+        ContactTracker.Grow(ref AcrossEnd, count);
     }
 }
 
 /// <summary>
-/// Collects pairs as (lower index, higher index) into the table's id order, then hands them out sorted: a
-/// counting pass groups them by the lower side and each small group is sorted by the higher side.
+/// Collects pairs as (lower index, higher index) into the table's id order, then hands out their keys sorted:
+/// a counting pass groups them by the lower side and each small group is sorted by the higher side.
 /// </summary>
 internal sealed class PairBuckets
 {
@@ -282,12 +311,14 @@ internal sealed class PairBuckets
         _count++;
     }
 
-    public void Emit(ProxyTable table, PairSet into)
+    public void Emit(ProxyTable table, PairKeys into)
     {
         ContactTracker.Grow(ref _sorted, _count);
+        ContactTracker.Grow(ref into.Keys, _count);
         for (int s = 0; s < _slots; s++) _starts[s + 1] += _starts[s];
-        // Scatter by the lower side; _starts[low] walks up to the next group's start.
+        // Scatter by the lower side; each _starts[low] walks up to the next group's start.
         for (int i = 0; i < _count; i++) _sorted[_starts[_lows[i]]++] = _highs[i];
+        var ids = table.Ids;
         int begin = 0;
         for (int low = 0; low < _slots; low++)
         {
@@ -295,8 +326,8 @@ internal sealed class PairBuckets
             if (end == begin) continue;
             var group = _sorted.AsSpan(begin, end - begin);
             group.Sort();
-            var lowProxy = table.Proxies[low];
-            foreach (int high in group) into.Add(lowProxy, table.Proxies[high]);
+            int lowId = ids[low];
+            foreach (int high in group) into.Add(ContactTracker.Key(lowId, ids[high]));
             begin = end;
         }
     }

@@ -42,6 +42,9 @@ public static class Physics2D
     private static readonly List<ContactPair> Exits = new();
     private static readonly List<ContactPair> Enters = new();
     private static readonly List<ShapeCollider2D> Hovered = new();
+    private static readonly List<ShapeCollider2D> Left = new();
+    private static readonly Stack<List<object>> Lists = new();
+    private static readonly Comparison<ShapeCollider2D> ById = (a, b) => a.Proxy!.Id.CompareTo(b.Proxy!.Id);
     private static int _nextId;
     private static IDisposable? _hook;
 
@@ -87,22 +90,36 @@ public static class Physics2D
     public static void UpdatePointer(Vector2? pointer)
     {
         MainThread.AssertCurrent();
-        var left = new List<ShapeCollider2D>();
-        foreach (var c in Hovered)
+        var left = Left;
+        left.Clear();
+        int kept = 0;
+        for (int i = 0; i < Hovered.Count; i++)
+        {
+            var c = Hovered[i];
             if (pointer is not { } p || !c.OverlapPoint(p)) left.Add(c);
-        Hovered.RemoveAll(left.Contains);
+            else Hovered[kept++] = c;
+        }
+        Hovered.RemoveRange(kept, Hovered.Count - kept);
         if (pointer is { } at)
             foreach (var c in Colliders)
                 if (!Hovered.Contains(c) && c.OverlapPoint(at)) Hovered.Add(c);
-        Hovered.Sort((a, b) => a.Proxy!.Id.CompareTo(b.Proxy!.Id));
+        Hovered.Sort(ById);
 
         foreach (var c in left)
         {
             var owner = c.GameObject;
             if (owner is null || !Receives(owner)) continue;
-            foreach (var handler in owner.GetComponents<IPointerExitHandler2D>())
-                if (handler is not Behaviour b || b.IsActiveAndEnabled) Guard(owner, () => handler.OnPointerExit2D(c));
+            var handlers = Snapshot<IPointerExitHandler2D>(owner);
+            foreach (var item in handlers)
+            {
+                var handler = (IPointerExitHandler2D)item;
+                if (handler is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try { handler.OnPointerExit2D(c); }
+                catch (Exception e) { LogFailure(owner, e); }
+            }
+            Return(handlers);
         }
+        left.Clear();
     }
 
     internal static ContactProxy Register(ShapeCollider2D collider)
@@ -188,25 +205,41 @@ public static class Physics2D
     {
         if (enter) Collider2D.SendTriggerEnter(target, other);
         else Collider2D.SendTriggerExit(target, other);
-        foreach (var handler in target.GetComponents<ITriggerContactHandler2D>())
+        var handlers = Snapshot<ITriggerContactHandler2D>(target);
+        foreach (var item in handlers)
         {
+            var handler = (ITriggerContactHandler2D)item;
             if (handler is Behaviour b && !b.IsActiveAndEnabled) continue;
-            if (enter) Guard(target, () => handler.OnTriggerEntered(own, other));
-            else Guard(target, () => handler.OnTriggerExited(own, other));
+            try
+            {
+                if (enter) handler.OnTriggerEntered(own, other);
+                else handler.OnTriggerExited(own, other);
+            }
+            catch (Exception e)
+            {
+                LogFailure(target, e);
+            }
         }
+        Return(handlers);
+    }
+
+    /// <summary>The object's live components of a kind as they are now, in a pooled list: a handler may add or
+    /// remove components while the others are told.</summary>
+    private static List<object> Snapshot<T>(SceneObject target) where T : class
+    {
+        var list = Lists.Count > 0 ? Lists.Pop() : new List<object>();
+        foreach (var c in target.ComponentList)
+            if (c is T && !c.IsDestroyed) list.Add(c);
+        return list;
+    }
+
+    private static void Return(List<object> list)
+    {
+        list.Clear();
+        Lists.Push(list);
     }
 
     private static bool Receives(SceneObject o) => !o.IsDestroyed && !o.IsDestroyPending && !o.Transform.IsPendingInHierarchy && o.ActiveInHierarchy;
 
-    private static void Guard(SceneObject target, Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Physics2D.Deliver. object:{target.Name}");
-        }
-    }
+    private static void LogFailure(SceneObject target, Exception e) => Log.Exception(e, $"Physics2D.Deliver. object:{target.Name}");
 }

@@ -58,6 +58,87 @@ public class ContactTrackerTests
         Assert.Equal(["4-7"], _enters.Select(p => $"{p.Low.Id}-{p.High.Id}"));
     }
 
+    // Scenes that a broad phase can get wrong, each checked frame by frame against testing every pair.
+    //   wide / tall: spread along x or y, so the sweep runs on either axis
+    //   stretch:     the spread turns from x to y while shapes keep overlapping
+    //   resize:      shapes grow and shrink under their neighbours
+    //   toggle:      colliders drop out (disabled, bad shape) and come back
+    //   shuffled:    the colliders come in no particular id order
+    [Theory]
+    [InlineData("wide", 1)]
+    [InlineData("tall", 2)]
+    [InlineData("stretch", 3)]
+    [InlineData("resize", 4)]
+    [InlineData("toggle", 5)]
+    [InlineData("shuffled", 6)]
+    public void Every_frame_reports_what_testing_every_pair_reports(string scene, int seed)
+    {
+        var random = new Random(seed);
+        var walkers = Enumerable.Range(1, 120).Select(id => new Walker(id, random, scene)).ToList();
+        var reference = new HashSet<(int, int)>();
+        int reported = 0;
+        for (int frame = 0; frame < 80; frame++)
+        {
+            foreach (var w in walkers) w.Place(frame, random, scene);
+            var input = scene == "shuffled" ? walkers.Select(w => w.Proxy).OrderBy(_ => random.Next()).ToList() : walkers.Select(w => w.Proxy).ToList();
+            _tracker.Step(input, _exits, _enters);
+
+            var now = AllPairs(walkers.Select(w => w.Proxy).ToList());
+            var exits = reference.Except(now).Order().Select(p => $"{p.Item1}-{p.Item2}");
+            var enters = now.Except(reference).Order().Select(p => $"{p.Item1}-{p.Item2}");
+            Assert.Equal(exits, _exits.Select(p => $"{p.Low.Id}-{p.High.Id}"));
+            Assert.Equal(enters, _enters.Select(p => $"{p.Low.Id}-{p.High.Id}"));
+            Assert.Equal(now.Count, _tracker.PairCount);
+            reported += _exits.Count + _enters.Count;
+            reference = now;
+        }
+        Assert.True(reported > 100, $"only {reported} events");
+    }
+
+    private static HashSet<(int, int)> AllPairs(List<ContactProxy> proxies)
+    {
+        var pairs = new HashSet<(int, int)>();
+        foreach (var a in proxies)
+            foreach (var b in proxies)
+                if (a.Id < b.Id && a.Participates && b.Participates && ContactProxy.MayPair(a, b) && a.Shape.Overlaps(b.Shape))
+                    pairs.Add((a.Id, b.Id));
+        return pairs;
+    }
+
+    private sealed class Walker
+    {
+        private readonly Vector2 _start, _velocity;
+        private readonly float _size;
+        private readonly bool _circle;
+
+        public Walker(int id, Random random, string scene)
+        {
+            Proxy = new ContactProxy(id) { BodyId = id % 3 == 0 ? 0 : id % 7 + 1, IsTrigger = id % 5 != 0 };
+            var spread = scene == "tall" ? new Vector2(3, 30) : new Vector2(30, 3);
+            _start = new Vector2(random.NextSingle(), random.NextSingle()) * spread;
+            _velocity = (new Vector2(random.NextSingle(), random.NextSingle()) - new Vector2(0.5f)) * 0.6f;
+            _size = 0.3f + random.NextSingle() * 1.5f;
+            _circle = id % 2 == 0;
+        }
+
+        public ContactProxy Proxy { get; }
+
+        public void Place(int frame, Random random, string scene)
+        {
+            var at = _start + _velocity * frame;
+            if (scene == "stretch") at = new Vector2(at.X * (1 - frame / 80f), at.X * frame / 80f + at.Y);
+            float size = scene == "resize" ? _size * (0.5f + random.NextSingle()) : _size;
+            Proxy.Participates = scene != "toggle" || random.Next(4) != 0;
+            if (scene == "toggle" && random.Next(10) == 0) { Proxy.Shape.SetInvalid("gone"); return; }
+            if (_circle) { Proxy.Shape.SetCircle(at, size / 2); return; }
+            float turn = frame * 0.1f + Proxy.Id;
+            var (sin, cos) = MathF.SinCos(turn);
+            var u = new Vector2(cos, sin) * size / 2;
+            var v = new Vector2(-sin, cos) * size / 3;
+            Proxy.Shape.SetPolygon([at - u - v, at + u - v, at + u + v, at - u + v]);
+        }
+    }
+
     private static ContactProxy Circle(int id, float x, float y, float r, int body, bool trigger = true)
     {
         var proxy = new ContactProxy(id) { BodyId = body, IsTrigger = trigger };

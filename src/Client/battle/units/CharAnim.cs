@@ -28,7 +28,15 @@ public sealed class CharAnim : ObjectAnim, ICharAnim
 
     public static bool IsMirrored(UnitDir dir) => dir is UnitDir.SE or UnitDir.NE;
 
-    private static string Faced(string stem, UnitDir dir) => stem + (IsFront(dir) ? "_F" : "_B");
+    // Units turn many times a second: each name is built once.
+    private static readonly Dictionary<string, (string front, string back)> FacedNames = new(StringComparer.Ordinal);
+
+    private static string Faced(string stem, UnitDir dir)
+    {
+        if (!FacedNames.TryGetValue(stem, out var names))
+            FacedNames[stem] = names = (stem + "_F", stem + "_B");
+        return IsFront(dir) ? names.front : names.back;
+    }
 
     /// <summary>The body animation on track 0 (the last one asked for when the unit has no skeleton).</summary>
     public string CurrentAnimation => State?.GetCurrent(MainTrack) is { IsEmpty: false } e ? e.Name : _lastMain;

@@ -413,6 +413,7 @@ public class CharacterScript : ObjectScript
 
     public void UpdateTempInvinc(float dt)
     {
+        if (tempInvincFrames.Count == 0) return;
         var multiplier = StageSpeedMultiplier;
         foreach (var key in tempInvincFrames.Keys.ToList())
         {
