@@ -52,7 +52,7 @@ public class BusyStageBench
         {
             var hero = lvm.heroS[i];
             hero.go!.Transform.LocalPosition = new Vector3(-3f + 1.2f * i, -3f + (i % 2), 0);
-            hero.AddSoldiers(30, 1, stage.Transform);
+            for (var k = 0; k < 30; k++) lvm.AddSoldier(hero, false);
             hero.uState = UnitState.Walk;
         }
         while (lvm.enemyS.Count < 40)

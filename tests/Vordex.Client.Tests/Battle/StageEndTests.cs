@@ -111,13 +111,14 @@ public sealed class StageEndTests : BattleTest
         Account = NewAccount(1);
         var lvm = Controller();
         var first = Hero(0, UnitState.Stop);
-        first.followers.Add(new FollowerScript { combatPower = 1, type = CharacterType.Soldier });
+        // A fallen hero's army has fallen with it.
+        first.followers.Add(new FollowerScript { combatPower = 0, type = CharacterType.Soldier });
         var second = Hero(5, UnitState.Walk);
         second.followers.Add(new FollowerScript { combatPower = 1, type = CharacterType.Soldier });
         lvm.heroS.AddRange([first, second, Hero(5, UnitState.Walk, heroType: 3)]);
         Assert.Equal(0, lvm.GetHeroFollowerCount(2, true));
         Assert.Equal(2, lvm.GetHeroFollowerCount(2, false));
-        Assert.Equal(2, lvm.CountAliveSoldiers());
+        Assert.Equal(1, lvm.CountAliveSoldiers());
         Assert.Equal(2, lvm.AllGainFollowers());
     }
 

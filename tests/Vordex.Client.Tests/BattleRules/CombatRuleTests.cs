@@ -23,14 +23,16 @@ public sealed class CombatRuleTests : RuleFixture
     }
 
     [Fact]
-    public void The_army_goes_in_after_the_battle_wait_and_the_hero_fights_last()
+    public void Without_a_follower_standing_the_hero_fights_its_newest_target_after_the_wait()
     {
-        var hero = Army(6, 2);
+        var hero = Army(6, 0);
         var monster = Monster(5);
         Lvm.Battle(hero, monster);
+        Assert.Equal(UnitState.Battle, hero.uState);
+
         hero.SetFollowerBattleResumed();
 
-        Assert.Equal([0, 3], Powers(hero));
+        Assert.Equal([0, 1], Powers(hero));
         Assert.False(monster.IsAlive());
         Assert.Equal(UnitState.Walk, hero.uState);
     }
@@ -221,7 +223,7 @@ public sealed class ArmyRuleTests : RuleFixture
     public void A_bigger_army_marches_faster_and_closer_up_to_a_limit(int soldiers, float speed, float spacing)
     {
         var hero = Lvm.heroS[0];
-        hero.AddSoldiers(soldiers, 1, Lvm.currentStageGo!.Transform);
+        for (var i = 0; i < soldiers; i++) Lvm.AddSoldier(hero, false);
 
         hero.SetArmyCountRelatedEffects();
 
@@ -234,7 +236,7 @@ public sealed class ArmyRuleTests : RuleFixture
     public void A_dead_follower_no_longer_counts_and_a_reset_brings_the_army_speed_back()
     {
         var hero = Lvm.heroS[0];
-        hero.AddSoldiers(4, 1, Lvm.currentStageGo!.Transform);
+        for (var i = 0; i < 4; i++) Lvm.AddSoldier(hero, false);
         hero.SetArmyCountRelatedEffects();
         Lvm.KO(hero.followers[0], Monster(1));
         Assert.Equal(1.15f, hero.GetArmySpeed(), 3);

@@ -91,16 +91,28 @@ public sealed class MonsterRuleTests : BattleTest
         Assert.Equal(UnitState.Stop, monster.uState);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(7, 7)]
+    public void A_soldier_fights_with_its_rows_soldier_power_and_at_least_one(int soldierPower, int power)
+    {
+        var soldier = new SoldierScript { info = { SoldierPower = soldierPower } };
+        soldier.ResetCP();
+        Assert.Equal(power, soldier.combatPower);
+    }
+
     [Fact]
-    public void A_peasant_gives_soldiers_of_the_leaders_power_named_after_the_hero()
+    public void A_soldier_is_made_of_its_leaders_row_in_its_colour_and_named_after_the_hero()
     {
         var run = Stage2();
         var hero = run.Lvm.heroS[0];
-        hero.AddSoldiers(2, 0, run.Lvm.currentStageGo!.Transform);
-        hero.AddSoldiers(1, 7, run.Lvm.currentStageGo.Transform);
+        for (var i = 0; i < 5; i++) run.Lvm.AddSoldier(hero, false);
 
-        Assert.Equal([1, 1, 7], hero.followers.Select(f => f.combatPower));
-        Assert.EndsWith("-" + (2 + 100 * hero.heroData!.Value.Index), hero.followers[2].go!.Name);
-        Assert.All(hero.followers, f => Assert.Equal(nameof(GOTag.Follower), f.go!.Tag));
+        var fifth = hero.followers[4];
+        Assert.EndsWith("-" + (4 + 100 * hero.heroData!.Value.Index), fifth.go!.Name);
+        Assert.All(hero.followers, f => Assert.Equal((nameof(GOTag.Follower), hero.info.Index, CharacterType.Soldier, true),
+            (f.go!.Tag, f.info.Index, f.type, f.isExtra)));
+        Assert.Equal(hero.combatPower + 5 * Math.Max(1, hero.info.SoldierPower), hero.GetCP());
     }
 }

@@ -24,7 +24,7 @@ public abstract class RuleFixture : BattleTest
         hero.info.SoldierPrefab = Lvm.heroS[0].info.SoldierPrefab;
         foreach (var power in soldiers)
         {
-            var soldier = new SoldierScript { leader = hero, combatPower = power, type = CharacterType.Soldier, uState = UnitState.Walk };
+            var soldier = new SoldierScript { ldr = hero, combatPower = power, type = CharacterType.Soldier, uState = UnitState.Walk };
             hero.followers.Add(soldier);
             Lvm.followerS.Add(soldier);
         }

@@ -38,7 +38,7 @@ public sealed partial class LevelManager
         if (obj.GetType() == typeof(StructureScript)) obj.React(cs, dealt);
         else obj.Battle(dealt);
         cs.Battle(def);
-        if (cs is FollowerScript { leader: { } leader } && !cs.IsAlive()) leader.SetArmyCountRelatedEffects();
+        if (cs is FollowerScript { ldr: { } leader } && !cs.IsAlive()) leader.SetArmyCountRelatedEffects();
         UpdateCombatPoints();
     }
 
@@ -78,7 +78,7 @@ public sealed partial class LevelManager
             ShakeFollwerFight((StructureScript)obj);
         }
         CalculateAndDoDmg(fs, obj);
-        var leader = fs.leader;
+        var leader = fs.ldr;
         if (leader is null) return;
         DoIfObjDead(obj, leader);
         if (leader.IsAlive())
@@ -135,7 +135,7 @@ public sealed partial class LevelManager
         var structure = obj.GetType() == typeof(StructureScript) ? (StructureScript)obj : null;
         if (structure is not null && cs.CheckJump(structure)) return;
         cs.KOPool(obj);
-        if (cs is FollowerScript { leader: { } koLeader }) koLeader.SetArmyCountRelatedEffects();
+        if (cs is FollowerScript { ldr: { } koLeader }) koLeader.SetArmyCountRelatedEffects();
         UpdateCombatPoints();
         if (cs.GetType() == typeof(HeroScript))
         {
@@ -147,7 +147,7 @@ public sealed partial class LevelManager
             return;
         }
         if ((cs.GetType() == typeof(FollowerScript) || cs.GetType() == typeof(SoldierScript)) && !cs.IsAlive()
-            && ((FollowerScript)cs).leader is { } leader)
+            && ((FollowerScript)cs).ldr is { } leader)
         {
             if (!leader.HasAliveBattleTarget())
             {

@@ -139,7 +139,7 @@ public sealed partial class LevelManager
     public void FollowerHeroCollide(FollowerScript fs, HeroScript hs)
     {
         if (!hs.IsAlive()) return;
-        if (ReferenceEquals(hs, fs.leader))
+        if (ReferenceEquals(hs, fs.ldr))
         {
             if (hs.uState != UnitState.Battle || hs.GetNewestAliveBattleTarget() is not { } target) return;
             FollowerFight(fs, target);
@@ -168,7 +168,7 @@ public sealed partial class LevelManager
         {
             if (fs.CheckTempInvinc(sps)) return;
             fs.Battle(sps.GetCP());
-            if (fs.leader is { } leader)
+            if (fs.ldr is { } leader)
             {
                 foreach (var f in leader.followers) f.ToggleTempInvincible(true, sps);
                 leader.ToggleTempInvincible(true, sps);
@@ -276,16 +276,19 @@ public sealed partial class LevelManager
 
     public void AddSoldier(HeroScript hs, bool isBuff)
     {
-        if (currentStageGo is null) return;
-        hs.AddSoldiers(1, hs.info.SoldierPower, currentStageGo.Transform);
-        if (isBuff && hs.followers.Count > 0 && hs.followers[^1] is SoldierScript made) made.isPermStage = true;
-        hs.SetArmyCountRelatedEffects();
+        var soldier = new SoldierScript { global = global };
+        soldier.InitAsSoldier(hs, isBuff);
+        followerS.Add(soldier);
+        hs.AddFollower(soldier, !isBuff);
     }
 
     public void AddSoldiersPerHero(int amt, bool isBuff)
     {
         foreach (var hs in heroS.ToList())
+        {
             for (var i = 0; i < amt; i++) AddSoldier(hs, isBuff);
+            if (isBuff) hs.ShowStartSpawnEffect();
+        }
     }
 
     public void AddShieldPerHero(int amt)
@@ -309,13 +312,13 @@ public sealed partial class LevelManager
     public void Treasure(HeroScript hs, StructureScript ss)
     {
         ss.React(hs, 0);
-        if (ss.GetValue() > 0) AddPorter(hs, CharacterType.GoldPorter);
+        if (ss.GetValue() > 0) AddGoldPorter(hs, ss);
     }
 
     public void Grail(HeroScript hs, StructureScript ss)
     {
         ss.React(hs, 0);
-        AddPorter(hs, CharacterType.GrailPorter);
+        AddGrailPorter(hs, ss);
     }
 
     public void Star(HeroScript hs, StructureScript ss)
@@ -324,17 +327,17 @@ public sealed partial class LevelManager
         objCollected.Add(ss.index);
     }
 
-    public void AddGoldPorter(HeroScript hs, StructureScript ss) => AddPorter(hs, CharacterType.GoldPorter);
+    public void AddGoldPorter(HeroScript hs, StructureScript ss) => AddPorter(hs, ss, (fs, h, s) => fs.InitAsGoldPorter(h, s));
 
-    public void AddGrailPorter(HeroScript hs, StructureScript ss) => AddPorter(hs, CharacterType.GrailPorter);
+    public void AddGrailPorter(HeroScript hs, StructureScript ss) => AddPorter(hs, ss, (fs, h, s) => fs.InitAsGrailPorter(h, s));
 
-    /// <summary>A porter joins the army carrying its load; it walks like a soldier of power 1.</summary>
-    private void AddPorter(HeroScript hs, CharacterType kind)
+    /// <summary>A porter joins the army carrying its load.</summary>
+    private void AddPorter(HeroScript hs, StructureScript ss, Action<FollowerScript, HeroScript, StructureScript> init)
     {
-        if (currentStageGo is null) return;
-        hs.AddSoldiers(1, 1, currentStageGo.Transform);
-        if (hs.followers.Count > 0) hs.followers[^1].type = kind;
-        hs.SetArmyCountRelatedEffects();
+        var porter = new FollowerScript { global = global };
+        init(porter, hs, ss);
+        followerS.Add(porter);
+        hs.AddFollower(porter, true);
         UpdateCombatPoints();
         Haptic(HapticSoft);
     }

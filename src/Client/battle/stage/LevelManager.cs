@@ -334,6 +334,7 @@ public sealed partial class LevelManager : Behaviour
         for (var i = 0; i < heroS.Count; i++)
         {
             var hero = heroS[i];
+            hero.UpdateAmSfx(now);
             if (!hero.HasObject) continue;
             if (hero.uState == UnitState.Start) continue;
             hero.UpdateSortingOrder();

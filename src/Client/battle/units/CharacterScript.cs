@@ -114,7 +114,7 @@ public class CharacterScript : ObjectScript
 
     public virtual int GetAtkType() => heroData is { } row && row.ByteBuffer is not null ? row.AtkType : 0;
 
-    public virtual void KOPool(ObjectScript obj) => KO();
+    public virtual void KOPool(ObjectScript? obj) => KO();
 
     public virtual void ResetLevel()
     {
@@ -167,6 +167,24 @@ public class CharacterScript : ObjectScript
     public Vector3 GetCpPos() => (HasObject ? go!.Transform.LocalPosition : spawnPos) + cpPosOffset;
 
     public void SetUnitState(UnitState state) => uState = state;
+
+    /// <summary>Where on its path the unit is, in seconds at its current speed; while off its path, where it left it.</summary>
+    public float GetTimeLocation() => isOffTrack ? timeLocBeforeOffTrack : charMove?.GetCurrentTimeLocation() ?? 0f;
+
+    /// <summary>Plays the named effect event on the unit's animation.</summary>
+    public void ShowEffect(string effectName) => charAnim?.MakeAndCallEffectEvent(effectName);
+
+    public void HideIdleDiag() => (objUi as ObjectUI)?.HideIdleDiag();
+
+    public void HideAbilityDiag() => (objUi as ObjectUI)?.HideAbilityDiag();
+
+    public HeroSkillInfo? GetHeroSkillInfo() => heroSkillInfo;
+
+    public bool HasHeroSkill() => heroSkillInfo is not null;
+
+    public CHero? GetHeroData() => heroData;
+
+    public bool HasJumpTarget() => jumpInfo is not null;
 
     public void SetOffTrack(bool offTrack)
     {
@@ -409,6 +427,14 @@ public class CharacterScript : ObjectScript
         if (!isOn) { tempInvincFrames.Remove(obj); return; }
         if (!IsAlive() || tempInvincFrames.ContainsKey(obj)) return;
         tempInvincFrames[obj] = TEMP_INVINC_DURATION;
+    }
+
+    /// <summary>A half-pulled lever: the unit ignores <paramref name="obj"/> for the lever time.</summary>
+    public void ToggleTempUntrigger(bool isOn, ObjectScript obj)
+    {
+        if (!isOn) { tempInvincFrames.Remove(obj); return; }
+        if (!IsAlive() || tempInvincFrames.ContainsKey(obj)) return;
+        tempInvincFrames[obj] = TableManager.GetConstFloat("CONST_GATE_LEVER_TIME");
     }
 
     public void UpdateTempInvinc(float dt)

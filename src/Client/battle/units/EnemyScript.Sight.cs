@@ -28,9 +28,11 @@ public partial class EnemyScript
         if (other.GameObject?.Tag is nameof(GOTag.Player) or nameof(GOTag.Follower)) Lvm?.PlayerDetected(Chase, other);
     }
 
+    /// <summary>Runs after <paramref name="cs"/> until one of them falls or the monster is stopped. A monster chases
+    /// only the living: a fallen soldier lying in its sight does not stop its patrol.</summary>
     public void Chase(CharacterScript cs)
     {
-        if (IsChasing() || !IsAlive()) return;
+        if (IsChasing() || !IsAlive() || !cs.IsAlive()) return;
         chaseTarget = cs;
         SetOffTrack(true);
         charMove?.Stop();
@@ -40,6 +42,7 @@ public partial class EnemyScript
             if (_chaseRoutine is not null) host.StopRoutine(_chaseRoutine);
             _chaseRoutine = host.StartRoutine(ChaseRoutine(cs));
         }
+        objUi?.ShowExc(true);
     }
 
     private IEnumerator ChaseRoutine(CharacterScript target)
@@ -56,6 +59,7 @@ public partial class EnemyScript
     public void ForceExitChase()
     {
         chaseTarget = null;
+        objUi?.ShowExc(false);
         if (_chaseRoutine is not null) UnitRoutines?.StopRoutine(_chaseRoutine);
         _chaseRoutine = null;
     }

@@ -16,7 +16,7 @@ public partial class EnemyScript : CharacterScript
         var tbl = Sheet.TBL!;
         if (!tbl.Monster!.TryGetValue(row.TypeID, out var monster))
         {
-            Log.Warning($"EnemyScript.Init. no Monster row {row.TypeID}, object:{row.Index}");
+            Log.Info("Wrong Monster index: " + row.TypeID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return false;
         }
         if (!tbl.Spawn!.TryGetValue(row.SpawnID, out var spawn))
@@ -31,16 +31,26 @@ public partial class EnemyScript : CharacterScript
         spawnPos = new System.Numerics.Vector3(spawn.PosX, spawn.PosY, 0);
         SetSceneObject(0, TemplateFolder + info.Prefab, info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
             stageScale * row.ScaleY, UnitColor.None, nameof(GOTag.Enemy));
-        if (charMove is not null) charMove.loopType = splineMove.LoopType.loop;
         ReadSkill();
         ResetLevel();
         return true;
     }
 
+    /// <summary>Patrols the registered path <paramref name="name"/> in a loop.</summary>
     public void SetPath(string name)
     {
         pathName = name;
-        StartPatrol();
+        if (charMove is not null) charMove.loopType = splineMove.LoopType.loop;
+        RestartPath();
+    }
+
+    /// <summary>Back on the first point of the patrol path, walking it at once. The monster's state stays as it is:
+    /// a patrol is no walk of the army kind, so pausing the level does not stop it.</summary>
+    public void RestartPath()
+    {
+        if (pathName.Length == 0 || charMove is null || !WaypointManager.Paths.TryGetValue(pathName, out var path)) return;
+        charMove.startPoint = 0;
+        charMove.SetPath(path, true);
     }
 
     public override int GetAtkType() => info.AtkType;
@@ -49,18 +59,36 @@ public partial class EnemyScript : CharacterScript
 
     public bool HasSkill(int ability) => info.AbilityID.Contains(ability);
 
+    /// <summary>Back to the start of the attempt, standing (state Stop) at its place or walking its patrol.</summary>
     public override void ResetLevel()
     {
-        base.ResetLevel();
+        if (HasObject)
+        {
+            var host = UnitRoutines;
+            if (jumpRoutine is not null) host?.StopRoutine(jumpRoutine);
+            if (attackWaitRoutine is not null) host?.StopRoutine(attackWaitRoutine);
+        }
+        jumpRoutine = attackWaitRoutine = null;
+        isOffTrack = false;
+        ResetObjUI();
+        ResetCP();
         SetLosTActive(true);
-        if (HasObject) go!.Transform.LocalPosition = spawnPos;
-        StartPatrol();
+        if (HasObject) go!.SetActive(true);
+        SetStopped(false);
+        UpdateSortingOrder();
+        if (pathName.Length > 0)
+        {
+            RestartPath();
+            ChangeCharSpeed(StageSpeedMultiplier);
+            SetResumed();
+        }
+        else if (HasObject) go!.Transform.LocalPosition = spawnPos;
     }
 
-    private void StartPatrol()
+    public override void ShowIdleDiag()
     {
-        if (pathName.Length == 0 || !IsAlive()) return;
-        StartFollowPath(pathName, 0);
+        if (!IsAlive() || objUi is null || Lvm?.Tables is not { } tables) return;
+        objUi.ShowIdleDiag(tables.DiagSet.GetRandDiag(info.Index));
     }
 
     public override void Die(bool isDefaultDieAnim)

@@ -1,83 +1,134 @@
-using System.Collections;
 using App.Enum;
 using GameEngine;
 
-/// <summary>A hero's fights: its battle targets, its shield, the wait before the army goes in, and the end of its
-/// march.</summary>
+/// <summary>A hero's army: the followers walk the hero's route one spacing apart (a time, so the distance stays the
+/// same at every speed), a bigger army marches faster, and the army pauses, resumes and re-forms with its hero.</summary>
 public partial class HeroScript
 {
-    public readonly List<ObjectScript> battleTargets = new();
-    public int originalShield;
-    public int currentShield;
+    public float timeToSfx;
+    public bool isAmSfxOn;
 
-    private void ResetArmyState()
+    // ---- members ----
+
+    /// <summary>A newcomer takes the hero's route (once it exists) behind the last alive follower.</summary>
+    public void AddFollower(FollowerScript fs, bool isStartImmed)
     {
-        armySpeed = 1f;
-        battleTargets.Clear();
-        immuneCountDict.Clear();
-        currentShield = originalShield;
+        fs.SetFollow(this, isStartImmed);
+        followers.Add(fs);
+        UpdateTotalCp();
+        charAnim?.GetAnim();
+        Lvm?.Services.Sound.PlaySound(Const.Sound.HERO_QZ);
+        objUi?.ShowQz();
+        SetArmyCountRelatedEffects();
     }
 
-    public void AddBattleTarget(ObjectScript obj) => battleTargets.Add(obj);
+    public bool IsFollower(FollowerScript fs) => followers.Contains(fs);
 
-    public bool HasAliveBattleTarget() => battleTargets.Any(t => t.IsAlive());
+    public int GetFollowerCount() => followers.Count;
 
-    /// <summary>The alive target nearest the end of the list, or none.</summary>
-    public ObjectScript? GetNewestAliveBattleTarget()
-    {
-        for (var i = battleTargets.Count - 1; i >= 0; i--)
-            if (battleTargets[i].IsAlive()) return battleTargets[i];
-        return null;
-    }
+    public int GetAliveFollowerCount() => followers.Count(f => f.IsAlive());
 
-    public bool HasAliveFollower() => followers.Any(f => f.IsAlive());
+    public bool IsFollowerAlive() => followers.Any(f => f.IsAlive());
+
+    public bool HasAliveFollower() => IsFollowerAlive();
+
+    public int GetAliveSoldierCount() => AliveOf(CharacterType.Soldier);
+
+    public int GetAliveGoldPorterCount() => AliveOf(CharacterType.GoldPorter);
+
+    public int GetAliveGrailPorterCount() => AliveOf(CharacterType.GrailPorter);
+
+    public int AliveSoldierCount => GetAliveSoldierCount();
+
+    private int AliveOf(CharacterType kind) => followers.Count(f => f.type == kind && f.IsAlive());
+
+    /// <summary>Where a new member of the army is made: under the hero's parent, where the hero stands.</summary>
+    public Transform ArmyParent() => (HasObject ? go!.Transform.Parent : Lvm?.currentStageGo?.Transform)
+        ?? throw new InvalidOperationException("HeroScript.ArmyParent. the hero stands on no stage");
+
+    public System.Numerics.Vector3 ArmyJoinPosition() => HasObject ? go!.Transform.LocalPosition : spawnPos;
+
+    // ---- spacing and speed ----
 
     /// <summary>Seconds of route time between two members of the army.</summary>
-    public float GetTimeIntervalDistancing() => 0.3f / (StageSpeedMultiplier * GetArmySpeed());
+    public float GetTimeIntervalDistancing() => TIME_INTERVAL_DISTANCING / (StageSpeedMultiplier * GetArmySpeed());
+
+    /// <summary>Where a follower present at the start waits: one spacing per alive follower before it, plus one.</summary>
+    public float GetFollowerStartingTimeLocation(FollowerScript fs)
+    {
+        var ahead = 0;
+        foreach (var f in followers)
+        {
+            if (ReferenceEquals(f, fs)) break;
+            if (f.IsAlive()) ahead++;
+        }
+        return -GetTimeIntervalDistancing() * (1 + ahead);
+    }
+
+    /// <summary>One spacing behind the last alive follower (behind the hero when none is alive).</summary>
+    public float GetNextFollowerTimeLocation()
+    {
+        var last = followers.LastOrDefault(f => f.IsAlive());
+        var at = last is not null ? last.GetTimeLocation() : GetTimeLocation();
+        return at - GetTimeIntervalDistancing();
+    }
+
+    public float GetFollowerTimeLocation(FollowerScript fs) => fs.GetTimeLocation();
 
     /// <summary>A bigger army marches faster, up to a limit; the hero and every alive follower take the new speed.</summary>
     public void SetArmyCountRelatedEffects()
     {
-        var n = followers.Count(f => f.IsAlive());
+        var n = GetAliveFollowerCount();
         armySpeed = 1f + MathF.Min(TableManager.GetConstFloat("CONST_DEFAULT_ARMY_ACCELERATOR") * n,
             TableManager.GetConstFloat("CONST_DEFAULT_ARMY_ACCELERATOR_MAX"));
         var multiplier = StageSpeedMultiplier;
         ChangeCharSpeed(multiplier);
         foreach (var f in followers)
             if (f.IsAlive()) f.ChangeCharSpeed(multiplier);
+        SetNextAmSfxTime();
     }
 
-    public void AddShield(int amt)
+    // ---- pause and resume ----
+
+    public override void SetResumed()
     {
-        if (amt <= 0) return;
-        originalShield += amt;
-        currentShield += amt;
+        base.SetResumed();
+        KeepSpacing(f => f.SetResumed());
     }
 
-    /// <summary>The shield absorbs up to <paramref name="amt"/>; gives the amount it used.</summary>
-    public int RemoveShield(int amt)
+    /// <summary>Each alive follower resumes, then falls back to its place: the k-th one k spacings behind the hero.
+    /// One that is ahead of its place waits there until the hero has walked on far enough.</summary>
+    private void KeepSpacing(Action<FollowerScript> resume)
     {
-        if (currentShield <= 0 || amt <= 0) return 0;
-        var used = Math.Min(amt, currentShield);
-        currentShield -= used;
-        return used;
+        var d = GetTimeIntervalDistancing();
+        var t = GetTimeLocation();
+        foreach (var f in followers.ToList())
+        {
+            if (!f.IsAlive()) continue;
+            resume(f);
+            t -= d;
+            var at = f.GetTimeLocation();
+            if (at > t) f.charMove?.Pause(at - t);
+        }
     }
 
-    /// <summary>The hero ignores <paramref name="obj"/> for the lever time (a half-pulled lever).</summary>
-    public void ToggleTempUntrigger(bool isOn, ObjectScript obj)
+    public override void SetBattlePaused()
     {
-        if (!isOn) { tempInvincFrames.Remove(obj); return; }
-        if (!IsAlive() || tempInvincFrames.ContainsKey(obj)) return;
-        tempInvincFrames[obj] = TableManager.GetConstFloat("CONST_GATE_LEVER_TIME");
-    }
-
-    /// <summary>Each alive follower gains <paramref name="cp"/>; the hero's own power does not change.</summary>
-    public void Bless(int cp)
-    {
+        if (!IsAlive()) return;
+        base.SetBattlePaused();
         foreach (var f in followers)
-            if (f.IsAlive()) f.IncrementCp(cp);
+            if (f.IsAlive()) f.SetBattlePaused();
     }
 
+    public override void SetBattleResumed()
+    {
+        if (!IsAlive()) return;
+        StopAttackWait();
+        base.SetBattleResumed();
+        KeepSpacing(f => f.SetBattleResumed());
+    }
+
+    /// <summary>The end of the march at a castle: the hero celebrates, the army stands.</summary>
     public void SetEnd()
     {
         SetStopped(true);
@@ -85,66 +136,33 @@ public partial class HeroScript
             if (f.IsAlive()) f.SetStopped(false);
     }
 
-    public override void SetBattlePaused()
+    /// <summary>Each alive follower gains <paramref name="cp"/>; the hero's own power does not change.</summary>
+    public void Bless(int cp)
     {
-        if (!IsAlive()) return;
-        base.SetBattlePaused();
-        attackWaitTime = Time.GameTime + TableManager.GetConstFloat("CONST_BATTLE_START_DELAY") *
-            (Lvm?.ChangeSpeedTimeMultiplier(StageSpeed.Normal) ?? 1f);
-        if (UnitRoutines is { } host)
-        {
-            if (attackWaitRoutine is not null) host.StopRoutine(attackWaitRoutine);
-            attackWaitRoutine = host.StartRoutine(AttackWaitRoutine());
-        }
+        charAnim?.GetAnim();
+        foreach (var f in followers)
+            if (f.IsAlive()) f.IncrementCp(cp);
+        UpdateTotalCp();
     }
 
-    public override void SetBattleResumed()
+    // ---- march sound ----
+
+    /// <summary>The march beats faster with more followers, up to a limit; a beat already due soon is kept.</summary>
+    public void SetNextAmSfxTime()
     {
-        if (!IsAlive()) return;
-        if (attackWaitRoutine is not null) UnitRoutines?.StopRoutine(attackWaitRoutine);
-        attackWaitRoutine = null;
-        base.SetBattleResumed();
+        var n = Math.Min(GetAliveFollowerCount(), TableManager.GetConstInt("CONST_SOLDIER_MOVE_SOUND_MAX"));
+        isAmSfxOn = n > 0;
+        if (!isAmSfxOn) return;
+        var interval = TableManager.GetConstFloat("CONST_SOLDIER_MOVE_SOUND_1F_INTERVAL") / n;
+        var now = Time.GameTime;
+        if (!(timeToSfx > now && timeToSfx <= now + interval)) timeToSfx = now + interval;
     }
 
-    private IEnumerator AttackWaitRoutine()
+    public void UpdateAmSfx(float timeNow)
     {
-        while (Time.GameTime <= attackWaitTime) yield return null;
-        attackWaitRoutine = null;
-        if (IsAlive()) SetFollowerBattleResumed();
-    }
-
-    /// <summary>After the wait the army goes in: the followers fight first, front to back, then the hero itself.</summary>
-    public void SetFollowerBattleResumed()
-    {
-        if (!IsAlive() || Lvm is not { } lvm) return;
-        for (var i = 0; i < followers.Count; i++)
-        {
-            var target = GetNewestAliveBattleTarget();
-            if (target is null || uState != UnitState.Battle) return;
-            if (followers[i].IsAlive()) lvm.FollowerFight(followers[i], target);
-        }
-        if (uState != UnitState.Battle) return;
-        if (GetNewestAliveBattleTarget() is { } last) lvm.HeroFight(this, last);
-        else SetBattleResumed();
-    }
-
-    /// <summary>Drops <paramref name="obj"/> from the targets; with none alive left, the hero walks on. A kill by a
-    /// species skill holder turns the species into one more soldier for every hero.</summary>
-    public void RemoveBattleTarget(ObjectScript obj, bool isKill)
-    {
-        if (!battleTargets.Remove(obj)) return;
-        if (!HasAliveBattleTarget()) SetBattleResumed();
-        if (!isKill || !IsAlive() || heroSkillInfo is null || obj.GetType() != typeof(EnemyScript)) return;
-        var enemy = (EnemyScript)obj;
-        var tag = obj.go?.Tag ?? "";
-        foreach (var item in heroSkillInfo.skills)
-        {
-            if (item.ability != HeroAbility.TurnSpeciesToArmy) continue;
-            if (item.hasTag && !string.Equals(tag, item.targetTag, StringComparison.Ordinal)) continue;
-            if (!enemy.info.Species.Contains(item.option) || !CheckSkillUseCount(item.key, item.value)) continue;
-            Lvm?.AddSoldiersPerHero(1, false);
-            AddSkillUseCount(item.key, item.value);
-            ShowAbilityActivated(item.dialogue, item.key, item.value);
-        }
+        if (!isAmSfxOn || uState is not (UnitState.Walk or UnitState.Battle) || !IsAlive() || !IsFollowerAlive()
+            || timeNow < timeToSfx) return;
+        Lvm?.Services.Sound.PlaySound(Const.Sound.SOLDIER_MOVE);
+        SetNextAmSfxTime();
     }
 }

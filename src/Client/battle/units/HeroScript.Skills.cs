@@ -1,10 +1,14 @@
+using System.Globalization;
 using App.Enum;
 using GameEngine;
 using TBL.Sheet;
 
-/// <summary>A hero's skills, gathered from every owned hero of its type, and their use counts per attempt.</summary>
+/// <summary>A hero's skills, gathered from every owned hero of its type, their use counts per attempt, and the
+/// bubbles that tell them.</summary>
 public partial class HeroScript
 {
+    public const string AbilityCountTextKey = "UI_Ability_Count";
+
     /// <summary>Uses left per skill key in the current attempt.</summary>
     public readonly Dictionary<string, int> immuneCountDict = new(StringComparer.Ordinal);
 
@@ -23,12 +27,15 @@ public partial class HeroScript
             if (rows.Count == 0 && heroes.TryGetValue(type, out var typeRow)) rows.Add(typeRow);
         }
         heroSkillInfo = new HeroSkillInfo();
-        foreach (var row in rows) AddSkills(heroSkillInfo, row, "");
+        foreach (var row in rows) AddSkills(heroSkillInfo, row, AbilityNameOf(row.Index));
         info.CombatPower = heroSkillInfo.totalHeroCp;
         ResetCP();
     }
 
-    public static void AddSkills(HeroSkillInfo skills, CHero hero, string dialogue)
+    private static string AbilityNameOf(int heroIndex) =>
+        Sheet.Langs?.Hero is { } texts && texts.TryGetValue(heroIndex, out var text) ? text.AbilityName ?? "" : "";
+
+    public void AddSkills(HeroSkillInfo skills, CHero hero, string dialogue)
     {
         skills.totalHeroCp += hero.HeroPower;
         var types = hero.AbilityType;
@@ -36,16 +43,23 @@ public partial class HeroScript
         var values = hero.AbilityValueGroup;
         for (var i = 0; i < types.Count; i++)
         {
-            var ability = EnumText.TryParse<HeroAbility>(types[i], out var parsed) ? parsed
-                : int.TryParse(types[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
-                    && Enum.IsDefined(typeof(HeroAbility), n) ? (HeroAbility)n : HeroAbility.None;
             // A row whose option or value list is shorter than its ability list reads the missing entries as 0.
             if (i >= options.Count || i >= values.Count)
                 Log.Warning($"HeroScript.AddSkills. hero {hero.Index} has fewer options or values than abilities");
-            AddSkill(skills, ability, i < options.Count ? options[i] : 0, i < values.Count ? values[i] : 0, dialogue);
+            var ability = TableManager.ParseAbility(types[i]);
+            AddSkill(skills, ability, i < options.Count ? options[i] : 0, i < values.Count ? values[i] : 0, CountedName(ability, dialogue));
         }
     }
 
+    /// <summary>An ability used up by count names its uses left: its name, a blank and the count text.</summary>
+    private string CountedName(HeroAbility ability, string name)
+    {
+        if (Lvm is not { } lvm || lvm.Tables?.AbilityCountSet.IsAbilityCount(ability) != true) return name;
+        return name + " " + lvm.Services.Account.GetText(AbilityCountTextKey);
+    }
+
+    /// <summary>Adds one skill; the same ability with the same option adds its value to the existing item, whose
+    /// text stays as it was.</summary>
     public static void AddSkill(HeroSkillInfo skills, HeroAbility ability, int option, int value, string name)
     {
         if (ability == HeroAbility.None) return;
@@ -61,7 +75,7 @@ public partial class HeroScript
             option = option,
             value = value,
             dialogue = name,
-            key = ability.ToString() + option.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            key = ability.ToString() + option.ToString(CultureInfo.InvariantCulture),
             hasTag = TargetTagOf(ability).Length > 0,
             targetTag = TargetTagOf(ability),
         });
@@ -78,6 +92,8 @@ public partial class HeroScript
         _ => "",
     };
 
+    // ---- use counts ----
+
     public override bool CheckSkillUseCount(string key, int maxValue)
     {
         if (!immuneCountDict.TryGetValue(key, out var left)) immuneCountDict[key] = left = maxValue;
@@ -88,5 +104,35 @@ public partial class HeroScript
     {
         var n = immuneCountDict.TryGetValue(key, out var left) ? left : maxValue;
         if (n > 0) immuneCountDict[key] = n - 1;
+    }
+
+    /// <summary>The ability bubble: the skill's text with the uses left ({0}) and its uses per attempt ({1}).</summary>
+    public override void ShowAbilityActivated(string dialogue, string key, int maxValue)
+    {
+        var left = immuneCountDict.TryGetValue(key, out var n) ? n : 0;
+        objUi?.ShowAbilityDiag(FormatText(dialogue, left, maxValue));
+    }
+
+    /// <summary>An idle line of this hero, its first ability value in place of {0}.</summary>
+    public override void ShowIdleDiag()
+    {
+        if (!IsAlive() || objUi is null || Lvm?.Tables is not { } tables || heroData is not { ByteBuffer: not null } row) return;
+        var values = row.AbilityValueGroup;
+        if (values.Count == 0) Log.Warning($"HeroScript.ShowIdleDiag. hero {row.Index} has no ability value");
+        objUi.ShowIdleDiag(FormatText(tables.DiagSet.GetRandDiag(row.Index), values.Count > 0 ? values[0] : 0));
+    }
+
+    /// <summary>Table text with its place holders filled; a text that is no valid format is shown as it is.</summary>
+    public static string FormatText(string text, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warning("HeroScript.FormatText. not a format text: " + text);
+            return text;
+        }
     }
 }

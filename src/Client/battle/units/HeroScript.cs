@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using App.Enum;
 using GameEngine;
 using TBL.Sheet;
@@ -10,90 +9,161 @@ public partial class HeroScript : CharacterScript
 {
     public const string TemplateFolder = "Prefabs/Character/Hero/";
 
-    public PathCreator pathC = new();
+    /// <summary>The army's spacing, in seconds of walking at normal speed.</summary>
+    public const float TIME_INTERVAL_DISTANCING = 0.3f;
+    public const int DEATH_HP = 0;
+
+    public float stageObjScaleX = 1f;
+    public float stageObjScaleY = 1f;
+    public int heroType;
     public StructureScript? startStructure;
     public readonly List<FollowerScript> followers = new();
-    public int heroId;
-    public int heroType;
+    public PathCreator pathC = new();
     public UnitColor uColor;
+    public int heroId;
     public string lineHex = "";
 
-    /// <summary>Builds the hero of an <c>Start</c> object row on the stage object.</summary>
+    public HeroScript() => charIndex = 2;
+
+    /// <summary>Builds the hero of a <c>Start</c> object row on the stage object.</summary>
     public void Init(CObject row, SceneObject stage, float stageScale, CColor colorRow, int selectedHeroId)
     {
-        base.Init(row.Index, row.TypeID, row.SpawnID, false);
-        type = CharacterType.Hero;
         charIndex = 2;
+        heroType = row.TypeID;
+        base.Init(row.Index, heroType, row.SpawnID, false);
+        type = CharacterType.Hero;
         heroId = selectedHeroId;
         var tbl = Sheet.TBL!;
-        if (tbl.Hero!.TryGetValue(row.TypeID, out var typeRow))
-        {
-            heroData = typeRow;
-            heroType = typeRow.HeroType;
-        }
-        InitSkill(row.TypeID);
+        if (tbl.Hero!.TryGetValue(heroType, out var typeRow)) heroData = typeRow;
+        InitSkill(heroType);
+        stageObjScaleX = row.Scale * stageScale;
+        stageObjScaleY = row.ScaleY * stageScale;
         uColor = EnumText.ParseOrDefault<UnitColor>(colorRow.String);
         lineHex = colorRow.Hex ?? "";
 
+        var skin = tbl.Hero.TryGetValue(selectedHeroId, out var skinRow) ? skinRow.Prefab ?? info.Prefab : info.Prefab;
+        SetSceneObject(row.Index, TemplateFolder + info.Prefab, skin, stage.Transform, spawnPos, stageObjScaleX,
+            stageObjScaleY, uColor, nameof(GOTag.Player));
+        cpPosOffset *= scaleY;
+
         startStructure = new StructureScript();
         if (!startStructure.InitAt(colorRow.Start, row.Index, spawnPos, stage, stageScale)) startStructure = null;
-
-        var skin = tbl.Hero.TryGetValue(selectedHeroId, out var skinRow) ? skinRow.Prefab ?? info.Prefab : info.Prefab;
-        SetSceneObject(row.Index, TemplateFolder + info.Prefab, skin, stage.Transform, spawnPos, stageScale * row.Scale,
-            stageScale * row.ScaleY, uColor, nameof(GOTag.Player));
         if (charMove is not null)
             pathC.Init(row.Index, startStructure?.go ?? go!, charMove, scaleY, lineHex);
         ResetLevel(true);
     }
 
-    public override int GetCP()
+    // ---- combat power: the own power plus the alive followers' ----
+
+    public int totalCombatPower
     {
-        var total = Math.Max(combatPower, 0);
-        foreach (var f in followers)
-            if (f.IsAlive()) total += f.GetCP();
-        return total;
+        get
+        {
+            var total = Math.Max(combatPower, 0);
+            foreach (var f in followers)
+                if (f.IsAlive()) total += f.GetCP();
+            return total;
+        }
     }
 
-    public int AliveSoldierCount => followers.Count(f => f.type == CharacterType.Soldier && f.IsAlive());
+    public override int GetCP() => totalCombatPower;
 
-    /// <summary>Damage runs down the army from the newest follower to the oldest, then reaches the hero.</summary>
+    public override bool IsAlive() => totalCombatPower > 0;
+
+    public override void ResetCP()
+    {
+        UpdateCp(info.CombatPower);
+        RecalculateTotalCp();
+    }
+
+    /// <summary>Shows the total with the shield left, marking a total below the hero's own power.</summary>
+    public void UpdateTotalCp()
+    {
+        var total = totalCombatPower;
+        objUi?.UpdateCpText(total, currentShield, total < info.CombatPower);
+        ToggleCpActive(IsAlive());
+    }
+
+    /// <summary>A follower's loss or gain: the total follows the army, and the label shows it.</summary>
+    public void IncrementTotalCp(int points) => UpdateTotalCp();
+
+    public void RecalculateTotalCp()
+    {
+        UpdateTotalCp();
+        SetArmyCountRelatedEffects();
+    }
+
+    /// <summary>Damage the shield does not take comes off the hero's own power; the fight rules call it only once no
+    /// follower is left standing.</summary>
     public override void Battle(int pt)
     {
         if (pt <= 0) return;
-        pt -= RemoveShield(pt);
-        if (pt <= 0) return;
-        for (var i = followers.Count - 1; i >= 0 && pt > 0; i--)
-        {
-            var f = followers[i];
-            if (!f.IsAlive()) continue;
-            var taken = Math.Min(f.GetCP(), pt);
-            pt -= Math.Max(taken, 1);
-            f.KO();
-        }
-        if (pt <= 0) return;
-        IncrementCp(-pt);
+        var used = RemoveShield(pt);
+        IncrementCp(used - pt);
+        UpdateTotalCp();
         if (!IsAlive()) Die(true);
     }
+
+    public override int IncrementCp(int pt)
+    {
+        var applied = Math.Max(-GetCP(), pt);
+        UpdateCp(Math.Max(0, Math.Max(combatPower, 0) + applied));
+        return applied;
+    }
+
+    // ---- death ----
 
     public override void Die(bool isDefaultDieAnim)
     {
         base.Die(isDefaultDieAnim);
-        foreach (var f in followers) if (f.IsAlive()) f.KO();
+        Lvm?.Services.Sound.PlaySound(Const.Sound.HERO_DIE_GRAVE);
+        startStructure?.ShowEffect(Const.Effect.START_HERE_EVENT);
         Lvm?.SetRevivalPlayPoint(1);
     }
 
+    public override void KO() => KOPool(null);
+
+    /// <summary>Knocked out: in a pool the army drowns with the hero, elsewhere each follower is knocked out.</summary>
+    public override void KOPool(ObjectScript? obj)
+    {
+        var pool = obj is not null && obj.GetType() == typeof(StructureScript) && ((StructureScript)obj).IsGroupPool()
+            ? (StructureScript)obj : null;
+        if (pool is not null && HasAliveFollower()) pool.ShowEffect(Const.Effect.POOL_DIE_EVENT);
+        foreach (var f in followers.ToList())
+        {
+            if (!f.IsAlive()) continue;
+            if (pool is not null) f.KOPool();
+            else f.KO();
+        }
+        UpdateCp(0);
+        Die(true);
+        RecalculateTotalCp();
+    }
+
+    // ---- reset ----
+
     public override void ResetLevel() => ResetLevel(false);
 
-    /// <summary>Back to the start structure; with <paramref name="clearRoute"/> the route, its points and jumps go too.</summary>
+    /// <summary>Back to the start structure; with <paramref name="clearRoute"/> the route, its points and jumps go too.
+    /// A hero that has not set off since the last reset stays as it is.</summary>
     public void ResetLevel(bool clearRoute)
     {
-        base.ResetLevel();
-        ResetArmyState();
-        if (HasObject) go!.Transform.LocalPosition = spawnPos;
-        for (var i = followers.Count - 1; i >= 0; i--)
+        if (uState == UnitState.Start) LetExtrasGo();
+        else
         {
-            followers[i].Destroy();
-            followers.RemoveAt(i);
+            if (HasObject)
+            {
+                go!.Transform.LocalPosition = spawnPos;
+                go.SetActive(true);
+            }
+            foreach (var f in followers.ToList()) f.ResetLevel();
+            followers.RemoveAll(f => !f.isPermStage);
+            currentShield = originalShield;
+            if (currentShield > 0) ShowEffect(Const.Effect.HERO_SHIELD_BUFF);
+            base.ResetLevel();
+            immuneCountDict.Clear();
+            battleTargets.Clear();
+            startStructure?.SetDefaultState();
         }
         if (!clearRoute) return;
         pathC.ClearPaths();
@@ -101,41 +171,55 @@ public partial class HeroScript : CharacterScript
         jumpList.Clear();
     }
 
-    /// <summary>Sets off along the drawn route.</summary>
+    /// <summary>Soldiers given to a hero that has not set off (a species skill of another hero) leave with the
+    /// stage's reset like every soldier of the attempt, so the army never keeps one whose object is gone.</summary>
+    private void LetExtrasGo()
+    {
+        if (!followers.Any(f => f.isExtra && !f.isPermStage)) return;
+        foreach (var f in followers.ToList())
+            if (f.isExtra && !f.isPermStage) f.ResetLevel();
+        followers.RemoveAll(f => f.isExtra && !f.isPermStage);
+        RecalculateTotalCp();
+    }
+
+    // ---- route ----
+
+    /// <summary>Sets off along the drawn route; the army follows, each member one spacing behind the one before.</summary>
     public bool StartPath()
     {
         if (!pathC.StartFollowingPath()) return false;
         uState = UnitState.Walk;
         charAnim?.RunAnim(false);
+        var name = GetPathName();
+        foreach (var f in followers)
+            if (f.IsAlive()) f.StartFollowPath(name, GetFollowerStartingTimeLocation(f), true);
+        startStructure?.SetState(false, false);
         return true;
     }
 
-    protected override string FollowPathName() => pathC.pathName;
+    /// <summary>The route's registered path, once the route has a proper end.</summary>
+    public string GetPathName() => pathC.hasProperEnd ? pathC.pathName : "";
+
+    protected override string FollowPathName() => GetPathName();
 
     public override void OnAreaEnter(Collider2D other) => Lvm?.HeroCollide(this, other);
 
     public override void OnAreaExit(Collider2D other) => Lvm?.HeroLeave(this, other);
 
-    public bool CheckJumpable(StructureScript ss) =>
-        ss.Group == POOL_GROUP_ID && heroSkillInfo?.skills.Any(s => s.ability == HeroAbility.ShortPoolJump) == true;
-
-    /// <summary>Adds <paramref name="count"/> soldiers of <paramref name="power"/> each to the army.</summary>
-    public void AddSoldiers(int count, int power, Transform stageRoot)
+    /// <summary>Whether the route drawing records a jump over <paramref name="ss"/>: a pool, and a jump skill.</summary>
+    public bool CheckJumpable(StructureScript ss)
     {
-        for (var i = 0; i < count; i++)
-        {
-            var soldier = new SoldierScript();
-            soldier.InitSoldier(this, Math.Max(1, power), followers.Count + 100 * (heroData?.Index ?? 0), stageRoot);
-            followers.Add(soldier);
-            Lvm?.followerS.Add(soldier);
-        }
+        if (!ss.IsGroupPool() || heroSkillInfo is null) return false;
+        var tag = ss.go?.Tag ?? "";
+        foreach (var item in heroSkillInfo.skills)
+            if (item.ability == HeroAbility.ShortPoolJump && (!item.hasTag || string.Equals(tag, item.targetTag, StringComparison.Ordinal)))
+                return true;
+        return false;
     }
 
-    public override void UpdatePos()
-    {
-        base.UpdatePos();
-        for (var i = 0; i < followers.Count; i++) followers[i].FollowLeader(i, Time.DeltaTime);
-    }
+    public void ShowStartSpawnEffect() => startStructure?.ShowEffect(Const.Effect.START_SPAWN_EVENT);
+
+    public void PlayVictoryAnim() => charAnim?.VictoryAnim();
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"Hero {index} cp:{GetCP()} state:{uState}");

@@ -12,6 +12,10 @@ public interface IObjectUI
     void HideUI();
     void ResetUI(Vector3 cpPos);
     void Destroy();
+    void ShowQz();
+    void ShowExc(bool isShow);
+    void ShowIdleDiag(string text);
+    void ShowAbilityDiag(string text);
 }
 
 /// <summary>What a character asks of its animation: the plays the stage and the movement rules start, the facing
@@ -24,6 +28,10 @@ public interface ICharAnim
     void VictoryAnim();
     void DieAnim(bool isDefault);
     void JumpAnim();
+    void AttackAnim();
+    void JoinAnim();
+    void GetAnim();
+    void MakeAndCallEffectEvent(string eventName);
     void UpdateTimeScale();
     void SetPaused(bool paused);
     void SetSkin(string skin, UnitColor color);
