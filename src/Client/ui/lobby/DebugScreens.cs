@@ -157,14 +157,20 @@ public sealed class UIReportPopupButton : Behaviour
     protected override void Update()
     {
         if (DebugServices.IsEditor() && Input.GetKeyDown(Key.F1)) OpenCheat();
-        if (Input.TouchCount != 1 || Input.GetTouch(0).Phase != TouchPhase.Stationary)
+        if (Input.TouchCount == 1) Hold(1, Input.GetTouch(0), (float)Time.RealtimeSinceStartup);
+        else Hold(Input.TouchCount, null, (float)Time.RealtimeSinceStartup);
+    }
+
+    /// <summary>One frame of the hold test: a single still touch held long enough in the zone opens the cheat panel.</summary>
+    public void Hold(int touchCount, Touch? touch, float realTime)
+    {
+        if (touchCount != 1 || touch is not { Phase: TouchPhase.Stationary } held)
         {
             holdStartTime = 0f;
             return;
         }
-        float now = (float)Time.RealtimeSinceStartup;
-        if (holdStartTime == 0f) holdStartTime = now;
-        if (now > holdStartTime + HoldSeconds && InOpenZone(Input.GetTouch(0).Position)) OpenCheat();
+        if (holdStartTime == 0f) holdStartTime = realTime;
+        if (realTime > holdStartTime + HoldSeconds && InOpenZone(held.Position)) OpenCheat();
     }
 
     /// <summary>Strictly between 30 % and 70 % of the width, and in the top fifth of the screen.</summary>
