@@ -203,8 +203,15 @@ public static class Physics2D
 
     private static void Send(SceneObject target, Collider2D own, Collider2D other, bool enter)
     {
-        if (enter) Collider2D.SendTriggerEnter(target, other);
-        else Collider2D.SendTriggerExit(target, other);
+        var behaviours = Snapshot<Behaviour>(target);
+        foreach (var item in behaviours)
+        {
+            var b = (Behaviour)item;
+            if (!b.IsActiveAndEnabled || !TriggerMessages.Hears(b, enter)) continue;
+            if (enter) b.DispatchTriggerEnter2D(other);
+            else b.DispatchTriggerExit2D(other);
+        }
+        Return(behaviours);
         var handlers = Snapshot<ITriggerContactHandler2D>(target);
         foreach (var item in handlers)
         {
