@@ -37,7 +37,6 @@ public static class Physics2D
 {
     private static readonly List<ShapeCollider2D> Colliders = new();
     private static readonly List<ContactProxy> Proxies = new();
-    private static readonly HashSet<ContactProxy> Warned = new();
     private static readonly ContactTracker Tracker = new();
     private static readonly List<ContactPair> Exits = new();
     private static readonly List<ContactPair> Enters = new();
@@ -136,7 +135,6 @@ public static class Physics2D
         int index = Colliders.IndexOf(collider);
         if (index < 0) return;
         Colliders.RemoveAt(index);
-        Warned.Remove(Proxies[index]);
         Proxies.RemoveAt(index);
         Hovered.Remove(collider);
     }
@@ -146,7 +144,6 @@ public static class Physics2D
     {
         Colliders.Clear();
         Proxies.Clear();
-        Warned.Clear();
         Hovered.Clear();
         Tracker.Clear();
         _nextId = 0;
@@ -178,9 +175,12 @@ public static class Physics2D
         proxy.BodyId = c.AttachedBody?.InstanceId ?? 0;
         c.PlaceShape(proxy.Shape);
         if (proxy.Shape.IsValid)
-            Warned.Remove(proxy);
-        else if (Warned.Add(proxy))
+            proxy.WarnedInvalid = false;
+        else if (!proxy.WarnedInvalid)
+        {
+            proxy.WarnedInvalid = true;
             Log.Warning($"Physics2D.Step. collider:{c.Name}, type:{c.GetType().Name}, problem:{proxy.Shape.Problem}");
+        }
     }
 
     private static void Deliver(ContactPair pair, bool enter)
