@@ -52,6 +52,7 @@ public static class ScriptMode
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
         LobbyTemplates.RegisterAll();
+        LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;
