@@ -22,7 +22,7 @@ public sealed class StructureAnim : ObjectAnim
 
     public bool IsActive { get; private set; }
 
-    /// <summary>Called on the "shake_cam" event; the screen manager's stage-end zoom unless set.</summary>
+    /// <summary>Called on the "shake_cam" event; the running stage's screens (the screen manager's stage-end zoom) unless set.</summary>
     public Action? StageEndZoom { get; set; }
 
     public StructureAnim(SceneObject? go, IReadOnlyList<string>? aniData, IReadOnlyList<CEffect>? effectData, Func<float>? speed = null)
@@ -120,6 +120,7 @@ public sealed class StructureAnim : ObjectAnim
         base.HandleEvent(entry, e);
         if (e.Name != ShakeCamEvent) return;
         if (StageEndZoom is { } zoom) zoom();
+        else if (LevelManager.Current is { } stage) stage.Services.Screens.StageEndZoom();
         else GlobalManager.Instance?.ui?.StageEndZoom();
     }
 }
