@@ -23,8 +23,8 @@ public sealed class WinCameraTests : BattleTest
     [Fact]
     public void The_deciding_castle_fight_glides_the_camera_there_in_two_seconds_and_the_ramp_ends_with_play_at_half_speed()
     {
-        // Stage 6: the second castle's fight decides the stage while play still runs.
-        var run = Draw(6);
+        // Stage 3: the army takes the castle on in a fight of several blows while play still runs.
+        var run = Draw(3);
         var fx = run.CameraFx!;
         var camera = run.Camera!;
         while (!fx.isZoom && run.Outcome == "NONE") run.Frames(1);
