@@ -52,7 +52,6 @@ public static class ScriptMode
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
         LobbyTemplates.RegisterAll();
-        LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
         TestScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
