@@ -201,8 +201,13 @@ internal sealed class ProxyTable
         }
         Array.Sort(_idKeys, _idOrder, 0, Count);
         Proxies.AsSpan(0, Count).CopyTo(_unsorted);
-        for (int i = 0; i < Count; i++) Proxies[i] = _unsorted[_idOrder[i]];
+        // A collider listed twice takes part once.
+        int kept = 0;
+        for (int i = 0; i < Count; i++)
+            if (kept == 0 || Proxies[kept - 1].Id != _idKeys[i]) Proxies[kept++] = _unsorted[_idOrder[i]];
+        Array.Clear(Proxies, kept, Count - kept);
         Array.Clear(_unsorted, 0, Count);
+        Count = kept;
     }
 
     private void Grow(int count)

@@ -42,7 +42,6 @@ public static class Physics2D
     private static readonly List<ContactPair> Exits = new();
     private static readonly List<ContactPair> Enters = new();
     private static readonly List<ShapeCollider2D> Hovered = new();
-    private static readonly List<ShapeCollider2D> Left = new();
     private static readonly Stack<List<object>> Lists = new();
     private static readonly Comparison<ShapeCollider2D> ById = (a, b) => a.Proxy!.Id.CompareTo(b.Proxy!.Id);
     private static int _nextId;
@@ -90,8 +89,7 @@ public static class Physics2D
     public static void UpdatePointer(Vector2? pointer)
     {
         MainThread.AssertCurrent();
-        var left = Left;
-        left.Clear();
+        var left = Rent();
         int kept = 0;
         for (int i = 0; i < Hovered.Count; i++)
         {
@@ -105,21 +103,22 @@ public static class Physics2D
                 if (!Hovered.Contains(c) && c.OverlapPoint(at)) Hovered.Add(c);
         Hovered.Sort(ById);
 
-        foreach (var c in left)
+        foreach (var item in left)
         {
+            var c = (ShapeCollider2D)item;
             var owner = c.GameObject;
             if (owner is null || !Receives(owner)) continue;
             var handlers = Snapshot<IPointerExitHandler2D>(owner);
-            foreach (var item in handlers)
+            foreach (var entry in handlers)
             {
-                var handler = (IPointerExitHandler2D)item;
+                var handler = (IPointerExitHandler2D)entry;
                 if (handler is Behaviour b && !b.IsActiveAndEnabled) continue;
                 try { handler.OnPointerExit2D(c); }
                 catch (Exception e) { LogFailure(owner, e); }
             }
             Return(handlers);
         }
-        left.Clear();
+        Return(left);
     }
 
     internal static ContactProxy Register(ShapeCollider2D collider)
@@ -227,11 +226,13 @@ public static class Physics2D
     /// remove components while the others are told.</summary>
     private static List<object> Snapshot<T>(SceneObject target) where T : class
     {
-        var list = Lists.Count > 0 ? Lists.Pop() : new List<object>();
+        var list = Rent();
         foreach (var c in target.ComponentList)
             if (c is T && !c.IsDestroyed) list.Add(c);
         return list;
     }
+
+    private static List<object> Rent() => Lists.Count > 0 ? Lists.Pop() : new List<object>();
 
     private static void Return(List<object> list)
     {

@@ -56,6 +56,12 @@ public class ContactTrackerTests
         others[0].Participates = true;
         _tracker.Step([.. others, hub], _exits, _enters);
         Assert.Equal(["4-7"], _enters.Select(p => $"{p.Low.Id}-{p.High.Id}"));
+
+        // A collider listed twice counts once.
+        _tracker.Step([hub, .. others, others[0], hub], _exits, _enters);
+        Assert.Empty(_exits);
+        Assert.Empty(_enters);
+        Assert.Equal(2, _tracker.PairCount);
     }
 
     // Scenes that a broad phase can get wrong, each checked frame by frame against testing every pair.
