@@ -52,8 +52,8 @@ public static class ScriptMode
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
         LobbyTemplates.RegisterAll();
+        LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
-        TestScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;
         var runner = new SceneObject("ScriptRunner");

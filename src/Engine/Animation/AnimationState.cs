@@ -102,18 +102,20 @@ public sealed class AnimationState
         var clip = entry.Animation;
         if (clip is null || clip.Events.Count == 0) return;
 
+        // Indexed loops: this runs for every animated unit each frame.
+        var events = clip.Events;
         float d = clip.Duration;
         if (!entry.Loop || d <= 0)
         {
-            foreach (var e in clip.Events)
-                if (Crossed(e.Time, from, to, first)) _pending.Add((entry, e));
+            for (int i = 0; i < events.Count; i++)
+                if (Crossed(events[i].Time, from, to, first)) _pending.Add((entry, events[i]));
             return;
         }
         int firstLoop = (int)MathF.Floor(from / d);
         int lastLoop = (int)MathF.Floor(to / d);
         for (int k = Math.Max(firstLoop - 1, 0); k <= lastLoop; k++)
-            foreach (var e in clip.Events)
-                if (Crossed(k * d + e.Time, from, to, first)) _pending.Add((entry, e));
+            for (int i = 0; i < events.Count; i++)
+                if (Crossed(k * d + events[i].Time, from, to, first)) _pending.Add((entry, events[i]));
     }
 
     private static bool Crossed(float at, float from, float to, bool inclusiveStart) =>

@@ -23,6 +23,9 @@ public sealed class ContactProxy
     /// <summary>Enabled, on an active object that is not being destroyed.</summary>
     public bool Participates { get; set; } = true;
 
+    /// <summary>The layer has warned about the shape since it last was valid.</summary>
+    internal bool WarnedInvalid { get; set; }
+
     /// <summary>
     /// A pair reports only when one side has a body, the two do not share a body, and one side is a trigger.
     /// </summary>

@@ -37,7 +37,6 @@ public static class Physics2D
 {
     private static readonly List<ShapeCollider2D> Colliders = new();
     private static readonly List<ContactProxy> Proxies = new();
-    private static readonly HashSet<ContactProxy> Warned = new();
     private static readonly ContactTracker Tracker = new();
     private static readonly List<ContactPair> Exits = new();
     private static readonly List<ContactPair> Enters = new();
@@ -135,7 +134,6 @@ public static class Physics2D
         int index = Colliders.IndexOf(collider);
         if (index < 0) return;
         Colliders.RemoveAt(index);
-        Warned.Remove(Proxies[index]);
         Proxies.RemoveAt(index);
         Hovered.Remove(collider);
     }
@@ -145,7 +143,6 @@ public static class Physics2D
     {
         Colliders.Clear();
         Proxies.Clear();
-        Warned.Clear();
         Hovered.Clear();
         Tracker.Clear();
         _nextId = 0;
@@ -177,9 +174,12 @@ public static class Physics2D
         proxy.BodyId = c.AttachedBody?.InstanceId ?? 0;
         c.PlaceShape(proxy.Shape);
         if (proxy.Shape.IsValid)
-            Warned.Remove(proxy);
-        else if (Warned.Add(proxy))
+            proxy.WarnedInvalid = false;
+        else if (!proxy.WarnedInvalid)
+        {
+            proxy.WarnedInvalid = true;
             Log.Warning($"Physics2D.Step. collider:{c.Name}, type:{c.GetType().Name}, problem:{proxy.Shape.Problem}");
+        }
     }
 
     private static void Deliver(ContactPair pair, bool enter)
@@ -202,8 +202,15 @@ public static class Physics2D
 
     private static void Send(SceneObject target, Collider2D own, Collider2D other, bool enter)
     {
-        if (enter) Collider2D.SendTriggerEnter(target, other);
-        else Collider2D.SendTriggerExit(target, other);
+        var behaviours = Snapshot<Behaviour>(target);
+        foreach (var item in behaviours)
+        {
+            var b = (Behaviour)item;
+            if (!b.IsActiveAndEnabled || !TriggerMessages.Hears(b, enter)) continue;
+            if (enter) b.DispatchTriggerEnter2D(other);
+            else b.DispatchTriggerExit2D(other);
+        }
+        Return(behaviours);
         var handlers = Snapshot<ITriggerContactHandler2D>(target);
         foreach (var item in handlers)
         {

@@ -60,7 +60,8 @@ public abstract class BattleTest : IDisposable
     protected LocalActionGateway Gateway { get; }
     protected StageServices Services { get; }
     protected RecordingHud Hud => (RecordingHud)Services.Hud;
-    protected RecordingScreens Screens => (RecordingScreens)Services.Screens;
+    // A stage run puts its camera in front of the recording screens.
+    protected RecordingScreens Screens => (RecordingScreens)(Services.Screens is StageCameraScreens camera ? camera.Inner : Services.Screens);
     protected RecordingSound Sound => (RecordingSound)Services.Sound;
     protected PlainAccount Player => (PlainAccount)Services.Account;
 

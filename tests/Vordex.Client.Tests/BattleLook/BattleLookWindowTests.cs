@@ -14,28 +14,6 @@ public sealed class BattleLookWindowTests : BattleTest
 
     public BattleLookWindowTests() : base(windowed: true) { }
 
-    /// <summary>Forwards the stage's camera calls to the camera effects, the rest to the recording double.</summary>
-    private sealed class CameraScreens(CameraMoveFx fx, RecordingScreens inner) : IStageScreens
-    {
-        public void ShowPanel(UIPanel panel, object?[] data) => inner.ShowPanel(panel, data);
-        public void CameraZoom(bool isStart, Vector3 target)
-        {
-            inner.CameraZoom(isStart, target);
-            if (isStart) fx.StageClearDirection(target);
-            else fx.Unzoom();
-        }
-        public void CameraShake(bool isStart)
-        {
-            inner.CameraShake(isStart);
-            if (isStart) fx.Shake();
-        }
-        public bool IsZooming => fx.isZoom;
-        public void ShowNotice() => inner.ShowNotice();
-        public void RaiseAssetChange() => inner.RaiseAssetChange();
-        public void RaiseCollectionChange() => inner.RaiseCollectionChange();
-        public void RaiseNextStage() => inner.RaiseNextStage();
-    }
-
     /// <summary>Saves a screenshot when a moment of the stage comes, and a while after it where asked.</summary>
     private sealed class Shots : Behaviour
     {
@@ -68,8 +46,7 @@ public sealed class BattleLookWindowTests : BattleTest
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
         Account = NewAccount(1);
         var run = StartStage();
-        var fx = run.Camera!.GameObject!.GetComponent<CameraMoveFx>()!;
-        run.Lvm.Services.Screens = new CameraScreens(fx, (RecordingScreens)Services.Screens);
+        var fx = run.CameraFx!; // moved by the stage's own camera calls
         var folder = Environment.GetEnvironmentVariable("BATTLE_SHOTS") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "battle-look");
         Directory.CreateDirectory(folder);
         var lvm = run.Lvm;

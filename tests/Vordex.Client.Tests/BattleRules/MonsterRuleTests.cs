@@ -115,4 +115,21 @@ public sealed class MonsterRuleTests : BattleTest
             (f.go!.Tag, f.info.Index, f.type, f.isExtra)));
         Assert.Equal(hero.combatPower + 5 * Math.Max(1, hero.info.SoldierPower), hero.GetCP());
     }
+
+    [Fact]
+    public void A_patrolling_monster_stays_in_state_stop_and_walks_on_while_the_level_is_paused()
+    {
+        Account = NewAccount(3);
+        var run = StartStage();
+        var monster = run.Lvm.enemyS[0];
+        Assert.NotEmpty(monster.pathName);
+        run.Frames(10);
+
+        run.Lvm.SetLevelActive(false);
+        var before = monster.go!.Transform.Position;
+        run.Frames(20);
+
+        Assert.Equal(UnitState.Stop, monster.uState);
+        Assert.NotEqual(before, monster.go.Transform.Position);
+    }
 }

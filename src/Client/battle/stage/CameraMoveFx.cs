@@ -91,6 +91,7 @@ public sealed class CameraMoveFx : Behaviour, ICameraMoveFx
         isZoom = isZoom2 = false;
         if (mainCamera is not null) Tweens.Kill(mainCamera, complete: true);
         foreach (var anim in OwnTweens()) anim.Rewind();
+        foreach (var motion in GameObject!.GetComponentsInChildren<CameraTween>(includeInactive: true)) motion.Rewind();
         if (mainCamera is not null) mainCamera.OrthographicSize = originalOrthSize;
         Rig.Position = new Vector3(0, 0, Rig.Position.Z);
         stageClearDirectionPlay = stageClearSpeedDirectionPlay = false;

@@ -5,8 +5,8 @@ using App.Enum;
 using GameEngine;
 
 /// <summary>
-/// A stage scene without screens, for tests, tools and demos: a camera, the scene's managers and the stage
-/// controller over the given seams. It loads a stage, feeds a drag as world points (through the pointer when one is
+/// A stage scene without screens, for tests, tools and demos: a camera with its effects, the scene's managers and
+/// the stage controller over the given seams. It loads a stage, feeds a drag as world points (through the pointer when one is
 /// given), runs frames, and reports the outcome and a trace. The engine must be started; the tables loaded.
 /// </summary>
 public sealed class StageRun
@@ -26,6 +26,9 @@ public sealed class StageRun
     public LevelManager Lvm { get; }
     public InputManager Input { get; }
     public Camera? Camera { get; private set; }
+
+    /// <summary>The camera's effects, driven by the stage's camera calls.</summary>
+    public CameraMoveFx? CameraFx { get; private set; }
 
     /// <summary>"WIN", "LOSS", or "NONE" while the stage is neither won nor lost.</summary>
     public string Outcome => Lvm.isStageClear ? "WIN" : Lvm.isStageFail ? "LOSS" : "NONE";
@@ -47,9 +50,13 @@ public sealed class StageRun
         global.lvm = lvm;
         var input = main.AddComponent(new InputManager { global = global });
         global.input = input;
-        BattleCamera.Install(camera, global);
+        var fx = BattleCamera.Install(camera, global);
+        fx.Stage = () => lvm;
+        // The stage's camera calls move this camera, in front of whatever screens were given (once per run).
+        var screens = services.Screens is StageCameraScreens earlier ? earlier.Inner : services.Screens;
+        services.Screens = new StageCameraScreens(screens, fx);
         _ = GameLogic.Instance;
-        var run = new StageRun(lvm, input, pointer) { Camera = camera };
+        var run = new StageRun(lvm, input, pointer) { Camera = camera, CameraFx = fx };
         lvm.Init(services.Hud);
         if (stage > 0 && lvm.currentStageLevel != stage)
         {
@@ -110,7 +117,25 @@ public sealed class StageRun
     }
 
     /// <summary>The world position of a stage-local point.</summary>
-    public Vector3 World(float x, float y) => Lvm.currentStageGo?.Transform.TransformPoint(new Vector3(x, y, 0)) ?? new Vector3(x, y, 0);
+    public Vector3 World(float x, float y) => World(Lvm, x, y);
+
+    public static Vector3 World(LevelManager lvm, float x, float y) =>
+        lvm.currentStageGo?.Transform.TransformPoint(new Vector3(x, y, 0)) ?? new Vector3(x, y, 0);
+
+    /// <summary>The world points of a drag along stage-local corners given as x0, y0, x1, y1, ...</summary>
+    public static List<Vector3> Route(LevelManager lvm, IReadOnlyList<float> corners)
+    {
+        if (corners.Count < 4 || corners.Count % 2 != 0) throw new ArgumentException("a route needs two or more x, y corners", nameof(corners));
+        var points = new List<Vector3>();
+        for (var i = 0; i + 3 < corners.Count; i += 2)
+        {
+            var leg = Line(World(lvm, corners[i], corners[i + 1]), World(lvm, corners[i + 2], corners[i + 3]));
+            points.AddRange(points.Count == 0 ? leg : leg.Skip(1));
+        }
+        return points;
+    }
+
+    public List<Vector3> Route(IReadOnlyList<float> corners) => Route(Lvm, corners);
 
     public void Note(string line)
     {

@@ -28,6 +28,10 @@ public interface IStageScreens
     void CameraZoom(bool isStart, Vector3 target);
     void CameraShake(bool isStart);
     bool IsZooming { get; }
+
+    /// <summary>The second step of the win zoom, on the fallen castle's "shake_cam" event.</summary>
+    void StageEndZoom() { }
+
     void ShowNotice();
     void RaiseAssetChange();
     void RaiseCollectionChange();
@@ -113,6 +117,7 @@ public sealed class RecordingScreens : IStageScreens
     public void CameraZoom(bool isStart, Vector3 target) => Events.Add($"CameraZoom({isStart})");
     public void CameraShake(bool isStart) => Events.Add($"CameraShake({isStart})");
     public bool IsZooming { get; set; }
+    public void StageEndZoom() => Events.Add("StageEndZoom");
     public void ShowNotice() => Events.Add("ShowNotice");
     public void RaiseAssetChange() => Events.Add("AssetChange");
     public void RaiseCollectionChange() => Events.Add("CollectionChange");
@@ -189,6 +194,7 @@ public sealed class ManagerScreens(UIManager ui) : IStageScreens
     public void CameraZoom(bool isStart, Vector3 target) => ui.CameraZoom(isStart, target);
     public void CameraShake(bool isStart) => ui.CameraShake(isStart);
     public bool IsZooming => ui.zoomStart;
+    public void StageEndZoom() => ui.StageEndZoom();
     public void ShowNotice() => ui.ShowNotice();
     public void RaiseAssetChange() => ui.RaiseAssetChangeEvent();
     public void RaiseCollectionChange() => ui.RaiseCollectionChangeEvent();

@@ -22,23 +22,19 @@ public sealed class StructureAnim : ObjectAnim
 
     public bool IsActive { get; private set; }
 
-    /// <summary>Called on the "shake_cam" event; the screen manager's stage-end zoom unless set.</summary>
+    /// <summary>Called on the "shake_cam" event; the running stage's screens (the screen manager's stage-end zoom) unless set.</summary>
     public Action? StageEndZoom { get; set; }
 
     public StructureAnim(SceneObject? go, IReadOnlyList<string>? aniData, IReadOnlyList<CEffect>? effectData, Func<float>? speed = null)
     {
         _speed = speed ?? (() => LevelManager.Current?.GetCurrentSpeedMultiplier() ?? 1f);
         Bind(go);
-        // Without a skeleton the names still answer what the structure can play, and its plays are remembered.
-        InitAnim(aniData);
         if (skeAni is null) return;
+        InitAnim(aniData);
         InitEffect(effectData);
     }
 
-    /// <summary>The body animation playing; without a skeleton, the last one asked for.</summary>
-    public string CurrentAnimation => State is null ? _requested : State.GetCurrent(0) is { IsEmpty: false } e ? e.Name : "";
-
-    private string _requested = "";
+    public string CurrentAnimation => State?.GetCurrent(0) is { IsEmpty: false } e ? e.Name : "";
 
     public void InitAnim(IReadOnlyList<string>? aniData)
     {
@@ -78,11 +74,7 @@ public sealed class StructureAnim : ObjectAnim
 
     public void PlayAnim(string animName, bool isLoop, bool isAdd)
     {
-        if (State is not { } state)
-        {
-            if (!isAdd) _requested = animName;
-            return;
-        }
+        if (State is not { } state) return;
         if (!skeAni!.HasAnimation(animName))
         {
             Log.Warning($"StructureAnim. no animation '{animName}' on {go?.Name}");
@@ -128,6 +120,7 @@ public sealed class StructureAnim : ObjectAnim
         base.HandleEvent(entry, e);
         if (e.Name != ShakeCamEvent) return;
         if (StageEndZoom is { } zoom) zoom();
+        else if (LevelManager.Current is { } stage) stage.Services.Screens.StageEndZoom();
         else GlobalManager.Instance?.ui?.StageEndZoom();
     }
 }

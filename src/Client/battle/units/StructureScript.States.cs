@@ -28,6 +28,7 @@ public partial class StructureScript
     public bool isHalfGate;
     public float timeCpIncrease;
     public bool isCpIncreaseOverTime;
+    private float _cpIncreaseDelayLeft;
 
     /// <summary>The react and collide kinds of a structure type; Start, Forge and None react to nothing.</summary>
     public static (SSReactType react, SSCollideType collide) KindsOf(StructureType type)
@@ -55,7 +56,9 @@ public partial class StructureScript
         return sounds is not null && type >= 0 && type < sounds.Count ? sounds[type] : 0;
     }
 
-    private void PlayStateSound() => PlaySound(1);
+    private static LevelManager? Lvm => LevelManager.Current;
+
+    private void PlayStateSound() => Lvm?.Services.Sound.PlaySound(GetSoundIndex(1));
 
     public override void React(CharacterScript cs, int pt)
     {
@@ -85,10 +88,9 @@ public partial class StructureScript
     public void Use()
     {
         if (!IsAlive()) return;
-        PlayMainAnim(SSAnim.Get, false);
+        CurrentAnimation = "get";
         PlayStateSound();
         UpdateCp(0);
-        aniMgr.Activate(false);
     }
 
     public void ToggleState()
@@ -155,46 +157,42 @@ public partial class StructureScript
         switch (Kind)
         {
             case StructureType.Start:
-                PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
-                PlayIdleLoop(true, on);
+                CurrentAnimation = on ? "on" : "off";
                 break;
             case StructureType.Switch:
-                PlayToggle(on, false);
+                CurrentAnimation = on ? "on" : "off";
                 if (!isReset && on) Lvm?.TriggerSpikes();
                 PlayStateSound();
                 break;
             case StructureType.SwitchOnce:
-                PlayToggle(on, false);
+                CurrentAnimation = on ? "on" : "off";
                 if (!isReset)
                 {
                     Lvm?.TriggerSpikes();
                     UpdateCp(0);
-                    aniMgr.Activate(false);
                 }
                 PlayStateSound();
                 break;
             case StructureType.Spike:
                 CollideType = on ? SSCollideType.DmgImmed : SSCollideType.None;
-                if (collider is not null) collider.Enabled = on;
+                if (HasObject && go!.GetComponent<Collider2D>() is { } c) c.Enabled = on;
                 if (on) StartJiggle();
-                PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
+                CurrentAnimation = on ? "on" : "off";
                 PlayStateSound();
                 break;
             case StructureType.LaserSwitch:
-                PlayToggle(on, false);
+                CurrentAnimation = on ? "on" : "off";
                 if (!isReset) Lvm?.TriggerLaser();
                 PlayStateSound();
                 break;
             case StructureType.Laser:
                 // A beam that is off lets units pass.
                 CollideType = on ? SSCollideType.KO : SSCollideType.None;
-                PlayToggle(on, true);
+                CurrentAnimation = on ? "on" : "off";
                 PlayStateSound();
                 break;
             case StructureType.Gate:
-                if (isHalfGate) PlayMainAnim(SSAnim.Alt1, false);
-                else if (on) PlayMainAnim(SSAnim.On, false);
-                else PlayMainAnim(SSAnim.Off, true);
+                CurrentAnimation = isHalfGate ? "alt1" : on ? "on" : "off";
                 RefreshGateCollide();
                 break;
         }
@@ -203,7 +201,7 @@ public partial class StructureScript
     public void UpdateState2(bool isHalf, bool isReset)
     {
         if (Kind != StructureType.GateSwitch) return;
-        PlayToggle(state == 1, false);
+        CurrentAnimation = state == 1 ? "on" : "off";
         if (!isReset) Lvm?.TriggerGate(isHalf);
         PlayStateSound();
     }
@@ -225,17 +223,13 @@ public partial class StructureScript
         var delay = (float)row.CombatPowerIncDelay;
         if (isContinue && now < timeCpIncrease) delay = timeCpIncrease - now;
         var m = Lvm?.ChangeSpeedTimeMultiplier(previousSpeed) ?? 1f;
-        timeCpIncrease = now + delay * m;
-        if (objUi is not ObjectUI ui) return;
-        if (isContinue) ui.ChangeCpGaugeSpeed(m);
-        else ui.SetCpGauge(delay * m);
+        _cpIncreaseDelayLeft = delay * m;
+        timeCpIncrease = now + _cpIncreaseDelayLeft;
     }
 
     public void UpdateCpIncrease(float timeNow)
     {
-        if (!isCpIncreaseOverTime || !IsAlive()) return;
-        (objUi as ObjectUI)?.UpdateCpGauge(timeCpIncrease - timeNow);
-        if (timeNow < timeCpIncrease) return;
+        if (!isCpIncreaseOverTime || !IsAlive() || timeNow < timeCpIncrease) return;
         UpdateCp(GetCP() + row.CombatPowerInc);
         ShowEffect("upgrade_01");
         SetNextCpIncreaseTime(false, StageSpeed.Normal);

@@ -46,6 +46,9 @@ public static class StartupScenes
         var flags = App.UI.Util.Tables()?.Flag?.Values.ToList() ?? [];
         database.spriteAtlas.Add(PlaceholderArt.Atlas("flag", flags.Select(f => f.Shape ?? "").Where(n => n.Length > 0).Distinct()));
         database.spriteAtlas.Add(PlaceholderArt.Atlas("simbol", flags.Select(f => f.Symbol ?? "").Where(n => n.Length > 0).Distinct()));
+        var tables = App.UI.Util.Tables();
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("MonsterIcon", tables?.Monster?.Values.Select(m => m.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("ObjectIcon", tables?.Structure?.Values.Select(o => o.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
         return database;
     }
 
