@@ -86,6 +86,15 @@ public sealed class OptionPanelTests : LobbyFixture
         Assert.Equal(signOutShown, popup.logoutBtn.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_provider_without_a_flow_does_nothing_and_leaves_no_cover()
+    {
+        var popup = OpenOptions();
+        popup.OnClickLoginButton(ProviderType.LINE);
+        Assert.Empty(Options.Calls);
+        Assert.False(CoverShown);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

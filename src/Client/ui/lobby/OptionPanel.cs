@@ -355,6 +355,7 @@ public sealed class OptionPanel : BasePanel
             _ => null,
         };
         if (flow != null) LogFailure(flow, "OptionPopup.OnClickLoginButton");
+        else SetLoading(false); // no flow would ever take the cover away
     }
 
     /// <summary>Links the provider when it is not linked, else unlinks it unless it is the last link.</summary>
