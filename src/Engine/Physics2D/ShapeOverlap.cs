@@ -34,7 +34,7 @@ public static class ShapeOverlap
         for (int i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
+            var b = corners[Next(i, corners.Length)];
             best = MathF.Min(best, DistanceSquaredToSegment(center, a, b));
         }
         return best < radius * radius;
@@ -46,7 +46,7 @@ public static class ShapeOverlap
         for (int i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
+            var b = corners[Next(i, corners.Length)];
             float side = WorldShape.Cross(b - a, p - a);
             if (side == 0) continue;
             int s = side > 0 ? 1 : -1;
@@ -61,7 +61,7 @@ public static class ShapeOverlap
     {
         for (int i = 0; i < edges.Length; i++)
         {
-            var edge = edges[(i + 1) % edges.Length] - edges[i];
+            var edge = edges[Next(i, edges.Length)] - edges[i];
             var axis = new Vector2(-edge.Y, edge.X);
             if (axis == Vector2.Zero) continue;
             Project(edges, axis, out float minA, out float maxA);
@@ -82,6 +82,9 @@ public static class ShapeOverlap
             max = MathF.Max(max, d);
         }
     }
+
+    /// <summary>The corner after <paramref name="i"/>, round the polygon (without a division: these loops run per pair and pass).</summary>
+    internal static int Next(int i, int count) => i + 1 == count ? 0 : i + 1;
 
     private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

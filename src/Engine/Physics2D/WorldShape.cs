@@ -83,8 +83,9 @@ public sealed class WorldShape
         for (int i = 0; i < corners.Length; i++)
         {
             var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
-            var c = corners[(i + 2) % corners.Length];
+            int next = ShapeOverlap.Next(i, corners.Length);
+            var b = corners[next];
+            var c = corners[ShapeOverlap.Next(next, corners.Length)];
             area2 += a.X * b.Y - b.X * a.Y;
             float turn = Cross(b - a, c - b);
             if (MathF.Abs(turn) <= 1e-12f) continue;
