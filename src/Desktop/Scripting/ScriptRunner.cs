@@ -13,6 +13,9 @@ public sealed class ScriptRunner : Behaviour
     private readonly Queue<ScriptCommand> _commands;
     private int _waitFrames;
     private double _waitUntil = -1;
+    private readonly Queue<Vector3> _drag = new();
+    private bool _dragStarted;
+    private (string moment, double deadline, int line)? _awaited;
 
     public ScriptRunner(EngineHost host, IEnumerable<ScriptCommand> commands)
     {
@@ -25,7 +28,8 @@ public sealed class ScriptRunner : Behaviour
         if (_waitFrames > 0) { _waitFrames--; return; }
         if (_waitUntil >= 0 && Time.GameTimeD < _waitUntil) return;
         _waitUntil = -1;
-        while (_commands.Count > 0 && _waitFrames == 0 && _waitUntil < 0)
+        if (DragStep() || AwaitStep()) return;
+        while (_commands.Count > 0 && _waitFrames == 0 && _waitUntil < 0 && _drag.Count == 0 && _awaited is null)
         {
             var c = _commands.Dequeue();
             try { Run(c); }
@@ -37,7 +41,7 @@ public sealed class ScriptRunner : Behaviour
             }
             if (c.Verb is "scene" or "show" or "confirm1" or "confirm2" or "tap" or "tapat") _waitFrames = 1;
         }
-        if (_commands.Count == 0 && _waitFrames == 0 && _waitUntil < 0)
+        if (_commands.Count == 0 && _waitFrames == 0 && _waitUntil < 0 && _drag.Count == 0 && _awaited is null)
         {
             Report("STATE script done");
             Application.Quit();
@@ -97,7 +101,65 @@ public sealed class ScriptRunner : Behaviour
             case "quit":
                 _commands.Clear();
                 break;
+            case "drag":
+                var stage = LevelManager.Current is { isLoaded: true } loaded ? loaded : throw new InvalidOperationException("no stage to draw on");
+                foreach (var p in StageRun.Route(stage, ScriptCommand.Numbers(c.Argument)!)) _drag.Enqueue(p);
+                _dragStarted = false;
+                DragStep();
+                break;
+            case "until":
+                var (moment, seconds) = ScriptCommand.Moment(c.Argument);
+                _awaited = (moment, Time.GameTimeD + seconds, c.Line);
+                AwaitStep();
+                break;
         }
+    }
+
+    /// <summary>Feeds the next point of a scripted drag to the route input, and the release after the last; false when no drag runs.</summary>
+    private bool DragStep()
+    {
+        if (_drag.Count == 0) return false;
+        var input = GlobalManager.Instance?.input as InputManager ?? throw new InvalidOperationException("no stage input");
+        input.MouseDownAt(_drag.Dequeue(), !_dragStarted);
+        _dragStarted = true;
+        if (_drag.Count == 0)
+        {
+            input.MouseClickUp();
+            Report($"STATE drag done, play:{LevelManager.Current?.isPlayerActive == true}");
+        }
+        return true;
+    }
+
+    /// <summary>Holds the script until the awaited stage moment; false when nothing is awaited or it has come.</summary>
+    private bool AwaitStep()
+    {
+        if (_awaited is not { } awaited) return false;
+        if (StageMomentReached(awaited.moment))
+        {
+            _awaited = null;
+            Report("STATE until " + awaited.moment);
+            return false;
+        }
+        if (Time.GameTimeD < awaited.deadline) return true;
+        _awaited = null;
+        Log.Error($"ScriptRunner. line:{awaited.line}, command:until, error:{awaited.moment} did not come in time");
+        Application.Quit();
+        return true;
+    }
+
+    private static bool StageMomentReached(string moment)
+    {
+        var stage = LevelManager.Current;
+        return moment switch
+        {
+            "loaded" => stage is { isLoaded: true },
+            "playing" => stage is { isPlayerActive: true },
+            "fight" => stage is not null && stage.heroS.Any(h => h.uState == UnitState.Battle),
+            "zoom" => GlobalManager.Instance?.ui?.zoomStart == true,
+            "win" => stage is { isStageClear: true },
+            "loss" => stage is { isStageFail: true },
+            _ => false,
+        };
     }
 
     /// <summary>Prints the colour of the last drawn frame at the centre of the object.</summary>

@@ -1,0 +1,87 @@
+using GameEngine;
+using Vordex.Desktop.Scripting;
+
+namespace Vordex.Desktop.Tests;
+
+/// <summary>Scripts that play a stage: the drag and wait commands, and the shipped stage-1 script run headless.</summary>
+public sealed class StageScriptTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-script-" + Guid.NewGuid().ToString("N"));
+
+    private static string ShippedScript(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return Path.Combine(dir.FullName, "src", "Desktop", "Scripting", name);
+        throw new InvalidOperationException("no repository root above the test folder");
+    }
+
+    [Theory]
+    [InlineData("drag 0 -4 0 4", null)]
+    [InlineData("drag 0 -4 1.5 0.5 0 4", null)]
+    [InlineData("until win", null)]
+    [InlineData("until zoom 12.5", null)]
+    [InlineData("drag 0 -4 0", "drag needs two or more x y corners")]
+    [InlineData("drag 0 -4 x 4", "drag needs two or more x y corners")]
+    [InlineData("drag", "drag needs two or more x y corners")]
+    [InlineData("until later", "until needs one of")]
+    [InlineData("until win -1", "until needs one of")]
+    [InlineData("until win 5 6", "until needs one of")]
+    public void Drag_and_until_lines_are_checked_when_the_script_is_read(string line, string? error)
+    {
+        if (error is null)
+        {
+            Assert.Single(ScriptCommand.ParseAll(["# a stage", line]));
+            return;
+        }
+        var ex = Assert.Throws<FormatException>(() => ScriptCommand.ParseAll(["# a stage", line]));
+        Assert.Contains("script line 2", ex.Message);
+        Assert.Contains(error, ex.Message);
+    }
+
+    [Fact]
+    public void The_stage_1_script_wins_the_stage_with_an_army_and_the_win_camera()
+    {
+        var (rest, error) = ScriptMode.TakeOptions(["--script", ShippedScript("stage-1.txt")]);
+        Assert.Null(error);
+        Assert.Empty(rest);
+        var logs = new MemoryLogSink(20000);
+        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir));
+        try
+        {
+            Log.AddSink(logs);
+            bool won = false, zoomed = false;
+            var army = 0;
+            host.RunUntil(() =>
+            {
+                // What the stage shows while it runs: the objects are gone once the script has quit the game.
+                if (LevelManager.Current is { } stage)
+                {
+                    won = stage.isStageClear;
+                    army = Math.Max(army, stage.heroS.Sum(h => h.followers.Count));
+                    zoomed = stage.global?.ui?.zoomStart == true;
+                }
+                return false;
+            }, 6000, TimeSpan.FromMilliseconds(2));
+            var lines = logs.Entries.Select(e => e.Message).ToList();
+            Assert.True(host.HasQuit, "the script did not end:\n" + string.Join('\n', lines.TakeLast(20)));
+            Assert.Contains("STATE stage 1 played", lines);
+            Assert.DoesNotContain(lines, l => l.StartsWith("ScriptRunner.", StringComparison.Ordinal));
+            Assert.True(won);
+            Assert.True(army > 0, "the route goes through the peasants");
+            Assert.True(zoomed, "the win camera started");
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            ScriptMode.TakeOptions([]);
+            EngineHost.ResetForTests();
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
