@@ -54,6 +54,7 @@ public static class ScriptMode
         LobbyTemplates.RegisterAll();
         LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
+        TestScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;
         var runner = new SceneObject("ScriptRunner");

@@ -38,6 +38,9 @@ public sealed class SkeletonAnimation : Renderer
     /// <summary>Shows the name of the body animation above the model.</summary>
     public bool ShowDebugLabel { get; set; } = true;
 
+    /// <summary>Draws the stand-in body; off when another renderer of the object draws the look from the animation.</summary>
+    public bool DrawBody { get; set; } = true;
+
     /// <summary>Draws the body in place of the stand-in shape (the game's own art).</summary>
     public ISkeletonPainter? Painter { get; set; }
 
@@ -122,7 +125,7 @@ public sealed class SkeletonAnimation : Renderer
 
     public override void Draw(IDrawContext context, Camera camera)
     {
-        if (Model is null || Skeleton is null || AnimationState is null) return;
+        if (!DrawBody || Model is null || Skeleton is null || AnimationState is null) return;
         var overlay = AnimationState.GetCurrent(1);
         if (Painter is not null)
         {

@@ -26,6 +26,9 @@ public static class EngineLoop
     private sealed record Hook(FramePhase Phase, Action Step, int Order, long Sequence, string Name);
 
     private static readonly List<Hook>[] Hooks = Enumerable.Range(0, Enum.GetValues<FramePhase>().Length).Select(_ => new List<Hook>()).ToArray();
+    // What each phase runs this frame: a copy made when the hooks change, so a hook added or removed while the
+    // phase runs waits for the next frame, and a frame copies nothing.
+    private static readonly Hook[]?[] HookRuns = new Hook[]?[Hooks.Length];
     private static long _nextHookSequence;
     private static readonly Queue<bool> FocusEvents = new();
 
@@ -49,7 +52,12 @@ public static class EngineLoop
         var list = Hooks[(int)phase];
         var at = list.FindIndex(h => h.Order > order);
         list.Insert(at < 0 ? list.Count : at, hook);
-        return new Removal(() => list.Remove(hook));
+        HookRuns[(int)phase] = null;
+        return new Removal(() =>
+        {
+            list.Remove(hook);
+            HookRuns[(int)phase] = null;
+        });
     }
 
     /// <summary>Queues a focus change, delivered in the next frame's focus step.</summary>
@@ -141,7 +149,7 @@ public static class EngineLoop
     {
         var list = Hooks[(int)phase];
         if (list.Count == 0) return;
-        foreach (var hook in list.ToArray())
+        foreach (var hook in HookRuns[(int)phase] ??= list.ToArray())
         {
             try { hook.Step(); }
             catch (Exception ex) { Log.Exception(ex, $"EngineLoop.{phase}. hook failed:{hook.Name}"); }
@@ -178,6 +186,7 @@ public static class EngineLoop
     internal static void Reset()
     {
         foreach (var list in Hooks) list.Clear();
+        Array.Clear(HookRuns);
         FocusEvents.Clear();
         CurrentPhase = null;
         Screen = null;

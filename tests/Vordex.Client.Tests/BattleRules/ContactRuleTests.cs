@@ -190,7 +190,7 @@ public sealed class ContactRuleTests : RuleFixture
     [InlineData(4f, false)]
     public void Only_a_travelling_projectile_leaving_the_stage_is_removed(float speed, bool stays)
     {
-        var effect = new EffectScript { travelSpeed = speed };
+        var effect = new EffectScript { speed = speed };
         effect.SetProjectilePower(2);
         effect.go = new SceneObject("Arrow") { Tag = nameof(GOTag.Projectile) };
         var collider = effect.go.AddComponent<CircleCollider2D>();

@@ -74,6 +74,44 @@ public sealed class Physics2DTests : EngineTestBase
         Assert.Equal(["stay:enter stay>gone", "gone:enter gone>stay"], _log);
     }
 
+    // Only behaviours that override a trigger message are called; an override inherited from a base class counts.
+    [Theory]
+    [InlineData("both", "listener:enter wall|listener:exit wall")]
+    [InlineData("inherited", "listener:enter wall|listener:exit wall")]
+    [InlineData("exit", "listener:exit wall")]
+    public void Trigger_messages_reach_the_behaviours_that_override_them(string kind, string expected)
+    {
+        var listener = Make("listener", Vector3.Zero, new CircleCollider2D { Radius = 0.5f }, body: true);
+        listener.AddComponent(kind switch
+        {
+            "both" => new MessageListener { Log = _log },
+            "inherited" => new InheritedListener { Log = _log },
+            _ => (Behaviour)new ExitListener { Log = _log },
+        });
+        var wall = Make("wall", new Vector3(0.5f, 0, 0), new BoxCollider2D());
+        Host.Frame();
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        Host.Frame();
+        Assert.Equal(expected.Split('|'), _log.Where(e => !e.Contains('>')));
+    }
+
+    private class MessageListener : Behaviour
+    {
+        public List<string> Log { get; set; } = new();
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add($"{Name}:enter {other.Name}");
+        protected override void OnTriggerExit2D(Collider2D other) => Log.Add($"{Name}:exit {other.Name}");
+    }
+
+    private sealed class InheritedListener : MessageListener
+    {
+    }
+
+    private sealed class ExitListener : Behaviour
+    {
+        public List<string> Log { get; set; } = new();
+        protected override void OnTriggerExit2D(Collider2D other) => Log.Add($"{Name}:exit {other.Name}");
+    }
+
     [Fact]
     public void A_side_destroyed_earlier_in_the_pass_hears_nothing_more()
     {

@@ -480,7 +480,7 @@ public sealed partial class LevelManager : Behaviour
         foreach (var enemy in enemyS) enemy.ResetLevel();
         foreach (var effect in effectS.ToList())
         {
-            if (!effect.deleteOnReset) continue;
+            if (!effect.isDeleteOnReset) continue;
             effect.Destroy();
             effectS.Remove(effect);
         }
@@ -584,18 +584,12 @@ public sealed partial class LevelManager : Behaviour
 
     public void AddEffect(string name, CEffect row, Vector3 pos, float scaleX, CharacterScript? effectTarget)
     {
-        var isProjectile = row.ProjectileIndex > 0 && Sheet.TBL?.Projectile?.ContainsKey(row.ProjectileIndex) == true;
+        CProjectile pjt = default;
+        var isProjectile = row.ProjectileIndex > 0 && Sheet.TBL?.Projectile?.TryGetValue(row.ProjectileIndex, out pjt) == true;
         if (!isProjectile && effectS.Any(e => e.HasObject && e.go!.Name.Contains(name, StringComparison.Ordinal))) return;
         var effect = new EffectScript();
-        try
-        {
-            effect.Init(name, row.Effect ?? "", pos, scaleX, currentStageGo ?? root!, row.DeleteOnReset != 0);
-        }
-        catch (InvalidOperationException ex)
-        {
-            Log.Warning("LevelManager.AddEffect. " + ex.Message);
-            return;
-        }
+        effect.Init(name, row.Effect ?? "", pos, scaleX, currentStageGo ?? root!, row.DeleteOnReset == 1, effectTarget);
+        if (isProjectile) effect.InitProjectile(pjt, effectTarget);
         effectS.Add(effect);
     }
 

@@ -37,6 +37,7 @@ public static class BattleArt
             {
                 o.AddComponent<StructureLook>().Kind = kind;
                 o.AddComponent<BoxCollider2D>().Size = size;
+                StructureScript.AddAnimatorAndPart(o, structure, size);
             });
         }
     }
@@ -111,12 +112,22 @@ public sealed class StructureLook : Renderer
     public override void Draw(IDrawContext context, Camera camera)
     {
         var anim = Owner?.CurrentAnimation ?? "idle";
-        bool broken = anim is "break" or "clear_01" or "clear_02";
+        // A fallen structure stays broken whatever its animator idles with afterwards.
+        bool broken = anim is "break" or "clear_01" or "clear_02"
+            || Owner is { } fallen && !fallen.IsAlive() && fallen.ReactType == SSReactType.Destructible;
         var size = SizeOf(Kind) * camera.PixelsPerUnit;
         var scale = Transform.LossyScale;
         float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
         var c = camera.WorldToScreen(Transform.Position);
         var rect = new RectangleF(c.X - w / 2, c.Y - h / 2, w, h);
+        DrawKind(context, rect, c, w, h, anim, broken);
+        // The hit flash of the structure's animator.
+        if (Owner?.aniMgr.skeAni?.Properties is { } fill && fill.GetFloat(SkeletonAnimation.FillAlphaProperty) > 0)
+            context.FillRectangle(rect, Vector2.Zero, 0, fill.GetColor(SkeletonAnimation.FillColorProperty).WithAlpha(fill.GetFloat(SkeletonAnimation.FillAlphaProperty)));
+    }
+
+    private void DrawKind(IDrawContext context, RectangleF rect, Vector2 c, float w, float h, string anim, bool broken)
+    {
         switch (Kind)
         {
             case StructureType.Castle: Castle(context, rect, broken, anim == "clear_02"); break;

@@ -427,6 +427,7 @@ public class CharacterScript : ObjectScript
         if (!isOn) { tempInvincFrames.Remove(obj); return; }
         if (!IsAlive() || tempInvincFrames.ContainsKey(obj)) return;
         tempInvincFrames[obj] = TEMP_INVINC_DURATION;
+        if (obj.GetType() == typeof(StructureScript)) ((StructureScript)obj).ShowHitImmuneFx(TEMP_INVINC_DURATION, false);
     }
 
     /// <summary>A half-pulled lever: the unit ignores <paramref name="obj"/> for the lever time.</summary>
@@ -434,7 +435,9 @@ public class CharacterScript : ObjectScript
     {
         if (!isOn) { tempInvincFrames.Remove(obj); return; }
         if (!IsAlive() || tempInvincFrames.ContainsKey(obj)) return;
-        tempInvincFrames[obj] = TableManager.GetConstFloat("CONST_GATE_LEVER_TIME");
+        var duration = TableManager.GetConstFloat("CONST_GATE_LEVER_TIME");
+        tempInvincFrames[obj] = duration;
+        if (obj.GetType() == typeof(StructureScript)) ((StructureScript)obj).ShowHitImmuneFx(duration, true);
     }
 
     public void UpdateTempInvinc(float dt)

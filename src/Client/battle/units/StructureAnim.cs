@@ -29,12 +29,16 @@ public sealed class StructureAnim : ObjectAnim
     {
         _speed = speed ?? (() => LevelManager.Current?.GetCurrentSpeedMultiplier() ?? 1f);
         Bind(go);
-        if (skeAni is null) return;
+        // Without a skeleton the names still answer what the structure can play, and its plays are remembered.
         InitAnim(aniData);
+        if (skeAni is null) return;
         InitEffect(effectData);
     }
 
-    public string CurrentAnimation => State?.GetCurrent(0) is { IsEmpty: false } e ? e.Name : "";
+    /// <summary>The body animation playing; without a skeleton, the last one asked for.</summary>
+    public string CurrentAnimation => State is null ? _requested : State.GetCurrent(0) is { IsEmpty: false } e ? e.Name : "";
+
+    private string _requested = "";
 
     public void InitAnim(IReadOnlyList<string>? aniData)
     {
@@ -74,7 +78,11 @@ public sealed class StructureAnim : ObjectAnim
 
     public void PlayAnim(string animName, bool isLoop, bool isAdd)
     {
-        if (State is not { } state) return;
+        if (State is not { } state)
+        {
+            if (!isAdd) _requested = animName;
+            return;
+        }
         if (!skeAni!.HasAnimation(animName))
         {
             Log.Warning($"StructureAnim. no animation '{animName}' on {go?.Name}");

@@ -8,6 +8,7 @@ public class StructurePartScript : ObjectScript
     public SSReactType ReactType { get; private set; }
     public SSCollideType CollideType { get; private set; }
     public Action? dieAction;
+    private int _startPower;
 
     public static (SSReactType react, SSCollideType collide) KindsOf(string? partText) =>
         EnumText.TryParse<SSPart>(partText, out var part) ? part switch
@@ -23,8 +24,16 @@ public class StructurePartScript : ObjectScript
         go = partObject;
         if (go is not null) go.Tag = nameof(GOTag.StructurePart);
         (ReactType, CollideType) = KindsOf(sSPart);
+        _startPower = cp;
         UpdateCp(cp);
         dieAction = onDie;
+    }
+
+    /// <summary>Back to its starting power and shown again, for a new attempt.</summary>
+    public override void ResetCP()
+    {
+        UpdateCp(_startPower);
+        if (HasObject) go!.SetActive(true);
     }
 
     public override void React(CharacterScript cs, int pt)
@@ -38,5 +47,10 @@ public class StructurePartScript : ObjectScript
         Die(true);
     }
 
-    public override void Die(bool isDefaultDieAnim) => dieAction?.Invoke();
+    /// <summary>A beaten part leaves the scene and runs its death action.</summary>
+    public override void Die(bool isDefaultDieAnim)
+    {
+        if (HasObject) go!.SetActive(false);
+        dieAction?.Invoke();
+    }
 }

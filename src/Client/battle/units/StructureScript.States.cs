@@ -28,7 +28,6 @@ public partial class StructureScript
     public bool isHalfGate;
     public float timeCpIncrease;
     public bool isCpIncreaseOverTime;
-    private float _cpIncreaseDelayLeft;
 
     /// <summary>The react and collide kinds of a structure type; Start, Forge and None react to nothing.</summary>
     public static (SSReactType react, SSCollideType collide) KindsOf(StructureType type)
@@ -56,9 +55,7 @@ public partial class StructureScript
         return sounds is not null && type >= 0 && type < sounds.Count ? sounds[type] : 0;
     }
 
-    private static LevelManager? Lvm => LevelManager.Current;
-
-    private void PlayStateSound() => Lvm?.Services.Sound.PlaySound(GetSoundIndex(1));
+    private void PlayStateSound() => PlaySound(1);
 
     public override void React(CharacterScript cs, int pt)
     {
@@ -88,9 +85,10 @@ public partial class StructureScript
     public void Use()
     {
         if (!IsAlive()) return;
-        CurrentAnimation = "get";
+        PlayMainAnim(SSAnim.Get, false);
         PlayStateSound();
         UpdateCp(0);
+        aniMgr.Activate(false);
     }
 
     public void ToggleState()
@@ -157,42 +155,46 @@ public partial class StructureScript
         switch (Kind)
         {
             case StructureType.Start:
-                CurrentAnimation = on ? "on" : "off";
+                PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
+                PlayIdleLoop(true, on);
                 break;
             case StructureType.Switch:
-                CurrentAnimation = on ? "on" : "off";
+                PlayToggle(on, false);
                 if (!isReset && on) Lvm?.TriggerSpikes();
                 PlayStateSound();
                 break;
             case StructureType.SwitchOnce:
-                CurrentAnimation = on ? "on" : "off";
+                PlayToggle(on, false);
                 if (!isReset)
                 {
                     Lvm?.TriggerSpikes();
                     UpdateCp(0);
+                    aniMgr.Activate(false);
                 }
                 PlayStateSound();
                 break;
             case StructureType.Spike:
                 CollideType = on ? SSCollideType.DmgImmed : SSCollideType.None;
-                if (HasObject && go!.GetComponent<Collider2D>() is { } c) c.Enabled = on;
+                if (collider is not null) collider.Enabled = on;
                 if (on) StartJiggle();
-                CurrentAnimation = on ? "on" : "off";
+                PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
                 PlayStateSound();
                 break;
             case StructureType.LaserSwitch:
-                CurrentAnimation = on ? "on" : "off";
+                PlayToggle(on, false);
                 if (!isReset) Lvm?.TriggerLaser();
                 PlayStateSound();
                 break;
             case StructureType.Laser:
                 // A beam that is off lets units pass.
                 CollideType = on ? SSCollideType.KO : SSCollideType.None;
-                CurrentAnimation = on ? "on" : "off";
+                PlayToggle(on, true);
                 PlayStateSound();
                 break;
             case StructureType.Gate:
-                CurrentAnimation = isHalfGate ? "alt1" : on ? "on" : "off";
+                if (isHalfGate) PlayMainAnim(SSAnim.Alt1, false);
+                else if (on) PlayMainAnim(SSAnim.On, false);
+                else PlayMainAnim(SSAnim.Off, true);
                 RefreshGateCollide();
                 break;
         }
@@ -201,7 +203,7 @@ public partial class StructureScript
     public void UpdateState2(bool isHalf, bool isReset)
     {
         if (Kind != StructureType.GateSwitch) return;
-        CurrentAnimation = state == 1 ? "on" : "off";
+        PlayToggle(state == 1, false);
         if (!isReset) Lvm?.TriggerGate(isHalf);
         PlayStateSound();
     }
@@ -223,13 +225,17 @@ public partial class StructureScript
         var delay = (float)row.CombatPowerIncDelay;
         if (isContinue && now < timeCpIncrease) delay = timeCpIncrease - now;
         var m = Lvm?.ChangeSpeedTimeMultiplier(previousSpeed) ?? 1f;
-        _cpIncreaseDelayLeft = delay * m;
-        timeCpIncrease = now + _cpIncreaseDelayLeft;
+        timeCpIncrease = now + delay * m;
+        if (objUi is not ObjectUI ui) return;
+        if (isContinue) ui.ChangeCpGaugeSpeed(m);
+        else ui.SetCpGauge(delay * m);
     }
 
     public void UpdateCpIncrease(float timeNow)
     {
-        if (!isCpIncreaseOverTime || !IsAlive() || timeNow < timeCpIncrease) return;
+        if (!isCpIncreaseOverTime || !IsAlive()) return;
+        (objUi as ObjectUI)?.UpdateCpGauge(timeCpIncrease - timeNow);
+        if (timeNow < timeCpIncrease) return;
         UpdateCp(GetCP() + row.CombatPowerInc);
         ShowEffect("upgrade_01");
         SetNextCpIncreaseTime(false, StageSpeed.Normal);
