@@ -36,6 +36,9 @@ public sealed class ParticleSimulation
     public float Lifetime { get; set; } = 0.6f;
     public float Speed { get; set; } = 2f;
     public float Size { get; set; } = 0.15f;
+
+    /// <summary>The size at the end of a particle's life, as a share of <see cref="Size"/> (1 keeps it).</summary>
+    public float EndSizeFactor { get; set; } = 1f;
     public float Radius { get; set; }
     public Vector2 Gravity { get; set; }
     public int MaxParticles { get; set; } = 500;
@@ -94,6 +97,8 @@ public sealed class ParticleSimulation
     }
 
     public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
+
+    public float SizeOf(in Particle p) => p.Size * (1 + (EndSizeFactor - 1) * p.Progress);
 
     private void Age(float dt)
     {

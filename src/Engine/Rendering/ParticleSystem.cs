@@ -99,7 +99,7 @@ public sealed class ParticleSystem : Renderer
         {
             var color = Simulation.ColorOf(p);
             if (color.A <= 0) continue;
-            context.FillCircle(camera.WorldToScreen(new Vector3(p.Position, 0)), MathF.Max(p.Size * ppu / 2, 1f), color);
+            context.FillCircle(camera.WorldToScreen(new Vector3(p.Position, 0)), MathF.Max(Simulation.SizeOf(p) * ppu / 2, 1f), color);
         }
     }
 }

@@ -17,6 +17,7 @@ public static class BattleArt
     public static void EnsureRegistered()
     {
         ObjectUITemplates.EnsureRegistered();
+        EffectArt.EnsureRegistered();
         if (Sheet.TBL is not { } tbl) return;
         Unit(SoldierScript.PeasantTemplate, "Peasant", 0.22f);
         foreach (var hero in (IEnumerable<TBL.Sheet.CHero>?)tbl.Hero?.Values ?? [])

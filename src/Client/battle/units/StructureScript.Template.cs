@@ -15,6 +15,8 @@ public partial class StructureScript
     public const string PartChildName = "part";
     public const string AttackEvent = "shoot";
     public const string MuzzleBone = "muzzle";
+    public const string BreakEvent = "break";
+    public const string GetEvent = "get";
 
     /// <summary>Adds the animator and the part to a structure template of size <paramref name="size"/>; the
     /// animator draws nothing itself (the template's drawing follows its animation).</summary>
@@ -78,8 +80,9 @@ public partial class StructureScript
     private static JObject Clip(SSAnim slot) => slot switch
     {
         SSAnim.Idle or SSAnim.IdleAlt => new JObject { ["duration"] = 1.2f, ["procedural"] = "pulse" },
-        SSAnim.Break => new JObject { ["duration"] = 0.6f, ["procedural"] = "fall" },
-        SSAnim.Get => new JObject { ["duration"] = 0.4f, ["procedural"] = "flash" },
+        // "break" and "get" at the start start the fall's and the pickup's effects (Effect sheet).
+        SSAnim.Break => new JObject { ["duration"] = 0.6f, ["procedural"] = "fall", ["events"] = Start(BreakEvent) },
+        SSAnim.Get => new JObject { ["duration"] = 0.4f, ["procedural"] = "flash", ["events"] = Start(GetEvent) },
         SSAnim.Attack => new JObject
         {
             ["duration"] = 0.6f,
@@ -88,6 +91,8 @@ public partial class StructureScript
         },
         _ => new JObject { ["duration"] = 0.3f, ["procedural"] = "still" },
     };
+
+    private static JArray Start(string eventName) => new(new JObject { ["t"] = 0f, ["name"] = eventName });
 
     private static JObject EndClip() => new()
     {
