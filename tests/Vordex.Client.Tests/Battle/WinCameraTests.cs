@@ -45,10 +45,13 @@ public sealed class WinCameraTests : BattleTest
         Assert.False(fx.stageClearSpeedDirectionPlay);
         Assert.Equal(StageSpeed.Half, run.Lvm.currentStageSpeed);
 
+        // The rig glides; the camera on it pans down a little with the zoom, keeping the view on the stage.
         run.Frames(zoomStart + 114 - Time.FrameCount);
-        Assert.True(Distance2D(camera.Transform.Position, target) > 0.01f);
+        Assert.True(Distance2D(fx.Transform.Position, target) > 0.01f);
         run.Frames(10);
-        Assert.True(Distance2D(camera.Transform.Position, target) < 1e-3f);
+        Assert.True(Distance2D(fx.Transform.Position, target) < 1e-3f);
+        Assert.True(camera.Transform.Position.Y < target.Y - 1f && camera.Transform.Position.Y + camera.OrthographicSize > target.Y + 1f,
+            "the castle stays in view above the middle");
         Assert.Equal(rampEnd, fx.currentSpeed);
         Assert.True(camera.OrthographicSize < StageRun.CameraSize * 0.85f, "the first zoom step narrows the view");
     }

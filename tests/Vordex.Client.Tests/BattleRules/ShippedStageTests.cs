@@ -116,7 +116,7 @@ public sealed class ShippedStageTests : BattleTest
         UIManager? ui = null;
         var run = Play(2, Wins[2], r =>
         {
-            fx = r.Camera!.GameObject!.GetComponent<CameraMoveFx>()!;
+            fx = r.CameraFx!;
             ui = new GameEngine.SceneObject("UI").AddComponent<UIManager>();
             ui.cameraMove = fx;
             r.Lvm.Services.Screens = new ManagerScreens(ui);

@@ -3,7 +3,23 @@ using GameEngine;
 using App.Enum;
 using GameEngine.Tweening;
 
-/// <summary>An authored camera motion started by id: a glide of the orthographic size, or a short shake.</summary>
+/// <summary>
+/// Where the stage camera sits on its rig: a pan and a shake offset over its resting place, put together once the
+/// frame's motions have run, so the rig's glide, a zoom's pan and a shake never undo one another.
+/// </summary>
+public sealed class CameraOffsets : Behaviour
+{
+    public Vector3 Rest;
+    public Vector3 Pan;
+    public Vector3 Shake;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply() => Transform.LocalPosition = Rest + Pan + Shake;
+}
+
+/// <summary>An authored camera motion started by id: a zoom of the orthographic size with a pan of the camera on
+/// its rig, or a short shake.</summary>
 public sealed class CameraTween : Behaviour
 {
     public enum Motion { Size, Shake }
@@ -12,58 +28,68 @@ public sealed class CameraTween : Behaviour
     public Motion Kind { get; set; }
     public Camera? Camera { get; set; }
     public float Size { get; set; } = 5f;
+    public Vector3 Pan { get; set; }
     public float Delay { get; set; }
     public float Duration { get; set; } = 1f;
     public float Strength { get; set; } = 0.25f;
 
-    private Tween? _running;
-    private Vector3 _shakeOffset;
+    private readonly List<Tween> _running = new();
+
+    private CameraOffsets? Offsets => Camera is { } camera && EngineObject.Alive(camera.GameObject!)
+        ? camera.GameObject!.GetComponent<CameraOffsets>() ?? camera.GameObject!.AddComponent<CameraOffsets>()
+        : null;
 
     /// <summary>Starts the motion again from its beginning, delay included; a run still going is ended where it is.</summary>
     public void Restart()
     {
-        if (Camera is not { } camera || !EngineObject.Alive(camera.GameObject!)) return;
-        _running?.Kill();
-        _running = Kind == Motion.Size
-            ? Tweens.Float(camera, () => camera.OrthographicSize, v => camera.OrthographicSize = v, Size, Duration).SetEase(Ease.InOutQuad)
-            : Tweens.Shake(this, () => Vector3.Zero, ShakeBy, Duration, Strength);
-        _running.SetDelay(Delay);
+        if (Camera is not { } camera || Offsets is not { } offsets) return;
+        Stop();
+        if (Kind == Motion.Size)
+        {
+            _running.Add(Tweens.Float(camera, () => camera.OrthographicSize, v => camera.OrthographicSize = v, Size, Duration).SetEase(Ease.InOutQuad));
+            _running.Add(Tweens.Vector3(this, () => offsets.Pan, v => offsets.Pan = v, Pan, Duration).SetEase(Ease.InOutQuad));
+        }
+        else
+        {
+            _running.Add(Tweens.Shake(this, () => Vector3.Zero, v => offsets.Shake = v with { Z = 0 }, Duration, Strength));
+        }
+        foreach (var tween in _running) tween.SetDelay(Delay);
     }
 
-    /// <summary>Stops the motion and takes back what it moved so far (the size is the caller's to set).</summary>
+    /// <summary>Stops the motion and puts the camera back on its resting place (the size is the caller's to set).</summary>
     public void Rewind()
     {
-        _running?.Kill();
-        _running = null;
-        if (_shakeOffset != Vector3.Zero && Camera is { } camera && EngineObject.Alive(camera.GameObject!))
-            camera.Transform.Position -= _shakeOffset;
-        _shakeOffset = Vector3.Zero;
+        Stop();
+        if (Offsets is not { } offsets) return;
+        offsets.Pan = offsets.Shake = Vector3.Zero;
+        offsets.Apply();
     }
 
-    // The shake is an offset on top of wherever the camera is put meanwhile (the win glide moves it every frame),
-    // in the view plane only; at its end the offset is gone.
-    private void ShakeBy(Vector3 offset)
+    private void Stop()
     {
-        if (Camera is not { } camera || !EngineObject.Alive(camera.GameObject!)) return;
-        offset.Z = 0;
-        var t = camera.Transform;
-        t.Position = t.Position - _shakeOffset + offset;
-        _shakeOffset = offset;
+        foreach (var tween in _running) tween.Kill();
+        _running.Clear();
     }
 }
 
 /// <summary>Puts the stage camera's effects and the tutorial gate into the main scene.</summary>
 public static class BattleCamera
 {
+    /// <summary>Puts the camera on a rig of its own (the glide moves the rig; zooms and shakes move the camera on it)
+    /// and gives the rig the camera effects and their authored motions.</summary>
     public static CameraMoveFx Install(Camera camera, GlobalManager? global)
     {
-        var rig = camera.GameObject!;
+        var cameraObject = camera.GameObject!;
+        var rig = cameraObject.Transform.Parent?.GameObject is { } parent && parent.GetComponent<CameraMoveFx>() is not null
+            ? parent
+            : MakeRig(cameraObject);
         var fx = rig.GetComponent<CameraMoveFx>() ?? rig.AddComponent<CameraMoveFx>();
         fx.mainCamera = camera;
         var size = camera.OrthographicSize;
-        Add(rig, camera, CameraMoveFx.ShakeId, CameraTween.Motion.Shake, size, 0, 0.3f);
-        Add(rig, camera, CameraMoveFx.Zoom1Id, CameraTween.Motion.Size, size * 0.8f, 0, 1.6f);
-        Add(rig, camera, CameraMoveFx.Zoom2Id, CameraTween.Motion.Size, size * 0.65f, 0, 0.8f);
+        // Castles stand at the top of a stage: the zoom pans down a little so the view stays on the stage's ground.
+        Add(rig, camera, CameraMoveFx.ShakeId, CameraTween.Motion.Shake, size, Vector3.Zero, 0, 0.3f);
+        Add(rig, camera, CameraMoveFx.Zoom1Id, CameraTween.Motion.Size, size * 0.6f, new Vector3(0, -size * 0.35f, 0), 0, 1.6f);
+        Add(rig, camera, CameraMoveFx.Zoom2Id, CameraTween.Motion.Size, size * 0.45f, new Vector3(0, -size * 0.28f, 0), 0, 0.8f);
         if (global is not null)
         {
             if (global.ui is { } ui) ui.cameraMove = fx;
@@ -72,13 +98,24 @@ public static class BattleCamera
         return fx;
     }
 
-    private static void Add(SceneObject rig, Camera camera, string id, CameraTween.Motion kind, float size, float delay, float duration)
+    private static SceneObject MakeRig(SceneObject cameraObject)
     {
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = cameraObject.Transform.Position;
+        cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: true);
+        cameraObject.AddComponent<CameraOffsets>().Rest = cameraObject.Transform.LocalPosition;
+        return rig;
+    }
+
+    private static void Add(SceneObject rig, Camera camera, string id, CameraTween.Motion kind, float size, Vector3 pan, float delay, float duration)
+    {
+        if (rig.GetComponents<CameraTween>().Any(t => t.Id == id)) return;
         var tween = rig.AddComponent<CameraTween>();
         tween.Id = id;
         tween.Kind = kind;
         tween.Camera = camera;
         tween.Size = size;
+        tween.Pan = pan;
         tween.Delay = delay;
         tween.Duration = duration;
     }
