@@ -624,9 +624,15 @@ public sealed partial class LevelManager : Behaviour
         losTriggered.Clear();
     }
 
-    public void ReloadHeroSkin() { }
+    public void ReloadHeroSkin()
+    {
+        foreach (var hs in heroS) hs.InitSkin(GetSelectedHeroId(hs.heroType));
+    }
 
-    public void ReloadHeroSkill() { }
+    public void ReloadHeroSkill()
+    {
+        foreach (var hs in heroS) hs.InitSkill(hs.heroType);
+    }
 
     public void RefreshStartFlag() { }
 

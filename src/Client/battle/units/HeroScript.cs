@@ -53,6 +53,17 @@ public partial class HeroScript : CharacterScript
         ResetLevel(true);
     }
 
+    /// <summary>Wears the look of the hero chosen in the deck for this hero's type, in the hero's colour.</summary>
+    public void InitSkin(int selectedHeroId)
+    {
+        heroId = selectedHeroId;
+        charAnim?.SetSkin(GetHeroSkinFile(selectedHeroId), uColor);
+    }
+
+    /// <summary>The <c>Prefab</c> of a <c>Hero</c> row, or the empty text when there is no such row.</summary>
+    public static string GetHeroSkinFile(int heroIndex) =>
+        Sheet.TBL?.Hero is { } heroes && heroes.TryGetValue(heroIndex, out var row) ? row.Prefab ?? "" : "";
+
     // ---- combat power: the own power plus the alive followers' ----
 
     public int totalCombatPower

@@ -3,7 +3,7 @@ using GameEngine;
 
 /// <summary>A monster's or tower's sight: a circle that reports units entering it while play runs, and a larger
 /// circle in which the route drawing shows the sight.</summary>
-public sealed class LOSTrigger : Behaviour, ITriggerContactHandler2D
+public sealed class LOSTrigger : Behaviour, ITriggerContactHandler2D, IPointerExitHandler2D
 {
     public const string TemplatePath = "Prefabs/LOSTrigger";
 
@@ -81,4 +81,7 @@ public sealed class LOSTrigger : Behaviour, ITriggerContactHandler2D
     {
         if (Counts(own)) onExit?.Invoke(other);
     }
+
+    /// <summary>The sight shown while the finger is over it goes when the finger leaves.</summary>
+    public void OnPointerExit2D(Collider2D collider) => SetVisualActive(false);
 }
