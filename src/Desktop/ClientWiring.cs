@@ -35,6 +35,8 @@ public static class ClientWiring
         };
         Net.AppClient.Settings = Net.NetSettings.FromLocal(pinned);
         TBL.TableEnvironment.Current = TBL.TableEnvironmentFactory.FromEngine(pinned, new Net.AppClientServerValues());
+        // The seed tables load into the session's store, also when the session was made before the environment.
+        TBL.TableEnvironment.Current.Seeds = User.Inst.Seeds;
 
         // The stage's actions go the server client's road, so their changes are uploaded and kept.
         StartupScenes.StageServices = () => new StageServices { Actions = new ServerRoadGateway() };

@@ -91,8 +91,18 @@ public sealed class CollectionItem : Behaviour
     public void SetOpenAni(float delay)
     {
         anis ??= Util.GetTweenAllChild(Transform);
+        _pendingOpen = delay;
         StartRoutine(OpenAni(delay));
     }
+
+    // A routine ends when its object is switched off, and the menu switches its tab groups off and on as it moves
+    // them between its slide containers: an opening still pending then starts again, or the item would stay hidden.
+    protected override void OnEnable()
+    {
+        if (_pendingOpen is { } delay) StartRoutine(OpenAni(delay));
+    }
+
+    private float? _pendingOpen;
 
     private IEnumerator OpenAni(float delay)
     {
@@ -101,6 +111,7 @@ public sealed class CollectionItem : Behaviour
         yield return new WaitForSeconds(delay);
         TweenAnim.RestartById(anis!, "Open");
         itemObject?.SetActive(true);
+        _pendingOpen = null;
     }
 }
 
@@ -424,7 +435,7 @@ public sealed class CollectionPopup : BasePanel
             rewardIconImage?.GameObject!.SetActive(false);
         }
         if (rewardCountText != null) rewardCountText.Text = string.Format(CultureInfo.InvariantCulture, "x {0}", progress.RewardCount);
-        if (rewardGetButton != null) rewardGetButton.Interactable = progress.CanClaim;
+        ButtonState.Set(rewardGetButton, progress.CanClaim);
     }
 
     private void SetFill(float fill)

@@ -204,10 +204,10 @@ public sealed class FlagGachaGrp : MenuGrp
         if (DrawPrice.Of(owned + 1, currentFlagGroup, hero: false) is not { } price)
         {
             Log.Error($"FlagGachaGrp.SetBuyButton. no PurchasePrice row:{owned + 1}, group:{currentFlagGroup}");
-            if (buyButton != null) buyButton.Interactable = false;
+            ButtonState.Set(buyButton, false);
             return;
         }
-        if (buyButton != null) buyButton.Interactable = Util.CheckPrice(price.Type, price.Value);
+        ButtonState.Set(buyButton, Util.CheckPrice(price.Type, price.Value));
         Util.SetAssetIcon(price.Type, buyAssetImage);
         if (buyAssetText != null) buyAssetText.Text = DrawPrice.Format(price.Value);
     }

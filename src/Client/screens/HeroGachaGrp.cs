@@ -146,6 +146,8 @@ public static class HeroRows
 public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
 {
     public SceneObject? currentSelectHeroGrp;
+    /// <summary>Shown in the selected hero's place while no hero is selected.</summary>
+    public SceneObject? selectHintObject;
     public Image? currentSelectHeroImage, currentSelectHeroOffImage;
     public Label? currentSelectHeroNameText, currentSelectHeroDescText;
     public Label? groupNameText;
@@ -218,8 +220,10 @@ public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
         if (HeroRows.Row(currentSelectHeroIndex) is not { } row)
         {
             currentSelectHeroGrp?.SetActive(false);
+            selectHintObject?.SetActive(true);
             return;
         }
+        selectHintObject?.SetActive(false);
         currentSelectHeroGrp?.SetActive(true);
         currentSelectHeroImage?.GameObject!.SetActive(false);
         currentSelectHeroOffImage?.GameObject!.SetActive(false);
@@ -268,10 +272,10 @@ public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
         {
             // Without a price row the draw cannot be priced, so it is not offered.
             Log.Error($"HeroGachaGrp.SetBuyButton. no PurchasePrice row:{owned + 1}, group:{currentHeroGroup}");
-            if (buyButton != null) buyButton.Interactable = false;
+            ButtonState.Set(buyButton, false);
             return;
         }
-        if (buyButton != null) buyButton.Interactable = IsOpen() && Util.CheckPrice(price.Type, price.Value);
+        ButtonState.Set(buyButton, IsOpen() && Util.CheckPrice(price.Type, price.Value));
         Util.SetAssetIcon(price.Type, buyAssetImage);
         if (buyAssetText != null) buyAssetText.Text = DrawPrice.Format(price.Value);
     }

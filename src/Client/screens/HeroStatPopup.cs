@@ -27,6 +27,8 @@ public sealed class HeroStatPopup : BasePanel
     public Label? titleText;
     public SceneObject? content;
     public Template? listItemObject;
+    /// <summary>Shown instead of the list while the player owns no hero of the type.</summary>
+    public SceneObject? emptyObject;
     public List<HeroStatItem>? heroStatItems;
     public HeroType currentHeroType;
 
@@ -60,6 +62,7 @@ public sealed class HeroStatPopup : BasePanel
         heroStatItems ??= new List<HeroStatItem>();
         foreach (var item in heroStatItems) item.GameObject!.SetActive(false);
         var tables = Util.Tables();
+        emptyObject?.SetActive(true);
         if (tables?.Hero == null) return;
         int n = 0;
         foreach (var hero in tables.Hero.Values)
@@ -76,6 +79,7 @@ public sealed class HeroStatPopup : BasePanel
             heroStatItems[n].Init(HeroRows.Lang(hero.Index)?.AbilityName ?? "", ValueText(tables, hero));
             n++;
         }
+        emptyObject?.SetActive(n == 0);
     }
 
     /// <summary>The value of a hero's first ability: empty for "NONE" and for kinds without a known value type.</summary>

@@ -79,3 +79,17 @@ public static class DrawPrice
     /// <summary>The price as shown on a buy button ("n0").</summary>
     public static string Format(int price) => UIManager.FormatCount(price);
 }
+
+/// <summary>A button that can be switched off, and looks so: a switched-off button is drawn faded.</summary>
+public static class ButtonState
+{
+    public const float OffAlpha = 0.45f;
+
+    public static void Set(GameEngine.UI.Button? button, bool on)
+    {
+        if (button == null) return;
+        button.Interactable = on;
+        var group = button.GameObject!.GetComponent<GameEngine.UI.CanvasGroup>() ?? button.GameObject.AddComponent<GameEngine.UI.CanvasGroup>();
+        group.Alpha = on ? 1f : OffAlpha;
+    }
+}

@@ -16,7 +16,7 @@ public static class LobbyTabTemplates
     public const string CollectionItemPath = UIManager.PrefabRoot + "Menu/CollectionItem";
 
     /// <summary>The size of a tab group's area.</summary>
-    public static readonly Vector2 GroupSize = new(700, 920);
+    public static readonly Vector2 GroupSize = new(700, 880);
 
     private static readonly Color Ink = PanelTemplates.TextColor;
     private static readonly Color Gold = PanelTemplates.TitleColor;
@@ -108,27 +108,28 @@ public static class LobbyTabTemplates
     private static (Button Percent, SceneObject BuyGrp, Button Buy, Image Icon, Label Price, SceneObject PriceGrp, Label Condition, SceneObject Complete)
         BuyArea(SceneObject root, string captionKey, string captionFallback)
     {
-        var percent = RoundButton(root, "Percent", Bottom, new Vector2(-270, 80), new Vector2(96, 96), Cancel, "%", 36f);
-        var buyGrp = Box(root, "BuyGrp", Bottom, new Vector2(40, 80), new Vector2(400, 116));
+        var percent = RoundButton(root, "Percent", Bottom, new Vector2(-270, 70), new Vector2(96, 96), Cancel, "%", 36f);
+        var buyGrp = Box(root, "BuyGrp", Bottom, new Vector2(40, 70), new Vector2(400, 116));
         var buy = AddButton(buyGrp, "BuyButton", Center, Vector2.Zero, new Vector2(400, 116), Accept, "", 30f, Ink);
         buy.GameObject!.GetComponent<Image>()!.CornerRadius = 40f;
         var buyObj = buy.GameObject!;
         Caption(Box(buyObj, "Caption", Top, new Vector2(0, -30), new Vector2(380, 40)), captionKey, captionFallback, 28f, Ink);
         var priceGrp = Box(buyObj, "PriceGrp", Bottom, new Vector2(0, 34), new Vector2(380, 52));
-        var icon = AddImage(Box(priceGrp, "Icon", Center, new Vector2(-60, 0), new Vector2(48, 48)), Color.White, raycast: false);
-        var price = AddLabel(Box(priceGrp, "Price", Center, new Vector2(40, 0), new Vector2(160, 52)), "", 38f, Gold, TextAnchor.MiddleLeft);
+        var icon = AddImage(Box(priceGrp, "Icon", Center, new Vector2(-64, 0), new Vector2(46, 46)), Color.White, raycast: false);
+        var price = AddLabel(Box(priceGrp, "Price", Center, new Vector2(46, 0), new Vector2(160, 52)), "", 38f, Gold, TextAnchor.MiddleLeft);
         var condition = AddLabel(Box(buyObj, "Condition", Bottom, new Vector2(0, 34), new Vector2(380, 52)), "", 28f, Ink);
         condition.GameObject!.SetActive(false);
-        var complete = Plaque(root, "CompleteGrp", Bottom, new Vector2(40, 80), new Vector2(400, 116), Dark, 40f, Green);
+        var complete = Plaque(root, "CompleteGrp", Bottom, new Vector2(40, 70), new Vector2(400, 116), Dark, 40f, Green);
         Caption(Stretched(complete, "Label"), "UI_Gacha_Complete", "All collected!", 34f, Green);
         complete.SetActive(false);
         return (percent, buyGrp, buy, icon, price, priceGrp, condition, complete);
     }
 
-    private static SceneObject Grid(SceneObject parent, string name, Vector2 pos, Vector2 cell, Vector2 spacing, int columns, int rows)
+    /// <summary>A grid of cells whose top edge lies <paramref name="top"/> below the parent's top.</summary>
+    private static SceneObject Grid(SceneObject parent, string name, Vector2 top, Vector2 cell, Vector2 spacing, int columns, int rows)
     {
         var size = new Vector2(cell.X * columns + spacing.X * (columns - 1), cell.Y * rows + spacing.Y * (rows - 1));
-        var o = Box(parent, name, Top, pos, size);
+        var o = Box(parent, name, Top, new Vector2(top.X, top.Y - size.Y / 2f), size);
         var grid = o.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell;
         grid.CellSpacing = spacing;
@@ -148,6 +149,9 @@ public static class LobbyTabTemplates
         g.groupNameText = AddLabel(Box(header, "GroupName", Center, new Vector2(0, 14), new Vector2(440, 48)), "", 38f, Gold);
         g.groupHeroGainCountText = AddLabel(Box(header, "Count", Center, new Vector2(0, -26), new Vector2(440, 34)), "0/0", 26f, Soft);
 
+        var hint = Plaque(root, "SelectHint", Top, new Vector2(0, -215), new Vector2(660, 200), Dark, 24f);
+        Caption(Stretched(hint, "Label", 20f), "UI_Gacha_SelectHint", "Tap a hero to read about them", 28f, Soft);
+        g.selectHintObject = hint;
         var selected = Plaque(root, "Selected", Top, new Vector2(0, -215), new Vector2(660, 200), Plate, 24f);
         g.currentSelectHeroGrp = selected;
         var frame = Box(selected, "IconFrame", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(160, 160));
@@ -161,7 +165,7 @@ public static class LobbyTabTemplates
         g.currentSelectHeroDescText = desc;
         selected.SetActive(false);
 
-        var slots = Grid(root, "Slots", new Vector2(0, -540), new Vector2(196, 210), new Vector2(20, 20), 3, 2);
+        var slots = Grid(root, "Slots", new Vector2(0, -332), new Vector2(196, 190), new Vector2(20, 16), 3, 2);
         for (int i = 0; i < 6; i++) g.heroGachaItems.Add(HeroGachaSlot(slots, i));
 
         var buy = BuyArea(root, "UI_Gacha_Hero", "Recruit a hero");
@@ -170,25 +174,25 @@ public static class LobbyTabTemplates
 
     private static HeroGachaItem HeroGachaSlot(SceneObject parent, int i)
     {
-        var o = Box(parent, "Slot" + i, Center, Vector2.Zero, new Vector2(196, 210));
+        var o = Box(parent, "Slot" + i, Center, Vector2.Zero, new Vector2(196, 190));
         AddImage(o, Color.Clear);
         var item = o.AddComponent<HeroGachaItem>();
         item.itemButton = o.AddComponent<Button>();
 
-        var on = Plaque(o, "On", Center, Vector2.Zero, new Vector2(196, 210), Slot, 22f, Gold);
+        var on = Plaque(o, "On", Center, Vector2.Zero, new Vector2(196, 190), Slot, 22f, Gold);
         item.onGrp = on;
-        item.heroImage = AddImage(Box(on, "Icon", Top, new Vector2(0, -76), new Vector2(124, 124)), Color.White, radius: 16f, raycast: false);
-        item.heroNameText = AddLabel(Box(on, "Name", Bottom, new Vector2(0, 28), new Vector2(180, 40)), "", 24f, Ink);
+        item.heroImage = AddImage(Box(on, "Icon", Top, new Vector2(0, -70), new Vector2(116, 116)), Color.White, radius: 16f, raycast: false);
+        item.heroNameText = AddLabel(Box(on, "Name", Bottom, new Vector2(0, 26), new Vector2(180, 40)), "", 24f, Ink);
         var onSelect = Stretched(on, "Select", -6f);
         AddImage(onSelect, new Color(1f, 0.83f, 0.43f, 0.35f), radius: 26f, raycast: false);
         onSelect.SetActive(false);
         item.onSelect = onSelect;
         Tween(on, "GachaOpen", new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.35f);
 
-        var off = Plaque(o, "Off", Center, Vector2.Zero, new Vector2(196, 210), Dark, 22f);
+        var off = Plaque(o, "Off", Center, Vector2.Zero, new Vector2(196, 190), Dark, 22f);
         item.offGrp = off;
-        item.offHeroImage = AddImage(Box(off, "Icon", Top, new Vector2(0, -76), new Vector2(124, 124)), DimIcon, radius: 16f, raycast: false);
-        AddLabel(Box(off, "Mark", Bottom, new Vector2(0, 28), new Vector2(180, 40)), "?", 32f, Soft);
+        item.offHeroImage = AddImage(Box(off, "Icon", Top, new Vector2(0, -70), new Vector2(116, 116)), DimIcon, radius: 16f, raycast: false);
+        AddLabel(Box(off, "Mark", Bottom, new Vector2(0, 26), new Vector2(180, 40)), "?", 32f, Soft);
         var offSelect = Stretched(off, "Select", -6f);
         AddImage(offSelect, new Color(1f, 1f, 1f, 0.2f), radius: 26f, raycast: false);
         offSelect.SetActive(false);
@@ -233,7 +237,7 @@ public static class LobbyTabTemplates
         Caption(Box(header, "Title", Center, new Vector2(0, 14), new Vector2(440, 44)), "UI_Menu_Flag", "Flags", 34f, Gold);
         g.groupHeroGainCountText = AddLabel(Box(header, "Count", Center, new Vector2(0, -24), new Vector2(440, 32)), "0/0", 26f, Soft);
 
-        var slots = Grid(root, "Slots", new Vector2(0, -560), new Vector2(196, 196), new Vector2(20, 20), 3, 2);
+        var slots = Grid(root, "Slots", new Vector2(0, -326), new Vector2(196, 180), new Vector2(20, 16), 3, 2);
         for (int i = 0; i < 6; i++) g.flagGachaItems.Add(FlagGachaSlot(slots, i));
 
         var buy = BuyArea(root, "UI_Gacha_Flag", "Raise a flag");
@@ -242,18 +246,18 @@ public static class LobbyTabTemplates
 
     private static FlagGachaItem FlagGachaSlot(SceneObject parent, int i)
     {
-        var o = Box(parent, "Slot" + i, Center, Vector2.Zero, new Vector2(196, 196));
+        var o = Box(parent, "Slot" + i, Center, Vector2.Zero, new Vector2(196, 180));
         AddImage(o, Color.Clear);
         var item = o.AddComponent<FlagGachaItem>();
         item.itemButton = o.AddComponent<Button>();
-        var on = Plaque(o, "On", Center, Vector2.Zero, new Vector2(196, 196), Slot, 22f, Gold);
+        var on = Plaque(o, "On", Center, Vector2.Zero, new Vector2(196, 180), Slot, 22f, Gold);
         item.onGrp = on;
         FillFlag(Box(on, "Flag", Center, Vector2.Zero, new Vector2(130, 130)), item, new Vector2(130, 130));
         var onSelect = Stretched(on, "Select", -6f);
         AddImage(onSelect, new Color(1f, 0.83f, 0.43f, 0.35f), radius: 26f, raycast: false);
         onSelect.SetActive(false);
         item.onSelect = onSelect;
-        var off = Plaque(o, "Off", Center, Vector2.Zero, new Vector2(196, 196), Dark, 22f);
+        var off = Plaque(o, "Off", Center, Vector2.Zero, new Vector2(196, 180), Dark, 22f);
         item.offGrp = off;
         AddLabel(Stretched(off, "Mark"), "?", 64f, Soft);
         var offSelect = Stretched(off, "Select", -6f);
@@ -273,7 +277,7 @@ public static class LobbyTabTemplates
         var header = Plaque(root, "Header", Top, new Vector2(0, -50), new Vector2(660, 96), Plate, 24f);
         Caption(Box(header, "Title", Center, new Vector2(0, 14), new Vector2(600, 48)), "UI_Deck_Title", "Hero deck", 38f, Gold);
         Caption(Box(header, "Hint", Center, new Vector2(0, -26), new Vector2(600, 34)), "UI_Deck_Hint", "Tap a slot to choose its hero", 24f, Soft);
-        var slots = Grid(root, "Slots", new Vector2(0, -150), new Vector2(204, 300), new Vector2(18, 24), 3, 2);
+        var slots = Grid(root, "Slots", new Vector2(0, -122), new Vector2(204, 300), new Vector2(18, 24), 3, 2);
         var items = new HeroItem[6];
         for (int k = 1; k <= 6; k++) items[k - 1] = DeckSlot(slots, k);
         (g.lancer_Item, g.knight_Item, g.spearman_Item, g.archer_Item, g.cleric_Item, g.wizard_Item) =
@@ -418,6 +422,8 @@ public static class LobbyTabTemplates
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, Gold);
         p.content = VerticalList(body, "List", new Vector2(0, -370), new Vector2(540, 500), 10f, out _);
         p.listItemObject = Resources.Load<Template>(HeroStatItemPath);
+        var none = Caption(Box(body, "Empty", Top, new Vector2(0, -200), new Vector2(540, 60)), "UI_Deck_NoHero", "No heroes of this type yet", 30f, Soft);
+        p.emptyObject = none.GameObject;
         p.closeButton = RoundButton(body, "Close", Bottom, new Vector2(0, 62), new Vector2(240, 80), Accept, "OK");
         Localize(p.closeButton, "UI_Common_Confirm");
     }
@@ -439,16 +445,16 @@ public static class LobbyTabTemplates
         var g = root.AddComponent<CollectionGrp>();
         var header = Plaque(root, "Header", Top, new Vector2(0, -50), new Vector2(660, 96), Plate, 24f);
         Caption(Box(header, "Title", Center, Vector2.Zero, new Vector2(600, 56)), "UI_Menu_Book", "Collection", 40f, Gold);
-        g.listContent = Grid(root, "List", new Vector2(0, -120), new Vector2(204, 218), new Vector2(16, 16), 3, 3);
+        g.listContent = Grid(root, "List", new Vector2(0, -116), new Vector2(204, 200), new Vector2(16, 14), 3, 3);
         g.collectionItemObject = Resources.Load<Template>(CollectionItemPath);
-        var pager = Box(root, "Pager", Bottom, new Vector2(0, 60), new Vector2(660, 90));
+        var pager = Box(root, "Pager", Bottom, new Vector2(0, 56), new Vector2(660, 90));
         (g.leftButton, g.rightButton) = Arrows(pager, 200);
         g.pageText = AddLabel(Box(pager, "Page", Center, Vector2.Zero, new Vector2(240, 60)), "1/1", 34f, Ink);
     }
 
     private static void BuildCollectionItem(SceneObject root)
     {
-        RectBox.Of(root).SizeDelta = new Vector2(204, 218);
+        RectBox.Of(root).SizeDelta = new Vector2(204, 200);
         AddImage(root, Color.Clear);
         var item = root.AddComponent<CollectionItem>();
         item.itemButton = root.AddComponent<Button>();
@@ -456,9 +462,9 @@ public static class LobbyTabTemplates
         item.itemObject = shown;
         Tween(shown, "Open", new Vector3(0.6f, 0.6f, 1), Vector3.One, 0.3f);
 
-        var frame = Plaque(shown, "Frame", Center, Vector2.Zero, new Vector2(204, 218), Slot, 22f);
+        var frame = Plaque(shown, "Frame", Center, Vector2.Zero, new Vector2(204, 200), Slot, 22f);
         item.object1 = frame;
-        var icons = Box(shown, "Icons", Top, new Vector2(0, -74), new Vector2(120, 120));
+        var icons = Box(shown, "Icons", Top, new Vector2(0, -68), new Vector2(110, 110));
         item.object2 = icons;
         var monster = Stretched(icons, "Monster");
         item.monsterGrp = monster;
@@ -467,10 +473,10 @@ public static class LobbyTabTemplates
         item.objectGrp = obj;
         item.objectIconImage = AddImage(obj, Color.White, radius: 16f, raycast: false);
         obj.SetActive(false);
-        var name = AddLabel(Box(shown, "Name", Bottom, new Vector2(0, 62), new Vector2(190, 36)), "", 24f, Ink);
-        item.nameText = name.GameObject!.GetComponent<Label>();
+        var name = AddLabel(Box(shown, "Name", Bottom, new Vector2(0, 56), new Vector2(190, 36)), "", 24f, Ink);
+        item.nameText = name;
         item.object3 = name.GameObject;
-        var bar = Box(shown, "Gauge", Bottom, new Vector2(0, 26), new Vector2(170, 20));
+        var bar = Box(shown, "Gauge", Bottom, new Vector2(0, 24), new Vector2(170, 20));
         AddImage(bar, Dark, radius: 8f, raycast: false);
         var fill = Box(bar, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(170, 20));
         RectBox.Of(fill).Pivot = new Vector2(0, 0.5f);
@@ -486,7 +492,7 @@ public static class LobbyTabTemplates
 
     private static void BuildCollectionPopup(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(620, 1080), out var main);
+        var body = PopupBody(root, new Vector2(620, 930), out var main);
         var p = root.AddComponent<CollectionPopup>();
         p.mainPanel = main;
 
@@ -518,11 +524,11 @@ public static class LobbyTabTemplates
         (p.stat1, p.stat2, p.stat3, p.stat4, p.stat5) = (stats[0], stats[1], stats[2], stats[3], stats[4]);
         (p.collectionStatText1, p.collectionStatText2, p.collectionStatText3, p.collectionStatText4, p.collectionStatText5) =
             (texts[0], texts[1], texts[2], texts[3], texts[4]);
-        var desc = AddLabel(Box(body, "Desc", Top, new Vector2(0, -640), new Vector2(540, 80)), "", 24f, Ink);
+        var desc = AddLabel(Box(body, "Desc", Top, new Vector2(0, -615), new Vector2(540, 70)), "", 24f, Ink);
         desc.Wrap = true;
         p.collectionDescText = desc;
 
-        var reward = Plaque(body, "Reward", Top, new Vector2(0, -810), new Vector2(560, 220), Plate, 24f);
+        var reward = Plaque(body, "Reward", Top, new Vector2(0, -780), new Vector2(560, 220), Plate, 24f);
         Caption(Box(reward, "Caption", Top, new Vector2(0, -28), new Vector2(520, 36)), "UI_Book_NextReward", "Next reward", 24f, Soft);
         var bar = Box(reward, "Gauge", Top, new Vector2(0, -76), new Vector2(500, 36));
         AddImage(bar, Dark, radius: 12f, raycast: false);

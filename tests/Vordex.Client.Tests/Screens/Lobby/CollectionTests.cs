@@ -92,6 +92,17 @@ public sealed class CollectionTests : LobbyFixture
         Assert.Equal(new[] { 510 }, ShownEntries(book));
     }
 
+    [Fact]
+    public void Items_of_a_book_opened_by_a_tab_press_are_revealed_once_the_tab_has_slid_in()
+    {
+        UseBook(Monsters(4), []);
+        var menu = OpenMenu(MenuPanel.Tab.HERO_EQUIP);
+        menu.OnClickTab(MenuPanel.Tab.COLLECTION);
+        Seconds(1.5f);
+        var book = Assert.IsType<CollectionGrp>(menu.GroupOf(MenuPanel.Tab.COLLECTION));
+        Assert.Equal(new[] { 501, 502, 503, 504 }, ShownEntries(book));
+    }
+
     private void Count(int entry, int count, int claimed = 0) => Session.Edit(a =>
     {
         a.Collection ??= new CCollection();

@@ -26,6 +26,7 @@ public sealed class HeroStatPopupTests : LobbyFixture
         var popup = ShowStats(type);
         Assert.Equal(App.UI.Util.GetHeroName((int)type), popup.titleText!.Text);
         Assert.Equal(lines, Lines(popup));
+        Assert.Equal(lines.Length == 0, Shown(popup.emptyObject));
     }
 
     [Fact]
