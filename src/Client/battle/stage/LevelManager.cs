@@ -552,7 +552,11 @@ public sealed partial class LevelManager : Behaviour
         ArgumentNullException.ThrowIfNull(onDone);
         DestroyLevel();
         yield return null;
-        StartRoutine(LoadStage(stage(), onDone));
+        StartRoutine(LoadStage(stage(), () =>
+        {
+            onDone();
+            (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
+        }));
     }
 
     public void NextStage(Action? onDone)
