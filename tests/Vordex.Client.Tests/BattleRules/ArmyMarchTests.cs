@@ -119,6 +119,9 @@ public sealed class ArmyMarchTests : BattleTest
         Assert.Equal([CharacterType.Soldier, CharacterType.Soldier, CharacterType.Soldier], Hero.followers.Select(f => f.type));
         Assert.All(Places(), (place, k) => Assert.InRange(place, k + 0.9f, k + 1.1f));
         Assert.Equal(Hero.info.CombatPower + 3, Hero.GetCP());
+        // Soldiers that join on the march share the hero's pool jumps; the start soldier keeps its own list.
+        Assert.Same(Hero.jumpList, Hero.followers[1].jumpList);
+        Assert.NotSame(Hero.jumpList, Hero.followers[0].jumpList);
 
         Lvm.ResetLevel(null);
         Assert.Single(Hero.followers);
@@ -209,5 +212,81 @@ public sealed class HeroSkillTextTests : BattleTest
         knight.ShowAbilityActivated(immune.dialogue, immune.key, immune.value);
         knight.ShowAbilityActivated("{broken", immune.key, immune.value);
         Assert.Equal(["Trap immunity (0/1)", "{broken"], bubbles.Shown);
+    }
+}
+
+/// <summary>A hero's own rules over its army: the shield, blessings, the species skill and the reset.</summary>
+public sealed class HeroArmyRuleTests : RuleFixture
+{
+    [Theory]
+    [InlineData(5, 4, 3, 2, 4, true)]
+    [InlineData(5, 4, 8, 0, 1, true)]
+    [InlineData(0, 4, 4, 0, 0, false)]
+    public void The_shield_takes_a_blow_first_and_the_rest_comes_off_the_heros_own_power(
+        int shield, int own, int blow, int shieldAfter, int ownAfter, bool alive)
+    {
+        var hero = Army(own);
+        hero.AddShield(shield);
+
+        hero.Battle(blow);
+
+        Assert.Equal((shieldAfter, ownAfter, alive), (hero.currentShield, hero.combatPower, hero.IsAlive()));
+    }
+
+    [Fact]
+    public void A_blessing_raises_each_alive_follower_and_not_the_hero()
+    {
+        var hero = Army(4, 1, 0, 2, 3);
+        hero.Bless(5);
+        Assert.Equal([6, 0, 7, 8, 4], Powers(hero));
+        Assert.Equal(25, hero.GetCP());
+
+        var alone = Army(4);
+        alone.Bless(5);
+        Assert.Equal(4, alone.GetCP());
+    }
+
+    [Fact]
+    public void A_species_skill_turns_its_first_kills_of_the_species_into_soldiers_for_every_hero_until_the_reset()
+    {
+        var hero = Lvm.heroS[0];
+        AddSkill(hero, HeroAbility.TurnSpeciesToArmy, 1, 2);
+        hero.uState = UnitState.Walk;
+
+        void Kill()
+        {
+            var goblin = Monster(3);
+            goblin.info.Species.Add(1);
+            goblin.go = new GameEngine.SceneObject("Goblin") { Tag = nameof(GOTag.Enemy) };
+            hero.AddBattleTarget(goblin);
+            goblin.UpdateCp(0);
+            Lvm.DoIfObjDead(goblin, hero);
+        }
+
+        Kill();
+        Kill();
+        Kill();
+        Assert.Equal(2, hero.GetAliveSoldierCount());
+
+        Lvm.ResetLevel(null);
+        hero.uState = UnitState.Walk;
+        Kill();
+        Assert.Equal(1, hero.GetAliveSoldierCount());
+    }
+
+    [Fact]
+    public void A_reset_leaves_a_hero_that_has_not_set_off_as_it_is_and_brings_back_the_shield_of_one_that_has()
+    {
+        var hero = Lvm.heroS[0];
+        hero.AddShield(5);
+        hero.RemoveShield(2);
+        Assert.Equal(UnitState.Start, hero.uState);
+
+        hero.ResetLevel();
+        Assert.Equal(3, hero.currentShield);
+
+        hero.uState = UnitState.Walk;
+        hero.ResetLevel();
+        Assert.Equal((5, UnitState.Start), (hero.currentShield, hero.uState));
     }
 }
