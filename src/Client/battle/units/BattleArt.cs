@@ -129,6 +129,7 @@ public sealed class StructureLook : Renderer
 
     private void DrawKind(IDrawContext context, RectangleF rect, Vector2 c, float w, float h, string anim, bool broken)
     {
+        if (StructureKindLook.TryDraw(context, Kind, rect, Owner, anim)) return;
         switch (Kind)
         {
             case StructureType.Castle: Castle(context, rect, broken, anim == "clear_02"); break;
