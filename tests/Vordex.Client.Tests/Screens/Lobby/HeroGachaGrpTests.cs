@@ -106,8 +106,9 @@ public sealed class HeroGachaGrpTests : LobbyFixture
     {
         Gold(1_000);
         var tab = Tab();
+        Assert.Equal(tab.buyAssetText!.Text, Menu.Tutorial_GetPriceValue());
         int ended = 0;
-        if (tutorial) tab.Tutorial_BuyHeroGacha(() => ended++);
+        if (tutorial) Menu.Tutorial_BuyHeroGacha(() => ended++);
         else tab.OnClickBuyButton();
         var drawn = Gateway.Sent.Count == 1 ? (Ui.GetActivePanle(UIPanel.GachaPanel) as GachaResultPanel)!.heroAck!.Reward!.Value : 0;
         Assert.InRange(drawn, 1, 6); // the shipped first group holds heroes 1 to 6, each with its once-only event
