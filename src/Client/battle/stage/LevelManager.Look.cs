@@ -21,6 +21,7 @@ public sealed partial class LevelManager : IBuffTarget, IStageEffects
             ui.InitShoutIcon(hero.index, UnitInterfaceScale);
             Attach(hero, ui, hero.GetCpPos());
         }
+        AttachFlags();
         foreach (var enemy in enemyS)
         {
             if (enemy.objUi is not null || !enemy.HasObject) continue;
@@ -39,6 +40,21 @@ public sealed partial class LevelManager : IBuffTarget, IStageEffects
             ui.InitCPDisplay(ss.index, UnitInterfaceScale, false);
             ui.InitAbilEffIcon(ss.index, UnitInterfaceScale);
             Attach(ss, ui, ss.go.Transform.LocalPosition);
+        }
+    }
+
+    /// <summary>Each hero carries the player's chosen flag (the first of the sheet when none is chosen) in its own colour.</summary>
+    private void AttachFlags()
+    {
+        if (Sheet.TBL?.Flag is not { } flags) return;
+        var chosen = Document()?.Flag ?? 0;
+        TBL.Sheet.CFlag? row = flags.TryGetValue(chosen, out var r) ? r : flags.Values.Cast<TBL.Sheet.CFlag?>().FirstOrDefault();
+        if (row is not { } flag || string.IsNullOrEmpty(flag.Shape)) return;
+        foreach (var hero in heroS)
+        {
+            if (!hero.HasObject || hero.go!.GetComponent<HeroFlagKeeper>() is not null) continue;
+            var heroFlag = HeroFlag.Create(hero.go, flag.Shape + "_" + hero.uColor, flag.Symbol ?? "", HeroFlagKeeper.BackOffset);
+            if (heroFlag is not null) hero.go.AddComponent(new HeroFlagKeeper { Hero = hero, Flag = heroFlag });
         }
     }
 
