@@ -34,6 +34,7 @@ public static class ClientWiring
             ContentCertificatePin = backends.CertificatePin,
         };
         Net.AppClient.Settings = Net.NetSettings.FromLocal(pinned);
+        PopupServices.TermsUrl = settings.TermsUrl ?? "";
         TBL.TableEnvironment.Current = TBL.TableEnvironmentFactory.FromEngine(pinned, new Net.AppClientServerValues());
         // The seed tables load into the session's store, also when the session was made before the environment.
         TBL.TableEnvironment.Current.Seeds = User.Inst.Seeds;

@@ -137,7 +137,8 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI
     public void InBoxNotice(int count)
     {
         Log.Info("InBoxNotice Count : " + count.ToString(CultureInfo.InvariantCulture));
-        if (count > 0) mailNotice?.SetActive(true);
+        // The dot goes out too once the mailbox has nothing left to claim.
+        mailNotice?.SetActive(count > 0);
     }
 
     public void MenuNotice() =>

@@ -52,6 +52,7 @@ public static class ScriptMode
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
         LobbyTemplates.RegisterAll();
+        ShopTemplates.RegisterAll();
         LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
         TestScene.Register();

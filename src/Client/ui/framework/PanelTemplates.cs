@@ -36,6 +36,8 @@ public static class PanelTemplates
     private static void Register(string path, Action<SceneObject> build) => Resources.RegisterTemplate(UIManager.PrefabRoot + path, build);
 
     /// <summary>A full-screen dim that absorbs the pointer, and a rounded body centred on it with a "Start" pop-in.</summary>
+    /// <remarks>The dim is the root's child beside the body, so these popups end by hiding their root: hiding the body
+    /// alone would leave the dim over the screen, taking every tap.</remarks>
     private static SceneObject PopupBody(SceneObject root, Vector2 size, out Image dim)
     {
         RectBox.Of(root).Stretch();
@@ -68,7 +70,7 @@ public static class PanelTemplates
     {
         var body = PopupBody(root, new Vector2(600, 440), out _);
         var p = root.AddComponent<ConfirmPopup>();
-        p.mainPanel = body;
+        p.mainPanel = root;
         p.title = AddLabel(Box(body, "Title", Top, new Vector2(0, -60), new Vector2(540, 60)), "", 40f, TitleColor);
         var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, 20), new Vector2(520, 200)), "", 30f, TextColor);
         desc.Wrap = true;
@@ -89,7 +91,7 @@ public static class PanelTemplates
     {
         var body = PopupBody(root, new Vector2(600, 760), out _);
         var p = root.AddComponent<SortPopup>();
-        p.mainPanel = body;
+        p.mainPanel = root;
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, TitleColor);
         p.descText = AddLabel(Box(body, "Desc", Top, new Vector2(0, -118), new Vector2(540, 50)), "", 26f, TextColor);
         var scroll = ScrollView.Create(body, "List", Center, new Vector2(0, -40), new Vector2(540, 480));
@@ -124,7 +126,7 @@ public static class PanelTemplates
     {
         var body = PopupBody(root, new Vector2(600, 640), out var dim);
         var p = root.AddComponent<PercentPopup>();
-        p.mainPanel = body;
+        p.mainPanel = root;
         p.bgButton = dim.GameObject!.AddComponent<Button>();
         AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "%", 40f, TitleColor);
         var odds = AddLabel(Box(body, "Odds", Center, new Vector2(0, 10), new Vector2(520, 420)), "", 28f, TextColor);

@@ -49,6 +49,9 @@ public static class StartupScenes
         var tables = App.UI.Util.Tables();
         database.spriteAtlas.Add(PlaceholderArt.Atlas("MonsterIcon", tables?.Monster?.Values.Select(m => m.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
         database.spriteAtlas.Add(PlaceholderArt.Atlas("ObjectIcon", tables?.Structure?.Values.Select(o => o.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
+        var shopIcons = (App.UI.Util.Tables()?.InAppShop?.Values.Select(r => r.ShopImage ?? "") ?? [])
+            .Concat(App.UI.Util.Tables()?.Assets?.Values.Select(a => a.RewardIcon ?? "") ?? []).Append("ShopIcon_Gold00");
+        database.spriteAtlas.Add(PlaceholderArt.Atlas("ShopIcon", shopIcons.Where(n => n.Length > 0).Distinct()));
         return database;
     }
 
