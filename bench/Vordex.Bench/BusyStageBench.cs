@@ -10,14 +10,13 @@ namespace Vordex.Bench;
 /// <summary>
 /// One headless frame of a crowded stage in play: 6 heroes leading 30 soldiers each, 40 monsters, 30 structures and
 /// a dozen projectiles, with the stage update, the armies following their heroes and the contact pass.
-/// The heroes walk small circles so the armies keep moving and touching.
+/// The heroes walk loops with their armies behind them, so the armies keep moving and touching.
 /// </summary>
 [MemoryDiagnoser]
 public class BusyStageBench
 {
     private EngineHost _host = null!;
     private StageRun _run = null!;
-    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -53,7 +52,7 @@ public class BusyStageBench
             var hero = lvm.heroS[i];
             hero.go!.Transform.LocalPosition = new Vector3(-3f + 1.2f * i, -3f + (i % 2), 0);
             for (var k = 0; k < 30; k++) lvm.AddSoldier(hero, false);
-            hero.uState = UnitState.Walk;
+            March(hero, stage.Transform.TransformPoint(hero.go.Transform.LocalPosition), i);
         }
         while (lvm.enemyS.Count < 40)
         {
@@ -82,20 +81,37 @@ public class BusyStageBench
         }
     }
 
+    /// <summary>The hero walks a closed loop with its army one spacing apart behind it, as on a drawn route.</summary>
+    private static void March(HeroScript hero, Vector3 centre, int index)
+    {
+        var path = new SceneObject("BenchLoop" + index);
+        var manager = path.AddComponent<PathManager>();
+        var points = new Transform[17];
+        for (var p = 0; p < points.Length; p++)
+        {
+            var angle = MathF.Tau * p / (points.Length - 1);
+            points[p] = new SceneObject("Waypoint " + p).Transform;
+            points[p].Position = centre + new Vector3(1.4f * MathF.Cos(angle), 1.4f * MathF.Sin(angle), 0);
+        }
+        manager.Create(points, true);
+        hero.charMove!.loopType = splineMove.LoopType.loop;
+        hero.charMove.SetPath(manager, true);
+        hero.uState = UnitState.Walk;
+        var d = hero.GetTimeIntervalDistancing();
+        for (var k = 0; k < hero.followers.Count; k++)
+        {
+            var f = hero.followers[k];
+            f.charMove!.loopType = splineMove.LoopType.loop;
+            f.StartFollowPath(manager.RegisteredName, -d * (k + 1), true);
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup() => EngineHost.ResetForTests();
 
     [Benchmark]
     public int BusyFrame()
     {
-        _frame++;
-        var heroes = _run.Lvm.heroS;
-        for (var i = 0; i < heroes.Count; i++)
-        {
-            var t = heroes[i].go!.Transform;
-            var angle = (_frame + 10 * i) * 0.05f;
-            t.LocalPosition = new Vector3(-3f + 1.2f * i + 0.3f * MathF.Cos(angle), -3f + (i % 2) + 0.3f * MathF.Sin(angle), 0);
-        }
         _host.Frame();
         return _run.Lvm.followerS.Count;
     }
