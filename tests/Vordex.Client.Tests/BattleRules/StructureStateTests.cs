@@ -172,3 +172,29 @@ public sealed class StructureStateTests : RuleFixture
         Assert.Equal(lifetime, EffectScript.LifetimeOf(list));
     }
 }
+
+public sealed class StartFlagTests : RuleFixture
+{
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(424242, false)]
+    public void A_start_structure_carries_the_chosen_flag_when_the_sheet_has_it(int flag, bool shown)
+    {
+        Resources.RegisterTemplate(StructureScript.FlagTemplate, o => o.AddComponent<HeroFlag>());
+        Account.Flag = flag;
+
+        var start = Structure(1001);
+
+        Assert.Equal(shown, start.heroFlag is not null);
+        if (!shown) return;
+        var t = start.heroFlag!.Transform;
+        Assert.Equal((-90f, 0.7f), (t.LocalRotationZ, t.LocalScale.X), new FlagPose());
+        Assert.Null(Structure(2001).heroFlag);
+    }
+
+    private sealed class FlagPose : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+}

@@ -638,7 +638,10 @@ public sealed partial class LevelManager : Behaviour
         foreach (var hs in heroS) hs.InitSkill(hs.heroType);
     }
 
-    public void RefreshStartFlag() { }
+    public void RefreshStartFlag()
+    {
+        foreach (var hero in heroS) hero.startStructure?.RefreshFlag();
+    }
 
     /// <summary>Reports objects that leave the stage's boundary area.</summary>
     public sealed class ColliderBridge : Behaviour, ITriggerContactHandler2D

@@ -228,7 +228,11 @@ public partial class StructureScript
         timeCpIncrease = now + delay * m;
         if (objUi is not ObjectUI ui) return;
         if (isContinue) ui.ChangeCpGaugeSpeed(m);
-        else ui.SetCpGauge(delay * m);
+        else
+        {
+            ui.ShowCpGauge(true);
+            ui.SetCpGauge(delay * m);
+        }
     }
 
     public void UpdateCpIncrease(float timeNow)

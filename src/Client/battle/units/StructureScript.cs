@@ -78,6 +78,7 @@ public partial class StructureScript : ObjectScript
         aniMgr = new StructureAnim(go, AnimationNames(), effects);
         go!.Tag = nameof(GOTag.Structure);
         if ((Kind is StructureType.Shot or StructureType.Wizard) && aniMgr.HasAttackAnim() && !InitSight()) return false;
+        RefreshFlag();
         ResetLevel();
         return true;
     }
@@ -140,6 +141,36 @@ public partial class StructureScript : ObjectScript
         if (losT is null) return false;
         losT.Initialize(OnCircleTriggerEnter2D, OnCircleTriggerExit2D, row.LOSRadius);
         return true;
+    }
+
+    public const string FlagTemplate = "Prefabs/Flag/Flag";
+    public const string FlagChildName = "flag";
+    public HeroFlag? heroFlag;
+
+    /// <summary>A start structure shows the player's chosen flag (once its template exists), on its "flag" child.</summary>
+    public void RefreshFlag()
+    {
+        if (Kind != StructureType.Start || !HasObject) return;
+        var chosen = (Lvm?.Document() ?? User.Inst.Doc)?.Flag ?? 0;
+        if (Sheet.TBL?.Flag is not { } flags || !flags.TryGetValue(chosen, out var flagRow)) return;
+        if (heroFlag is null)
+        {
+            if (Resources.Load<Template>(FlagTemplate) is null) return;
+            var flagObject = ResourceManager.CreateResource(FlagTemplate);
+            flagObject.Transform.SetParent(FindChild(go!.Transform, FlagChildName) ?? go.Transform, worldPositionStays: false);
+            flagObject.Transform.LocalPosition = Vector3.Zero;
+            flagObject.Transform.LocalRotationZ = -90f;
+            flagObject.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
+            heroFlag = flagObject.GetComponent<HeroFlag>() ?? flagObject.AddComponent<HeroFlag>();
+        }
+        try
+        {
+            heroFlag.SetFlag(flagRow.Shape ?? "", flagRow.Symbol ?? "");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("StructureScript.RefreshFlag. " + e.Message);
+        }
     }
 
     /// <summary>Finds a descendant named <paramref name="name"/>; each child in turn replaces the result, so the
