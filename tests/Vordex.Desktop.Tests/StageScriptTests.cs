@@ -39,7 +39,7 @@ public sealed class StageScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_stage_1_script_wins_the_stage_with_an_army_and_the_win_camera()
+    public void The_stage_1_script_wins_the_stage_with_an_army_and_the_win_camera_and_goes_on_to_stage_2()
     {
         var (rest, error) = ScriptMode.TakeOptions(["--script", ShippedScript("stage-1.txt")]);
         Assert.Null(error);
@@ -49,19 +49,21 @@ public sealed class StageScriptTests : IDisposable
         try
         {
             Log.AddSink(logs);
-            bool won = false, zoomed = false;
+            bool won = false, zoomed = false, cameraBackOnStage2 = false;
             var army = 0;
             host.RunUntil(() =>
             {
                 // What the stage shows while it runs: the objects are gone once the script has quit the game.
                 if (LevelManager.Current is { } stage)
                 {
-                    won = stage.isStageClear;
+                    won |= stage.isStageClear;
                     army = Math.Max(army, stage.heroS.Sum(h => h.followers.Count));
-                    zoomed = stage.global?.ui?.zoomStart == true;
+                    zoomed |= stage.global?.ui?.zoomStart == true;
+                    if (stage.currentStageLevel == 2 && stage.isLoaded && Camera.Main is { } camera)
+                        cameraBackOnStage2 = stage.global?.ui?.zoomStart == false && camera.Transform.Position.X == 0 && camera.Transform.Position.Y == 0;
                 }
                 return false;
-            }, 6000, TimeSpan.FromMilliseconds(2));
+            }, 30000, TimeSpan.FromMilliseconds(2));
             var lines = logs.Entries.Select(e => e.Message).ToList();
             Assert.True(host.HasQuit, "the script did not end:\n" + string.Join('\n', lines.TakeLast(20)));
             Assert.Contains("STATE stage 1 played", lines);
@@ -69,6 +71,8 @@ public sealed class StageScriptTests : IDisposable
             Assert.True(won);
             Assert.True(army > 0, "the route goes through the peasants");
             Assert.True(zoomed, "the win camera started");
+            Assert.Contains("STATE stage 2 shown", lines);
+            Assert.True(cameraBackOnStage2, "stage 2 opens with the camera back in place");
         }
         finally
         {
