@@ -25,14 +25,21 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Where the logical screen lies in the window (for mapping the mouse).</summary>
     public RectangleF Viewport { get; private set; } = new(0, 0, Screen.LogicalWidth, Screen.LogicalHeight);
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     public void BeginFrame()
     {
         UpdateViewport();
         Raylib.BeginTextureMode(_target);
+        // Colours blend as usual, but the frame's own alpha only grows: a see-through shape drawn over the ground
+        // leaves the frame opaque, so it shows the same in the window and in a screenshot.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void EndFrame()
     {
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);

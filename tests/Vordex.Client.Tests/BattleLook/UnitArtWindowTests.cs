@@ -64,13 +64,35 @@ public sealed class UnitArtWindowTests : BattleTest
         Assert.Empty(Errors);
     }
 
+    [SkippableTheory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(10)]
+    [InlineData(12)]
+    public void A_shipped_stage_draws_its_units_structures_and_interface(int stage)
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(stage);
+        var run = StartStage();
+        Assert.NotEmpty(run.Lvm.structureS);
+        var folder = Environment.GetEnvironmentVariable("BATTLE_SHOTS") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "battle-look");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"stage-{stage}.png");
+        var saved = false;
+        new SceneObject("shot").AddComponent(new Shot { At = 30, Act = () => saved = Host.SaveScreenshot(path) });
+        Assert.Equal(0, Host.RunWindowed(maxFrames: 32));
+        Assert.True(saved);
+        Assert.Empty(Errors);
+    }
+
     private sealed class Shot : Behaviour
     {
         public required Action Act;
+        public int At { get; init; } = 2;
         private int _frames;
         protected override void Update()
         {
-            if (++_frames == 2) Act();
+            if (++_frames == At) Act();
         }
     }
 }

@@ -134,18 +134,8 @@ public sealed class StructureLook : Renderer
         {
             case StructureType.Castle: Castle(context, rect, broken, anim == "clear_02"); break;
             case StructureType.Start: Base(context, rect); break;
-            case StructureType.Indestructible:
-                context.FillRectangle(rect, Vector2.Zero, 0, new GameEngine.Color(0.2f, 0.45f, 0.85f, 0.9f));
-                context.FillRectangle(Inset(rect, 0.15f), Vector2.Zero, 0, new GameEngine.Color(0.35f, 0.65f, 0.95f, 0.9f));
-                break;
-            case StructureType.Destructible:
-                if (broken) Rubble(context, rect, new GameEngine.Color(0.45f, 0.42f, 0.4f));
-                else
-                {
-                    context.FillCircle(new Vector2(c.X, c.Y), w * 0.45f, new GameEngine.Color(0.5f, 0.47f, 0.44f));
-                    context.FillCircle(new Vector2(c.X - w * 0.12f, c.Y - h * 0.12f), w * 0.2f, new GameEngine.Color(0.62f, 0.6f, 0.56f));
-                }
-                break;
+            case StructureType.Indestructible: Pool(context, rect); break;
+            case StructureType.Destructible: Rock(context, rect, broken); break;
             case StructureType.Spike:
                 for (var i = 0; i < 3; i++)
                 {
@@ -174,41 +164,104 @@ public sealed class StructureLook : Renderer
     private static RectangleF Inset(RectangleF r, float f) =>
         new(r.Left + r.Width * f, r.Top + r.Height * f, r.Width * (1 - 2 * f), r.Height * (1 - 2 * f));
 
+    private static readonly GameEngine.Color Stone = new(0.7f, 0.68f, 0.74f);
+    private static readonly GameEngine.Color DarkStone = new(0.5f, 0.48f, 0.56f);
+    private static readonly GameEngine.Color Roof = new(0.78f, 0.22f, 0.24f);
+    private static readonly GameEngine.Color Door = new(0.32f, 0.2f, 0.12f);
+    private static readonly GameEngine.Color Window = new(0.16f, 0.13f, 0.2f);
+
+    [ThreadStatic] private static FigurePen? _pen;
+
+    /// <summary>A pen whose figure stands on the bottom middle of <paramref name="r"/>, <paramref name="height"/> pixels to 1.</summary>
+    private static FigurePen Pen(RectangleF r, float height)
+    {
+        var pen = _pen ??= new FigurePen();
+        pen.Begin(new Vector2(r.Left + r.Width / 2, r.Bottom), height, facesRight: true);
+        return pen;
+    }
+
     private static void Base(IDrawContext context, RectangleF r)
     {
-        context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top + r.Height / 2), r.Width * 0.45f, new GameEngine.Color(0.85f, 0.8f, 0.65f, 0.8f));
-        context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top + r.Height / 2), r.Width * 0.32f, new GameEngine.Color(0.6f, 0.5f, 0.35f, 0.9f));
+        var pen = Pen(r, r.Height);
+        pen.Circle(0, 0.5f, 0.45f, new GameEngine.Color(0.86f, 0.78f, 0.6f));
+        pen.Circle(0, 0.5f, 0.33f, new GameEngine.Color(0.66f, 0.52f, 0.34f));
+        pen.Circle(0, 0.5f, 0.2f, new GameEngine.Color(0.58f, 0.45f, 0.3f), outlined: false);
+        pen.End(context, default);
+    }
+
+    private static void Pool(IDrawContext context, RectangleF r)
+    {
+        var pen = Pen(r, r.Height);
+        var water = new GameEngine.Color(0.28f, 0.56f, 0.92f);
+        foreach (var (x, y, rad) in new[] { (-0.35f, 0.5f, 0.38f), (0.1f, 0.55f, 0.45f), (0.45f, 0.45f, 0.36f), (0f, 0.35f, 0.34f) })
+            pen.Circle(x, y, rad, water);
+        pen.Circle(-0.3f, 0.6f, 0.14f, new GameEngine.Color(0.55f, 0.78f, 1f, 0.7f), outlined: false);
+        pen.Bar(0.05f, 0.7f, 0.35f, 0.7f, 0.04f, new GameEngine.Color(0.8f, 0.92f, 1f, 0.8f), outlined: false);
+        pen.Bar(-0.1f, 0.35f, 0.2f, 0.35f, 0.04f, new GameEngine.Color(0.8f, 0.92f, 1f, 0.8f), outlined: false);
+        pen.End(context, default);
+    }
+
+    private static void Rock(IDrawContext context, RectangleF r, bool broken)
+    {
+        var pen = Pen(r, r.Height);
+        if (broken)
+        {
+            foreach (var (x, y, rad) in new[] { (-0.25f, 0.1f, 0.11f), (0.05f, 0.08f, 0.13f), (0.3f, 0.1f, 0.09f), (-0.05f, 0.2f, 0.08f) })
+                pen.Circle(x, y, rad, DarkStone);
+        }
+        else
+        {
+            pen.Circle(-0.16f, 0.3f, 0.28f, DarkStone);
+            pen.Circle(0.16f, 0.34f, 0.3f, new GameEngine.Color(0.6f, 0.58f, 0.62f));
+            pen.Circle(0f, 0.5f, 0.3f, new GameEngine.Color(0.66f, 0.64f, 0.68f));
+            pen.Circle(-0.08f, 0.62f, 0.1f, new GameEngine.Color(0.82f, 0.8f, 0.84f), outlined: false);
+        }
+        pen.End(context, default);
     }
 
     private static void Castle(IDrawContext context, RectangleF r, bool broken, bool star)
     {
-        var stone = new GameEngine.Color(0.62f, 0.6f, 0.66f);
-        var dark = new GameEngine.Color(0.42f, 0.4f, 0.48f);
+        // Drawn larger than what units touch, standing on the same ground line.
+        var pen = Pen(r, r.Height * 1.35f);
         if (broken)
         {
-            Rubble(context, r, stone);
-            if (star) context.FillCircle(new Vector2(r.Left + r.Width / 2, r.Top), r.Width * 0.15f, new GameEngine.Color(1f, 0.9f, 0.2f));
+            pen.Quad(-0.62f, 0, -0.36f, 0, -0.36f, 0.32f, -0.62f, 0.42f, DarkStone);
+            pen.Quad(0.36f, 0, 0.62f, 0, 0.62f, 0.26f, 0.36f, 0.36f, DarkStone);
+            foreach (var (x, y, rad) in new[] { (-0.3f, 0.08f, 0.12f), (-0.08f, 0.12f, 0.16f), (0.16f, 0.1f, 0.14f), (0.34f, 0.06f, 0.1f), (0.02f, 0.26f, 0.1f) })
+                pen.Circle(x, y, rad, Stone);
+            if (star) Star(pen, 0, 0.7f, 0.2f);
+            pen.End(context, default);
             return;
         }
-        float tw = r.Width * 0.28f;
-        context.FillRectangle(new RectangleF(r.Left + tw * 0.5f, r.Top + r.Height * 0.35f, r.Width - tw, r.Height * 0.65f), Vector2.Zero, 0, stone);
-        foreach (var x in new[] { r.Left, r.Right - tw })
+        pen.Quad(-0.46f, 0, 0.46f, 0, 0.46f, 0.58f, -0.46f, 0.58f, Stone);
+        for (var i = -2; i <= 2; i++) pen.Bar(i * 0.18f - 0.05f, 0.62f, i * 0.18f + 0.05f, 0.62f, 0.08f, Stone);
+        foreach (var x in new[] { -0.49f, 0.49f })
         {
-            context.FillRectangle(new RectangleF(x, r.Top + r.Height * 0.1f, tw, r.Height * 0.9f), Vector2.Zero, 0, dark);
-            context.FillTriangle(new Vector2(x - tw * 0.1f, r.Top + r.Height * 0.12f), new Vector2(x + tw / 2, r.Top - r.Height * 0.25f),
-                new Vector2(x + tw * 1.1f, r.Top + r.Height * 0.12f), new GameEngine.Color(0.7f, 0.2f, 0.25f));
+            pen.Quad(x - 0.14f, 0, x + 0.14f, 0, x + 0.13f, 0.86f, x - 0.13f, 0.86f, DarkStone);
+            pen.Triangle(x - 0.18f, 0.86f, x + 0.18f, 0.86f, x, 1.22f, Roof);
+            pen.Bar(x, 0.52f, x, 0.66f, 0.05f, Window, outlined: false);
         }
-        context.FillRectangle(new RectangleF(r.Left + r.Width * 0.4f, r.Top + r.Height * 0.62f, r.Width * 0.2f, r.Height * 0.38f), Vector2.Zero, 0,
-            new GameEngine.Color(0.25f, 0.18f, 0.12f));
+        pen.Quad(-0.2f, 0.3f, 0.2f, 0.3f, 0.2f, 0.96f, -0.2f, 0.96f, Stone);
+        pen.Triangle(-0.25f, 0.96f, 0.25f, 0.96f, 0, 1.3f, Roof);
+        pen.Bar(0, 1.28f, 0, 1.46f, 0.025f, Door);
+        pen.Triangle(0, 1.46f, 0, 1.37f, 0.14f, 1.42f, Roof);
+        pen.Bar(-0.06f, 0.74f, -0.06f, 0.84f, 0.045f, Window, outlined: false);
+        pen.Bar(0.06f, 0.74f, 0.06f, 0.84f, 0.045f, Window, outlined: false);
+        pen.Quad(-0.13f, 0, 0.13f, 0, 0.13f, 0.24f, -0.13f, 0.24f, Door);
+        pen.Circle(0, 0.24f, 0.13f, Door);
+        pen.End(context, default);
     }
 
-    private static void Rubble(IDrawContext context, RectangleF r, GameEngine.Color color)
+    private static void Star(FigurePen pen, float x, float y, float r)
     {
+        var gold = new GameEngine.Color(1f, 0.86f, 0.2f);
         for (var i = 0; i < 5; i++)
         {
-            float x = r.Left + r.Width * (0.15f + 0.17f * i);
-            float y = r.Bottom - r.Height * (0.15f + 0.1f * (i % 2));
-            context.FillCircle(new Vector2(x, y), r.Width * 0.11f, color);
+            float a = MathF.PI / 2 + i * MathF.Tau / 5, b = a + MathF.PI / 5, c = a - MathF.PI / 5;
+            pen.Triangle(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r, x + MathF.Cos(b) * r * 0.42f, y + MathF.Sin(b) * r * 0.42f,
+                x + MathF.Cos(c) * r * 0.42f, y + MathF.Sin(c) * r * 0.42f, gold);
         }
+        pen.Circle(x, y, r * 0.42f, gold, outlined: false);
     }
+
 }

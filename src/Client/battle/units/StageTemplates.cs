@@ -47,9 +47,8 @@ public static class StageTemplates
     private static void BuildLevel(SceneObject o)
     {
         o.Tag = "PathCanvas";
-        var ground = o.AddComponent<ShapeRenderer>();
+        var ground = o.AddComponent<GroundRenderer>();
         ground.Size = StageArea;
-        ground.Color = new Color(0.33f, 0.55f, 0.3f);
         ground.SortingOrder = -2000;
         o.AddComponent<BoxCollider2D>().Size = StageArea;
     }
@@ -69,5 +68,83 @@ public static class StageTemplates
         r.Size = size;
         r.Color = color;
         o.AddComponent<BoxCollider2D>().Size = size;
+    }
+}
+
+/// <summary>The stage's meadow: grass with lighter and darker patches, tufts and a few flowers, the same every
+/// time (a fixed seed), darker toward the rim.</summary>
+public sealed class GroundRenderer : Renderer
+{
+    private const int Seed = 1207;
+    private static readonly Color Grass = new(0.36f, 0.6f, 0.31f);
+    private static readonly Color Rim = new(0.27f, 0.47f, 0.25f);
+
+    private readonly record struct Mark(System.Numerics.Vector2 At, float Size, Color Color, int Kind);
+
+    private Vector2 _size = Vector2.One;
+    private Mark[] _marks = [];
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            _marks = Scatter(value);
+        }
+    }
+
+    private static Mark[] Scatter(Vector2 size)
+    {
+        var random = new Random(Seed);
+        float X() => ((float)random.NextDouble() - 0.5f) * size.X;
+        float Y() => ((float)random.NextDouble() - 0.5f) * size.Y;
+        var marks = new List<Mark>();
+        // Patches stay inside the field, soft edged: a wide faint disc under a smaller one.
+        for (var i = 0; i < 14; i++)
+        {
+            var at = new System.Numerics.Vector2(X() * 0.7f, Y() * 0.8f);
+            float r = 0.5f + (float)random.NextDouble() * 0.6f;
+            var tone = i % 2 == 0 ? new Color(0.44f, 0.68f, 0.36f, 0.12f) : new Color(0.28f, 0.5f, 0.25f, 0.12f);
+            marks.Add(new(at, r * 1.35f, tone, 0));
+            marks.Add(new(at, r, tone, 0));
+        }
+        for (var i = 0; i < 150; i++) marks.Add(new(new(X(), Y()), 0.07f + (float)random.NextDouble() * 0.05f, new Color(0.26f, 0.48f, 0.24f), 1));
+        for (var i = 0; i < 26; i++)
+            marks.Add(new(new(X(), Y()), 0.035f, random.Next(3) switch { 0 => new Color(1f, 1f, 0.95f), 1 => new Color(1f, 0.85f, 0.3f), _ => new Color(0.85f, 0.6f, 0.95f) }, 2));
+        return marks.ToArray();
+    }
+
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        var scale = Transform.LossyScale;
+        float ppu = camera.PixelsPerUnit;
+        float w = _size.X * MathF.Abs(scale.X) * ppu, h = _size.Y * MathF.Abs(scale.Y) * ppu;
+        var at = camera.WorldToScreen(Transform.Position);
+        context.FillRectangle(new System.Drawing.RectangleF(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), 0, Rim);
+        float inset = MathF.Min(w, h) * 0.03f;
+        context.FillRectangle(new System.Drawing.RectangleF(at.X, at.Y, w - 2 * inset, h - 2 * inset), new Vector2(w / 2 - inset, h / 2 - inset), 0, Grass);
+        float unit = MathF.Abs(scale.Y) * ppu;
+        foreach (var m in _marks)
+        {
+            var p = camera.WorldToScreen(Transform.TransformPoint(new Vector3(m.At, 0)));
+            float r = m.Size * unit;
+            switch (m.Kind)
+            {
+                case 0:
+                    context.FillCircle(p, r, m.Color);
+                    break;
+                case 1:
+                    // A tuft: three blades.
+                    context.DrawLine(p, p + new Vector2(-r * 0.6f, -r), MathF.Max(1, r * 0.25f), m.Color);
+                    context.DrawLine(p, p + new Vector2(0, -r * 1.3f), MathF.Max(1, r * 0.25f), m.Color);
+                    context.DrawLine(p, p + new Vector2(r * 0.6f, -r), MathF.Max(1, r * 0.25f), m.Color);
+                    break;
+                default:
+                    context.FillCircle(p, r, m.Color);
+                    context.FillCircle(p, r * 0.45f, new Color(1f, 0.8f, 0.2f));
+                    break;
+            }
+        }
     }
 }
