@@ -231,15 +231,14 @@ public partial class StructureScript : ObjectScript
 
     public override void UpdateSortingOrder() => UpdateSortingOrder(_parentY);
 
-    /// <summary>Drawing order by <paramref name="parentY"/>, or by the local y when it is 0; the particle
-    /// renderers under the object follow it.</summary>
+    /// <summary>Drawing order by <paramref name="parentY"/>, or by the local y when it is 0.</summary>
     public void UpdateSortingOrder(float parentY)
     {
         _parentY = parentY;
         if (!HasObject || !go!.ActiveInHierarchy || renderer is null) return;
         var order = SortingOrderAt(parentY != 0 ? parentY : go.Transform.LocalPosition.Y);
-        foreach (var r in go.GetComponents<Renderer>()) r.SortingOrder = order;
-        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.SortingOrder = order;
+        // The drawing, its part and its particle systems all take the structure's order.
+        foreach (var r in go.GetComponentsInChildren<Renderer>(includeInactive: true)) r.SortingOrder = order;
     }
 
     /// <summary>The interface follows the animator's anchor (the "info" bone), taken into the stage's space.</summary>
