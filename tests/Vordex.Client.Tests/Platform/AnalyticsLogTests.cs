@@ -76,4 +76,22 @@ public class AnalyticsLogTests : PlatformTestBase
         Assert.Equal(["UserEarnedRewarded", "RewardedAdLoaded"], calls.Select(c => c.Value<string>("method")));
         Assert.Equal(2.0, calls[0]["args"]![1]!.ToObject<double>());
     }
+
+    [Fact]
+    public void TheStageAndScreenRecordsReachThePlatformAndAMissingDocumentOnlyLogs()
+    {
+        var analytics = new PlatformStageAnalytics();
+        analytics.ScoreLog(1, "Adventure", 3, "Stage0003", 3, true);
+        analytics.AssetVarLog(3, 2, "gold", 2, "stage reward", 0, "0", 10, 5, 15, true);
+        analytics.SendSingularEvent("Stage1");
+        analytics.SendSingularEvent("Stage1");
+        var logs = Sent("log").Select(l => l["data"]!).ToList();
+        Assert.Equal(["vordex_client_score_log", "vordex_client_asset_var_log"], logs.Select(d => d.Value<string>("category")));
+        Assert.Equal(("100", 1L), (logs[0].Value<string>("score"), logs[1].Value<long>("realcount")));
+        Assert.Single(Sent("event"));
+
+        User.Inst.Doc = null;
+        analytics.ScoreLog(1, "Adventure", 3, "Stage0003", 3, false);
+        Assert.Equal(2, Sent("log").Count());
+    }
 }

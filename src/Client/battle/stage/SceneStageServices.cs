@@ -14,6 +14,7 @@ public static class SceneStageServices
             Sound = new ManagerSound(global.util, global.vib),
             Actions = new LocalActionGateway(User.Inst),
             Account = new SceneAccount(global),
+            Analytics = new PlatformStageAnalytics(),
         };
         if (global.ui is { } ui)
         {
@@ -61,4 +62,26 @@ public sealed class SceneAccount(GlobalManager global) : IStageAccount
     public bool GetAutoSpeed() => global.util?.GetAutoSpeed() ?? false;
     public string GetText(string key) => App.UI.Util.GetText(key);
     public bool IsApplyBuff(int buffIndex) => ScreenServices.Buffs().IsApplyBuff(buffIndex);
+}
+
+/// <summary>The stage's and screens' analytics records sent through the platform: score and asset records as
+/// <c>GameLogs</c> builds them, once-only events through the sign-in facade's remembered map.</summary>
+public sealed class PlatformStageAnalytics : IStageAnalytics
+{
+    public void ScoreLog(int type, string typeName, int stage, string name, int value, bool clear) =>
+        Send(() => GameLogs.log_vordex_client_score_log(type, typeName, stage, name, value, clear));
+
+    public void AssetVarLog(int level, int assetId, string assetName, int actionId, string actionName, int itemId, string itemName,
+        long previous, long change, long current, bool counted) =>
+        Send(() => GameLogs.log_vordex_client_asset_var_log(level, assetId, assetName, actionId, actionName, itemId, itemName,
+            previous, change, current, counted ? 1 : 0));
+
+    public void SendSingularEvent(string name) => Send(() => Platform.Auth.Inst.SendSingularEvent(name));
+
+    // A record that cannot be built (no player document yet) is logged and dropped: analytics never stop play.
+    private static void Send(Action send)
+    {
+        try { send(); }
+        catch (Exception e) { Log.Error("PlatformStageAnalytics. " + e.Message); }
+    }
 }
