@@ -77,11 +77,17 @@ public sealed class UnitShadow : Renderer
     {
         var at = camera.WorldToScreen(Transform.Position);
         var r = Radius * camera.PixelsPerUnit * MathF.Abs(Transform.LossyScale.X);
-        float h = r * 0.22f;
+        // A flat ellipse as a fan of triangles that do not overlap, so the see-through shadow is even.
         var shadow = new GameEngine.Color(0, 0, 0, 0.28f);
-        context.DrawLine(new Vector2(at.X - r + h, at.Y), new Vector2(at.X + r - h, at.Y), h * 2, shadow);
-        context.FillCircle(new Vector2(at.X - r + h, at.Y), h, shadow);
-        context.FillCircle(new Vector2(at.X + r - h, at.Y), h, shadow);
+        const int Steps = 18;
+        var previous = new Vector2(at.X + r, at.Y);
+        for (var i = 1; i <= Steps; i++)
+        {
+            float a = i * MathF.Tau / Steps;
+            var next = new Vector2(at.X + MathF.Cos(a) * r, at.Y + MathF.Sin(a) * r * 0.3f);
+            context.FillTriangle(at, previous, next, shadow);
+            previous = next;
+        }
     }
 }
 

@@ -8,6 +8,7 @@ public static class ObjectUITemplates
 {
     public static readonly Color PlayerPlate = new(0.12f, 0.3f, 0.75f, 0.85f);
     public static readonly Color EnemyPlate = new(0.7f, 0.12f, 0.12f, 0.85f);
+    public static readonly Color PlateEdge = new(0.08f, 0.07f, 0.12f, 0.9f);
 
     public static void EnsureRegistered()
     {
@@ -44,6 +45,7 @@ public static class ObjectUITemplates
     {
         var display = o.AddComponent<CPDisplay>();
         display.cpText = Text(o, "0", 22, Color.White, plate);
+        ((WorldText)display.cpText).Edge = PlateEdge;
         var gauge = new SceneObject("gauge");
         gauge.Transform.SetParent(o.Transform, worldPositionStays: false);
         gauge.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
@@ -77,7 +79,9 @@ public static class ObjectUITemplates
         var body = new SceneObject("text");
         body.Transform.SetParent(o.Transform, worldPositionStays: false);
         body.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
-        Text(body, text, 20, new Color(0.1f, 0.1f, 0.1f), plate);
+        var words = Text(body, text, 20, new Color(0.1f, 0.1f, 0.1f), plate);
+        words.Edge = PlateEdge;
+        words.Tail = true;
         if (item == typeof(QzIcon)) o.AddComponent<QzIcon>().dotBubbleAppear = Appear(o, body);
         else if (item == typeof(ExclaimIcon)) o.AddComponent<ExclaimIcon>().dotBubbleAppear = Appear(o, body);
     }

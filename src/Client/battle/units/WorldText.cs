@@ -15,13 +15,16 @@ public interface IFill
     float Fill { get; set; }
 }
 
-/// <summary>A text drawn centred at its object's position, on a rounded plate when it has one.</summary>
+/// <summary>A text drawn centred at its object's position, on a plate when it has one, framed by an edge and,
+/// for a speech bubble, with a tail pointing down at the speaker.</summary>
 public sealed class WorldText : Renderer, IText
 {
     public string Text { get; set; } = "";
     public GameEngine.Color Color { get; set; } = GameEngine.Color.White;
     public float Size { get; set; } = 22;
     public GameEngine.Color Plate { get; set; } = new(0, 0, 0, 0);
+    public GameEngine.Color Edge { get; set; } = new(0, 0, 0, 0);
+    public bool Tail { get; set; }
 
     public override void Draw(IDrawContext context, Camera camera)
     {
@@ -29,9 +32,29 @@ public sealed class WorldText : Renderer, IText
         var at = camera.WorldToScreen(Transform.Position);
         var size = Size * MathF.Abs(Transform.LossyScale.Y);
         var measured = context.MeasureText(Text, size);
-        if (Plate.A > 0)
-            context.FillRectangle(new RectangleF(at.X - measured.X / 2 - 6, at.Y - measured.Y / 2 - 3, measured.X + 12, measured.Y + 6), Vector2.Zero, 0, Plate);
+        if (Plate.A > 0) DrawPlate(context, new RectangleF(at.X - measured.X / 2 - 6, at.Y - measured.Y / 2 - 3, measured.X + 12, measured.Y + 6));
         context.DrawText(Text, new Vector2(at.X - measured.X / 2, at.Y - measured.Y / 2), size, Color);
+    }
+
+    private void DrawPlate(IDrawContext context, RectangleF r)
+    {
+        context.FillRectangle(r, Vector2.Zero, 0, Plate);
+        var mid = r.Left + r.Width / 2;
+        if (Tail) context.FillTriangle(new Vector2(mid - 7, r.Bottom), new Vector2(mid + 7, r.Bottom), new Vector2(mid - 2, r.Bottom + 9), Plate);
+        if (Edge.A <= 0) return;
+        const float t = 2;
+        context.DrawLine(new Vector2(r.Left - t / 2, r.Top), new Vector2(r.Right + t / 2, r.Top), t, Edge);
+        context.DrawLine(new Vector2(r.Right, r.Top), new Vector2(r.Right, r.Bottom), t, Edge);
+        context.DrawLine(new Vector2(r.Left, r.Top), new Vector2(r.Left, r.Bottom), t, Edge);
+        if (!Tail)
+        {
+            context.DrawLine(new Vector2(r.Left - t / 2, r.Bottom), new Vector2(r.Right + t / 2, r.Bottom), t, Edge);
+            return;
+        }
+        context.DrawLine(new Vector2(r.Left - t / 2, r.Bottom), new Vector2(mid - 7, r.Bottom), t, Edge);
+        context.DrawLine(new Vector2(mid + 7, r.Bottom), new Vector2(r.Right + t / 2, r.Bottom), t, Edge);
+        context.DrawLine(new Vector2(mid - 7, r.Bottom), new Vector2(mid - 2, r.Bottom + 9), t, Edge);
+        context.DrawLine(new Vector2(mid + 7, r.Bottom), new Vector2(mid - 2, r.Bottom + 9), t, Edge);
     }
 }
 
