@@ -43,6 +43,16 @@ public partial class StructureScript
         isCpIncreaseOverTime = Kind == StructureType.Castle && row.CombatPowerIncDelay > 0;
     }
 
+    public bool IsDestructible() => Kind is StructureType.Castle or StructureType.Destructible;
+    public int GetStructureID() => row.ByteBuffer is null ? 0 : row.Index;
+
+    /// <summary>The fail tip of the structure's language row (its hint and its title), empty without one.</summary>
+    public string GetFailTip() => LangRow() is { } text ? text.FailTipDesc ?? "" : "";
+    public string GetFailTipTitle() => LangRow() is { } text ? text.FailTipName ?? "" : "";
+
+    private TBL.Sheet.Lang.CStructure? LangRow() =>
+        row.ByteBuffer is not null && Sheet.Langs?.Structure is { } texts && texts.TryGetValue(row.Index, out var text) ? text : null;
+
     public bool IsDealDamage() => CollideType is SSCollideType.Dmg or SSCollideType.DmgImmed;
     public bool IsGroupPool() => Group == CharacterScript.POOL_GROUP_ID;
     public int GetGroupId() => Group;
