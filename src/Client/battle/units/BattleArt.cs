@@ -176,6 +176,11 @@ public sealed class StructureLook : Renderer
     private static readonly GameEngine.Color Door = new(0.32f, 0.2f, 0.12f);
     private static readonly GameEngine.Color Window = new(0.16f, 0.13f, 0.2f);
 
+    private static readonly (float x, float y, float r)[] PondParts = [(-0.35f, 0.5f, 0.38f), (0.1f, 0.55f, 0.45f), (0.45f, 0.45f, 0.36f), (0f, 0.35f, 0.34f)];
+    private static readonly (float x, float y, float r)[] RockRubble = [(-0.25f, 0.1f, 0.11f), (0.05f, 0.08f, 0.13f), (0.3f, 0.1f, 0.09f), (-0.05f, 0.2f, 0.08f)];
+    private static readonly (float x, float y, float r)[] CastleRubble = [(-0.3f, 0.08f, 0.12f), (-0.08f, 0.12f, 0.16f), (0.16f, 0.1f, 0.14f), (0.34f, 0.06f, 0.1f), (0.02f, 0.26f, 0.1f)];
+    private static readonly float[] TowerAt = [-0.49f, 0.49f];
+
     [ThreadStatic] private static FigurePen? _pen;
 
     /// <summary>A pen whose figure stands on the bottom middle of <paramref name="r"/>, <paramref name="height"/> pixels to 1.</summary>
@@ -199,7 +204,7 @@ public sealed class StructureLook : Renderer
     {
         var pen = Pen(r, r.Height);
         var water = new GameEngine.Color(0.28f, 0.56f, 0.92f);
-        foreach (var (x, y, rad) in new[] { (-0.35f, 0.5f, 0.38f), (0.1f, 0.55f, 0.45f), (0.45f, 0.45f, 0.36f), (0f, 0.35f, 0.34f) })
+        foreach (var (x, y, rad) in PondParts)
             pen.Circle(x, y, rad, water);
         pen.Circle(-0.3f, 0.6f, 0.14f, new GameEngine.Color(0.55f, 0.78f, 1f, 0.7f), outlined: false);
         pen.Bar(0.05f, 0.7f, 0.35f, 0.7f, 0.04f, new GameEngine.Color(0.8f, 0.92f, 1f, 0.8f), outlined: false);
@@ -212,7 +217,7 @@ public sealed class StructureLook : Renderer
         var pen = Pen(r, r.Height);
         if (broken)
         {
-            foreach (var (x, y, rad) in new[] { (-0.25f, 0.1f, 0.11f), (0.05f, 0.08f, 0.13f), (0.3f, 0.1f, 0.09f), (-0.05f, 0.2f, 0.08f) })
+            foreach (var (x, y, rad) in RockRubble)
                 pen.Circle(x, y, rad, DarkStone);
         }
         else
@@ -233,7 +238,7 @@ public sealed class StructureLook : Renderer
         {
             pen.Quad(-0.62f, 0, -0.36f, 0, -0.36f, 0.32f, -0.62f, 0.42f, DarkStone);
             pen.Quad(0.36f, 0, 0.62f, 0, 0.62f, 0.26f, 0.36f, 0.36f, DarkStone);
-            foreach (var (x, y, rad) in new[] { (-0.3f, 0.08f, 0.12f), (-0.08f, 0.12f, 0.16f), (0.16f, 0.1f, 0.14f), (0.34f, 0.06f, 0.1f), (0.02f, 0.26f, 0.1f) })
+            foreach (var (x, y, rad) in CastleRubble)
                 pen.Circle(x, y, rad, Stone);
             if (star) Star(pen, 0, 0.7f, 0.2f);
             pen.End(context, default);
@@ -241,7 +246,7 @@ public sealed class StructureLook : Renderer
         }
         pen.Quad(-0.46f, 0, 0.46f, 0, 0.46f, 0.58f, -0.46f, 0.58f, Stone);
         for (var i = -2; i <= 2; i++) pen.Bar(i * 0.18f - 0.05f, 0.62f, i * 0.18f + 0.05f, 0.62f, 0.08f, Stone);
-        foreach (var x in new[] { -0.49f, 0.49f })
+        foreach (var x in TowerAt)
         {
             pen.Quad(x - 0.14f, 0, x + 0.14f, 0, x + 0.13f, 0.86f, x - 0.13f, 0.86f, DarkStone);
             pen.Triangle(x - 0.18f, 0.86f, x + 0.18f, 0.86f, x, 1.22f, Roof);

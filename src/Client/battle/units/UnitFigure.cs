@@ -48,8 +48,9 @@ public readonly record struct FigurePose(
 
     private static float Phase(TrackEntry entry) => entry.Duration > 0 ? Math.Clamp(entry.AnimationTime / entry.Duration, 0, 1) : 0;
 
-    private static string Stem(string name) =>
-        name.EndsWith("_F", StringComparison.Ordinal) || name.EndsWith("_B", StringComparison.Ordinal) ? name[..^2] : name;
+    // The name without its facing suffix, without making a new string each frame.
+    private static ReadOnlySpan<char> Stem(string name) =>
+        name.EndsWith("_F", StringComparison.Ordinal) || name.EndsWith("_B", StringComparison.Ordinal) ? name.AsSpan(0, name.Length - 2) : name.AsSpan();
 }
 
 /// <summary>
@@ -367,6 +368,9 @@ public sealed class UnitFigure : ISkeletonPainter
         }
     }
 
+    // Where each leg stands along the body, which way it steps with the stride, and its shade (far legs darker).
+    private static readonly (float x, float step, float shade)[] HorseLegs = [(-0.22f, -1, 0.8f), (0.2f, 1, 0.8f), (-0.16f, 1, 1f), (0.26f, -1, 1f)];
+
     private void Lancer(in FigurePose p, Color team)
     {
         var pen = _pen;
@@ -374,9 +378,9 @@ public sealed class UnitFigure : ISkeletonPainter
         var mane = new Color(0.3f, 0.2f, 0.14f);
         float s = p.Stride, lean = p.Lean;
         // Four legs, two pairs in opposite step.
-        foreach (var (x, a, shade) in new[] { (-0.22f, -s, 0.8f), (0.2f, s, 0.8f), (-0.16f, s, 1f), (0.26f, -s, 1f) })
+        foreach (var (x, step, shade) in HorseLegs)
         {
-            var hoof = FigurePen.Swing(new Vector2(x, 0.34f), 0.3f, a * 0.7f);
+            var hoof = FigurePen.Swing(new Vector2(x, 0.34f), 0.3f, step * s * 0.7f);
             pen.Limb(x, 0.34f, hoof.X, hoof.Y + 0.02f, 0.07f, Shade(horse, shade));
         }
         pen.Limb(-0.25f, 0.42f, 0.25f, 0.44f, 0.22f, horse);
