@@ -30,17 +30,19 @@ public sealed class UnitArtWindowTests : BattleTest
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent(new Camera { OrthographicSize = 5.2f, BackgroundColor = new GameEngine.Color(0.42f, 0.62f, 0.33f) });
+        camera.AddComponent(new Camera { OrthographicSize = 7.4f, BackgroundColor = new GameEngine.Color(0.42f, 0.62f, 0.33f) });
         camera.Transform.Position = new Vector3(0, 0, -10);
         var skins = new[] { "_B", "_R", "_Y", "_G" };
+        var top = 7.1f;
         for (var row = 0; row < Models.Length; row++)
         {
             var model = SkeletonModels.Load(BattleArt.UnitsFolder + Models[row]);
+            top -= model.Height * 1.12f + 0.1f;
             var skin = model.Skins.FirstOrDefault(s => s.Name.EndsWith(skins[row % skins.Length], StringComparison.Ordinal)) ?? model.Skins[0];
             for (var col = 0; col < Poses.Length; col++)
             {
                 var o = new SceneObject($"{Models[row]}-{col}");
-                o.Transform.Position = new Vector3(-2.55f + col * 0.73f, 4.6f - row * 0.68f, 0);
+                o.Transform.Position = new Vector3(-3.15f + col * 0.9f, top, 0);
                 o.Transform.LocalScale = new Vector3(1f, 1f, 1);
                 var s = o.AddComponent<SkeletonAnimation>();
                 s.Initialize(model);
