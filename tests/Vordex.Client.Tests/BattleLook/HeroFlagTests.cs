@@ -26,6 +26,20 @@ public sealed class HeroFlagTests : BattleTest
     }
 
     [Fact]
+    public void The_start_structure_plants_the_chosen_flag_upright()
+    {
+        Account = NewAccount(1);
+        Account.Flag = 2;
+        var run = StartStage();
+        var start = run.Lvm.heroS[0].startStructure!.go!;
+        var flag = start.GetComponentsInChildren<HeroFlag>().Single();
+
+        Assert.Equal("flag_banner_red", flag.flagSR!.Sprite!.Name);
+        Assert.Equal("symbol_eagle", flag.symbolSR!.Sprite!.Name);
+        Assert.Equal(0f, flag.flagSR.Transform.RotationZ, 3);
+    }
+
+    [Fact]
     public void The_flag_falls_with_its_hero_and_stands_again_after_a_reset()
     {
         Account = NewAccount(1);

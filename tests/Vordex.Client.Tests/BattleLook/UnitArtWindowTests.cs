@@ -75,6 +75,7 @@ public sealed class UnitArtWindowTests : BattleTest
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
         Account = NewAccount(stage);
+        Account.Flag = stage % 6 + 1;
         var run = StartStage();
         Assert.NotEmpty(run.Lvm.structureS);
         var folder = Environment.GetEnvironmentVariable("BATTLE_SHOTS") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "battle-look");

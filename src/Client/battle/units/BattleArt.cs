@@ -18,6 +18,7 @@ public static class BattleArt
     {
         ObjectUITemplates.EnsureRegistered();
         EffectArt.EnsureRegistered();
+        FlagArt.EnsureRegistered();
         if (Sheet.TBL is not { } tbl) return;
         Unit(SoldierScript.PeasantTemplate, "Peasant", 0.22f);
         foreach (var hero in (IEnumerable<TBL.Sheet.CHero>?)tbl.Hero?.Values ?? [])
@@ -38,9 +39,21 @@ public static class BattleArt
             {
                 o.AddComponent<StructureLook>().Kind = kind;
                 o.AddComponent<BoxCollider2D>().Size = size;
+                if (kind == StructureType.Start) FlagHolder(o);
                 StructureScript.AddAnimatorAndPart(o, structure, size);
             });
         }
+    }
+
+    /// <summary>Where a start structure plants the player's flag: its child "flag", turned so that the flag,
+    /// which the structure turns a quarter back, stands upright beside the base, clear of the hero standing on it.</summary>
+    private static void FlagHolder(SceneObject o)
+    {
+        var holder = new SceneObject("flag");
+        holder.Transform.SetParent(o.Transform, worldPositionStays: false);
+        holder.Transform.LocalPosition = new Vector3(-0.95f, 0.1f, 0);
+        holder.Transform.LocalRotationZ = 90f;
+        holder.AddComponent<PlantedFlagOrder>();
     }
 
     private static void Unit(string path, string model, float radius)
@@ -57,6 +70,16 @@ public static class BattleArt
             o.AddComponent<CircleCollider2D>().Radius = radius;
             o.AddComponent<UnitShadow>().Radius = radius;
         });
+    }
+}
+
+/// <summary>Draws a flag planted at the back of a structure just behind the structure's own drawing.</summary>
+public sealed class PlantedFlagOrder : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        if (GameObject!.Transform.Parent?.GameObject?.GetComponent<Renderer>() is not { } owner) return;
+        foreach (var flag in GameObject.GetComponentsInChildren<HeroFlag>()) flag.UpdateSortingOrder(owner.SortingOrder - 1);
     }
 }
 
