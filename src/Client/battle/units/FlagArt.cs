@@ -59,7 +59,7 @@ public static class FlagArt
         return ColorOf(UnitColor.None);
     }
 
-    private static Sprite Banner(string name, string shape, Color cloth)
+    public static Sprite Banner(string name, string shape, Color cloth)
     {
         var canvas = new PixelCanvas(Width, Height);
         bool pennant = shape.Contains("pennant", StringComparison.OrdinalIgnoreCase);
@@ -85,7 +85,7 @@ public static class FlagArt
 
     /// <summary>An emblem in white, told apart by its outline: a lion's mane, an eagle's wings, a tower, a dragon's
     /// wing, a wolf's head, a crown; any other name gets a star.</summary>
-    private static Sprite Symbol(string name)
+    public static Sprite Symbol(string name)
     {
         var c = new PixelCanvas(SymbolSize, SymbolSize);
         var white = new Color(1, 1, 1, 0.95f);

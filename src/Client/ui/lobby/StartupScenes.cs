@@ -32,28 +32,8 @@ public static class StartupScenes
         if (!Scenes.IsRegistered(MainSceneName)) Scenes.Register(MainSceneName, 1, BuildMain);
     }
 
-    /// <summary>Placeholder sprites (coloured tiles with initials) for the hero and soldier icons the tables name.</summary>
-    public static UIDatabase PlaceholderDatabase()
-    {
-        var database = new UIDatabase();
-        var heroIcons = App.UI.Util.Tables()?.Hero?.Values.Select(h => h.Icon ?? "").Where(n => n.Length > 0).Distinct().ToList() ?? [];
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("HeroIcon", heroIcons));
-        var soldierIcons = new[] { "Lancer", "Knight", "Spearman", "Archer", "Priest", "Wizard" }
-            .SelectMany(k => new[] { "B", "R", "Y" }.Select(c => $"SIcon_{k}_{c}")).Append("SIcon_GoldPorter").Append("SIcon_Grail");
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("SoldierIcon", soldierIcons));
-        var assetIcons = App.UI.Util.Tables()?.Assets?.Values.Select(a => a.Icon ?? "").Where(n => n.Length > 0) ?? [];
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("UILobby", new[] { "Icon_Gold", "Icon_Star" }.Concat(assetIcons).Distinct()));
-        var flags = App.UI.Util.Tables()?.Flag?.Values.ToList() ?? [];
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("flag", flags.Select(f => f.Shape ?? "").Where(n => n.Length > 0).Distinct()));
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("simbol", flags.Select(f => f.Symbol ?? "").Where(n => n.Length > 0).Distinct()));
-        var tables = App.UI.Util.Tables();
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("MonsterIcon", tables?.Monster?.Values.Select(m => m.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("ObjectIcon", tables?.Structure?.Values.Select(o => o.BookIcon ?? "").Where(n => n.Length > 0).Distinct() ?? []));
-        var shopIcons = (App.UI.Util.Tables()?.InAppShop?.Values.Select(r => r.ShopImage ?? "") ?? [])
-            .Concat(App.UI.Util.Tables()?.Assets?.Values.Select(a => a.RewardIcon ?? "") ?? []).Append("ShopIcon_Gold00");
-        database.spriteAtlas.Add(PlaceholderArt.Atlas("ShopIcon", shopIcons.Where(n => n.Length > 0).Distinct()));
-        return database;
-    }
+    /// <summary>The icon atlases the tables name: drawn when a window shows them, coloured tiles otherwise.</summary>
+    public static UIDatabase PlaceholderDatabase() => IconAtlases.Build(App.UI.Util.Tables(), GraphicsDevice.Available);
 
     private static void BuildLogoScene()
     {

@@ -12,9 +12,11 @@ public sealed class HeroStatPopupTests : LobbyFixture
     public static TheoryData<HeroType, int[], string> Cases => new()
     {
         // owned heroes of the sheet (and of other types) | the lines shown
-        { HeroType.Lancer, [1, 7], "=|First strike=+2 damage" },
+        { HeroType.Lancer, [1, 7], "No special ability=|First strike=+2 damage" },
         { HeroType.Knight, [8, 1, 7], "Trap immunity=1 times" },
         { HeroType.Archer, [1, 2], "" },
+        // A new player's knight has no ability of its own, and says so.
+        { HeroType.Knight, [2], "No special ability=" },
     };
 
     [Theory]

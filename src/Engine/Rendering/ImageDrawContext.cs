@@ -1,0 +1,190 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace GameEngine;
+
+/// <summary>
+/// A draw context that paints into a small picture in memory instead of the window, so anything that draws
+/// itself on the screen can be drawn once into a sprite. A view rectangle of the logical screen is mapped onto
+/// the picture; shapes are smoothed with four samples per pixel side. Text is left out (there is no font here).
+/// </summary>
+public sealed class ImageDrawContext : IDrawContext
+{
+    private const int Samples = 4;
+    private readonly float[] _rgba;
+    private Vector2 _viewOrigin;
+    private float _scale = 1f;
+
+    public ImageDrawContext(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "ImageDrawContext. empty picture");
+        Width = width;
+        Height = height;
+        _rgba = new float[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Maps the screen rectangle <paramref name="view"/> onto the picture (uniformly, centred).</summary>
+    public void SetView(RectangleF view)
+    {
+        _scale = MathF.Min(Width / view.Width, Height / view.Height);
+        var centre = new Vector2(view.Left + view.Width / 2, view.Top + view.Height / 2);
+        _viewOrigin = centre - new Vector2(Width, Height) / (2 * _scale);
+    }
+
+    public void BeginFrame() { }
+    public void EndFrame() { }
+
+    public void Clear(Color color)
+    {
+        for (var i = 0; i < _rgba.Length; i += 4)
+        {
+            _rgba[i] = color.R;
+            _rgba[i + 1] = color.G;
+            _rgba[i + 2] = color.B;
+            _rgba[i + 3] = color.A;
+        }
+    }
+
+    public void DrawTexture(Texture2D texture, RectangleF source, RectangleF destination, Vector2 origin, float rotation, Color tint)
+    {
+        if (destination.Width <= 0 || destination.Height <= 0 || source.Width == 0 || source.Height == 0) return;
+        var corners = Corners(destination, origin, rotation);
+        var (min, max) = Bounds(corners);
+        float cos = MathF.Cos(-rotation * MathF.PI / 180), sin = MathF.Sin(-rotation * MathF.PI / 180);
+        var pivot = ToPicture(new Vector2(destination.X, destination.Y) + origin);
+        for (var y = Math.Max(0, (int)min.Y); y <= Math.Min(Height - 1, (int)max.Y); y++)
+        for (var x = Math.Max(0, (int)min.X); x <= Math.Min(Width - 1, (int)max.X); x++)
+        {
+            // Back from the picture pixel to the unrotated destination, then to the texture.
+            var d = new Vector2(x + 0.5f, y + 0.5f) - pivot;
+            var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos) / _scale + origin;
+            float u = local.X / destination.Width, v = local.Y / destination.Height;
+            if (u < 0 || u >= 1 || v < 0 || v >= 1) continue;
+            int tx = (int)(source.X + (source.Width < 0 ? 1 - u : u) * MathF.Abs(source.Width));
+            int ty = (int)(source.Y + (source.Height < 0 ? 1 - v : v) * MathF.Abs(source.Height));
+            if (tx < 0 || ty < 0 || tx >= texture.Width || ty >= texture.Height) continue;
+            int i = (ty * texture.Width + tx) * 4;
+            var p = texture.Pixels;
+            var c = new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f) * tint;
+            Blend(x, y, c, c.A);
+        }
+    }
+
+    public void FillRectangle(RectangleF rect, Vector2 origin, float rotation, Color color) =>
+        FillConvex(Corners(rect, origin, rotation), color);
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        var c = ToPicture(center);
+        float r = radius * _scale, r2 = r * r;
+        Fill(color, c - new Vector2(r), c + new Vector2(r), (x, y) => (x - c.X) * (x - c.X) + (y - c.Y) * (y - c.Y) <= r2);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => FillConvex([ToPicture(a), ToPicture(b), ToPicture(c)], color, mapped: true);
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var along = to - from;
+        if (along.LengthSquared() < 1e-8f || thickness <= 0) return;
+        var side = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (thickness / 2);
+        FillConvex([from + side, to + side, to - side, from - side], color);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    /// <summary>The picture so far as a texture.</summary>
+    public Texture2D ToTexture(string name)
+    {
+        var bytes = new byte[_rgba.Length];
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(_rgba[i] * 255), 0, 255);
+        return new Texture2D(name, Width, Height, bytes);
+    }
+
+    /// <summary>The colour of one picture pixel.</summary>
+    public Color PixelAt(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
+
+    private Vector2 ToPicture(Vector2 screen) => (screen - _viewOrigin) * _scale;
+
+    private static Vector2[] Corners(RectangleF rect, Vector2 origin, float rotation)
+    {
+        float cos = MathF.Cos(rotation * MathF.PI / 180), sin = MathF.Sin(rotation * MathF.PI / 180);
+        var pivot = new Vector2(rect.X, rect.Y) + origin;
+        Vector2 Turn(float x, float y)
+        {
+            var d = new Vector2(x, y) - origin;
+            return pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        return [Turn(0, 0), Turn(rect.Width, 0), Turn(rect.Width, rect.Height), Turn(0, rect.Height)];
+    }
+
+    private void FillConvex(Vector2[] points, Color color, bool mapped = false)
+    {
+        if (color.A <= 0) return;
+        if (!mapped)
+            for (var i = 0; i < points.Length; i++) points[i] = ToPicture(points[i]);
+        var (min, max) = Bounds(points);
+        if (max.X - min.X < 1e-4f || max.Y - min.Y < 1e-4f) return;
+        // Inside when the point is on the same side of every edge, whichever way the corners wind.
+        Fill(color, min, max, (x, y) =>
+        {
+            bool left = false, right = false;
+            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            {
+                var a = points[j];
+                var b = points[i];
+                float cross = (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
+                if (cross > 0) left = true;
+                else if (cross < 0) right = true;
+                if (left && right) return false;
+            }
+            return true;
+        });
+    }
+
+    private static (Vector2 min, Vector2 max) Bounds(Vector2[] points)
+    {
+        Vector2 min = points[0], max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private void Fill(Color color, Vector2 min, Vector2 max, Func<float, float, bool> covers)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y));
+        for (var y = y0; y <= y1; y++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var hits = 0;
+            for (var sy = 0; sy < Samples; sy++)
+            for (var sx = 0; sx < Samples; sx++)
+                if (covers(x + (sx + 0.5f) / Samples, y + (sy + 0.5f) / Samples)) hits++;
+            if (hits > 0) Blend(x, y, color, color.A * hits / (Samples * Samples));
+        }
+    }
+
+    private void Blend(int x, int y, Color c, float a)
+    {
+        int i = (y * Width + x) * 4;
+        float da = _rgba[i + 3], outA = a + da * (1 - a);
+        if (outA <= 0) return;
+        _rgba[i] = (c.R * a + _rgba[i] * da * (1 - a)) / outA;
+        _rgba[i + 1] = (c.G * a + _rgba[i + 1] * da * (1 - a)) / outA;
+        _rgba[i + 2] = (c.B * a + _rgba[i + 2] * da * (1 - a)) / outA;
+        _rgba[i + 3] = outA;
+    }
+}
