@@ -132,6 +132,7 @@ public static class ScreenTemplates
         var coinIcon = Box(coin, "Icon", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(44, 44));
         AddImage(coinIcon, Gold, radius: 22f, raycast: false);
         AddLabel(coinIcon, "G", 24f, ColorText.Hex("#6B4A00FF"));
+        coinIcon.AddComponent<AssetBadge>().asset = Net.ASSETS.ASSET_GOLD;
         p.labelCoin = AddLabel(Box(coin, "Value", new Vector2(0, 0.5f), new Vector2(128, 0), new Vector2(130, 60)), "0", 32f, Ink, TextAnchor.MiddleLeft);
 
         // Left column: sub-mission star and hints; right column: mail.
@@ -240,8 +241,8 @@ public static class ScreenTemplates
         AddLabel(Stretched(banner, "Label"), "STAGE CLEAR!", 48f, Ink);
 
         // Totals.
-        p.labelCoin = Total(body, "CoinTotal", new Vector2(-150, -110), Gold, "G");
-        p.labelStar = Total(body, "StarTotal", new Vector2(150, -110), Purple, "★");
+        p.labelCoin = Total(body, "CoinTotal", new Vector2(-150, -110), Gold, "G", Net.ASSETS.ASSET_GOLD);
+        p.labelStar = Total(body, "StarTotal", new Vector2(150, -110), Purple, "★", Net.ASSETS.ASSET_STAR);
 
         // Star of the sub-mission.
         var starSlot = Box(body, "Star", Top, new Vector2(0, -230), new Vector2(130, 130));
@@ -311,12 +312,13 @@ public static class ScreenTemplates
         p.g_collider = collider;
     }
 
-    private static Label Total(SceneObject body, string name, Vector2 pos, Color iconColor, string glyph)
+    private static Label Total(SceneObject body, string name, Vector2 pos, Color iconColor, string glyph, Net.ASSETS? asset = null)
     {
         var o = Plaque(body, name, Top, pos, new Vector2(230, 60), ColorText.Hex("#18213AFF"), 18f);
         var icon = Box(o, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(40, 40));
         AddImage(icon, iconColor, radius: 20f, raycast: false);
         AddLabel(icon, glyph, 22f, ColorText.Hex("#2A1F00FF"));
+        if (asset is { } shown) icon.AddComponent<AssetBadge>().asset = shown;
         return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(145, 0), new Vector2(150, 50)), "0", 30f, Ink, TextAnchor.MiddleLeft);
     }
 

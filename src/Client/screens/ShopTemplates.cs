@@ -39,8 +39,8 @@ public static class ShopTemplates
 
         Localized(Box(main, "Title", new Vector2(0, 1), new Vector2(200, -110), new Vector2(340, 70)), "UI_Menu_Shop", 48f, Gold, TextAnchor.MiddleLeft);
         p.closeButton = RoundButton(main, "BtnClose", new Vector2(1, 1), new Vector2(-60, -110), new Vector2(80, 80), PanelTemplates.CancelColor, "X", 36f);
-        p.starAssetText = Total(main, "StarTotal", new Vector2(-150, -200), Purple, "★");
-        p.goldAssetText = Total(main, "GoldTotal", new Vector2(150, -200), Gold, "G");
+        p.starAssetText = Total(main, "StarTotal", new Vector2(-150, -200), Purple, "★", Net.ASSETS.ASSET_STAR);
+        p.goldAssetText = Total(main, "GoldTotal", new Vector2(150, -200), Gold, "G", Net.ASSETS.ASSET_GOLD);
 
         Section(main, "GoodsTitle", -270, "UI_Shop_Goods");
         var goods = Box(main, "Goods", Top, new Vector2(0, -480), new Vector2(660, 380));
@@ -68,12 +68,13 @@ public static class ShopTemplates
     private static void Section(SceneObject main, string name, float y, string key) =>
         Localized(Box(main, name, new Vector2(0, 1), new Vector2(360, y), new Vector2(660, 44)), key, 30f, Muted, TextAnchor.MiddleLeft);
 
-    private static Label Total(SceneObject main, string name, Vector2 pos, Color iconColor, string glyph)
+    private static Label Total(SceneObject main, string name, Vector2 pos, Color iconColor, string glyph, Net.ASSETS? asset = null)
     {
         var o = Plate(main, name, Top, pos, new Vector2(260, 64), ColorText.Hex("#18213AFF"), 18f);
         var icon = Box(o, "Icon", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(44, 44));
         AddImage(icon, iconColor, radius: 22f, raycast: false);
         AddLabel(icon, glyph, 24f, ColorText.Hex("#2A1F00FF"));
+        if (asset is { } shown) icon.AddComponent<AssetBadge>().asset = shown;
         return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(155, 0), new Vector2(170, 50)), "0", 32f, Ink, TextAnchor.MiddleLeft);
     }
 

@@ -6,7 +6,8 @@ namespace GameEngine;
 /// <summary>
 /// A draw context that paints into a small picture in memory instead of the window, so anything that draws
 /// itself on the screen can be drawn once into a sprite. A view rectangle of the logical screen is mapped onto
-/// the picture; shapes are smoothed with four samples per pixel side. Text is left out (there is no font here).
+/// the picture. Shapes are smoothed with four samples per pixel side, each sample either covered or not, so two
+/// shapes that share an edge (the halves of a quad) leave no seam. Text is left out (there is no font here).
 /// </summary>
 public sealed class ImageDrawContext : IDrawContext
 {
@@ -20,7 +21,7 @@ public sealed class ImageDrawContext : IDrawContext
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "ImageDrawContext. empty picture");
         Width = width;
         Height = height;
-        _rgba = new float[width * height * 4];
+        _rgba = new float[width * height * Samples * Samples * 4];
     }
 
     public int Width { get; }
@@ -52,25 +53,25 @@ public sealed class ImageDrawContext : IDrawContext
     {
         if (destination.Width <= 0 || destination.Height <= 0 || source.Width == 0 || source.Height == 0) return;
         var corners = Corners(destination, origin, rotation);
+        for (var i = 0; i < corners.Length; i++) corners[i] = ToPicture(corners[i]);
         var (min, max) = Bounds(corners);
         float cos = MathF.Cos(-rotation * MathF.PI / 180), sin = MathF.Sin(-rotation * MathF.PI / 180);
         var pivot = ToPicture(new Vector2(destination.X, destination.Y) + origin);
-        for (var y = Math.Max(0, (int)min.Y); y <= Math.Min(Height - 1, (int)max.Y); y++)
-        for (var x = Math.Max(0, (int)min.X); x <= Math.Min(Width - 1, (int)max.X); x++)
+        var p = texture.Pixels;
+        ForSamples(min, max, (x, y, sample) =>
         {
-            // Back from the picture pixel to the unrotated destination, then to the texture.
-            var d = new Vector2(x + 0.5f, y + 0.5f) - pivot;
+            // Back from the picture point to the unrotated destination, then to the texture.
+            var d = new Vector2(x, y) - pivot;
             var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos) / _scale + origin;
             float u = local.X / destination.Width, v = local.Y / destination.Height;
-            if (u < 0 || u >= 1 || v < 0 || v >= 1) continue;
+            if (u < 0 || u >= 1 || v < 0 || v >= 1) return;
             int tx = (int)(source.X + (source.Width < 0 ? 1 - u : u) * MathF.Abs(source.Width));
             int ty = (int)(source.Y + (source.Height < 0 ? 1 - v : v) * MathF.Abs(source.Height));
-            if (tx < 0 || ty < 0 || tx >= texture.Width || ty >= texture.Height) continue;
+            if (tx < 0 || ty < 0 || tx >= texture.Width || ty >= texture.Height) return;
             int i = (ty * texture.Width + tx) * 4;
-            var p = texture.Pixels;
             var c = new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f) * tint;
-            Blend(x, y, c, c.A);
-        }
+            Blend(sample, c, c.A);
+        });
     }
 
     public void FillRectangle(RectangleF rect, Vector2 origin, float rotation, Color color) =>
@@ -101,17 +102,38 @@ public sealed class ImageDrawContext : IDrawContext
     /// <summary>The picture so far as a texture.</summary>
     public Texture2D ToTexture(string name)
     {
-        var bytes = new byte[_rgba.Length];
-        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(_rgba[i] * 255), 0, 255);
+        var bytes = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var (r, g, b, a) = PixelAt(x, y).ToBytes();
+            int i = (y * Width + x) * 4;
+            bytes[i] = r;
+            bytes[i + 1] = g;
+            bytes[i + 2] = b;
+            bytes[i + 3] = a;
+        }
         return new Texture2D(name, Width, Height, bytes);
     }
 
-    /// <summary>The colour of one picture pixel.</summary>
+    /// <summary>The colour of one picture pixel: its samples averaged, weighted by how solid each is.</summary>
     public Color PixelAt(int x, int y)
     {
-        int i = (y * Width + x) * 4;
-        return new Color(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        float r = 0, g = 0, b = 0, a = 0;
+        for (var sy = 0; sy < Samples; sy++)
+        for (var sx = 0; sx < Samples; sx++)
+        {
+            int i = SampleIndex(x * Samples + sx, y * Samples + sy);
+            float sa = _rgba[i + 3];
+            r += _rgba[i] * sa;
+            g += _rgba[i + 1] * sa;
+            b += _rgba[i + 2] * sa;
+            a += sa;
+        }
+        return a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / (Samples * Samples));
     }
+
+    private int SampleIndex(int sx, int sy) => (sy * Width * Samples + sx) * 4;
 
     private Vector2 ToPicture(Vector2 screen) => (screen - _viewOrigin) * _scale;
 
@@ -162,24 +184,24 @@ public sealed class ImageDrawContext : IDrawContext
         return (min, max);
     }
 
-    private void Fill(Color color, Vector2 min, Vector2 max, Func<float, float, bool> covers)
-    {
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y));
-        for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
+    private void Fill(Color color, Vector2 min, Vector2 max, Func<float, float, bool> covers) =>
+        ForSamples(min, max, (x, y, sample) =>
         {
-            var hits = 0;
-            for (var sy = 0; sy < Samples; sy++)
-            for (var sx = 0; sx < Samples; sx++)
-                if (covers(x + (sx + 0.5f) / Samples, y + (sy + 0.5f) / Samples)) hits++;
-            if (hits > 0) Blend(x, y, color, color.A * hits / (Samples * Samples));
-        }
+            if (covers(x, y)) Blend(sample, color, color.A);
+        });
+
+    /// <summary>Visits the samples within a box of the picture: their place in pixels and their index.</summary>
+    private void ForSamples(Vector2 min, Vector2 max, Action<float, float, int> visit)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X * Samples)), y0 = Math.Max(0, (int)MathF.Floor(min.Y * Samples));
+        int x1 = Math.Min(Width * Samples - 1, (int)MathF.Ceiling(max.X * Samples)), y1 = Math.Min(Height * Samples - 1, (int)MathF.Ceiling(max.Y * Samples));
+        for (var sy = y0; sy <= y1; sy++)
+        for (var sx = x0; sx <= x1; sx++)
+            visit((sx + 0.5f) / Samples, (sy + 0.5f) / Samples, SampleIndex(sx, sy));
     }
 
-    private void Blend(int x, int y, Color c, float a)
+    private void Blend(int i, Color c, float a)
     {
-        int i = (y * Width + x) * 4;
         float da = _rgba[i + 3], outA = a + da * (1 - a);
         if (outA <= 0) return;
         _rgba[i] = (c.R * a + _rgba[i] * da * (1 - a)) / outA;

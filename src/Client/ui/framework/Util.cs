@@ -80,12 +80,7 @@ public static partial class Util
     public static bool SetImage(Image? imageItem, AtlasName atlasName, string? imageName)
     {
         if (imageItem == null) return false;
-        var atlases = GlobalManager.Instance?.ui?.uidatabase?.spriteAtlas;
-        SpriteAtlas? atlas = null;
-        if (atlases != null)
-            foreach (var a in atlases)
-                if (a.Name == atlasName.ToString()) atlas = a;
-        var sprite = string.IsNullOrEmpty(imageName) ? null : atlas?.GetSprite(imageName.Replace("(Clone)", "", StringComparison.Ordinal));
+        var sprite = FindSprite(atlasName, imageName);
         if (sprite == null)
         {
             imageItem.GameObject?.SetActive(false);
@@ -94,6 +89,17 @@ public static partial class Util
         imageItem.GameObject?.SetActive(true);
         imageItem.Sprite = sprite;
         return true;
+    }
+
+    /// <summary>A sprite of a named atlas of the interface database, or null.</summary>
+    public static Sprite? FindSprite(AtlasName atlasName, string? imageName)
+    {
+        var atlases = GlobalManager.Instance?.ui?.uidatabase?.spriteAtlas;
+        SpriteAtlas? atlas = null;
+        if (atlases != null)
+            foreach (var a in atlases)
+                if (a.Name == atlasName.ToString()) atlas = a;
+        return string.IsNullOrEmpty(imageName) ? null : atlas?.GetSprite(imageName.Replace("(Clone)", "", StringComparison.Ordinal));
     }
 
     public static void PlayButtonSound() => GlobalManager.Instance?.util?.PlayUISound(47);

@@ -79,13 +79,14 @@ public sealed class UnitIcons(TBL.Reader? tables)
     public static Sprite Figure(string name, UnitFigure figure, Color team)
     {
         var canvas = Tile(team);
+        // The bat flies above its feet; the ogre's club reaches far to the front.
         float height = figure.Kind switch
         {
-            FigureKind.Bat => Size * 0.42f,
-            FigureKind.Ogre => Size * 0.74f,
+            FigureKind.Bat => Size * 0.6f,
+            FigureKind.Ogre => Size * 0.62f,
             _ => Size * 0.7f,
         };
-        var feet = new Vector2(Size / 2f, figure.Kind == FigureKind.Bat ? Size * 0.78f : Size * 0.88f);
+        var feet = new Vector2(figure.Kind == FigureKind.Ogre ? Size * 0.44f : Size / 2f, figure.Kind == FigureKind.Bat ? Size * 1.0f : Size * 0.88f);
         figure.Paint(canvas, new SkeletonPose(feet, height, FacesRight: true, Body: null, Overlay: null,
             new SkinInfo("icon", team), Color.Clear));
         return ToSprite(name, canvas);
@@ -151,8 +152,8 @@ public sealed class UnitIcons(TBL.Reader? tables)
             var size = StructureLook.SizeOf(kind) * camera.PixelsPerUnit;
             // The drawing rises above its footprint (towers and roofs), so the view is taller than it.
             var centre = camera.WorldToScreen(Vector3.Zero);
-            float side = MathF.Max(size.X, size.Y) * 1.9f;
-            canvas.SetView(new RectangleF(centre.X - side / 2, centre.Y + size.Y / 2 - side * 0.88f, side, side));
+            float side = MathF.Max(size.X, size.Y) * 2.1f;
+            canvas.SetView(new RectangleF(centre.X - side / 2, centre.Y + size.Y / 2 - side * 0.86f, side, side));
             look.Draw(canvas, camera);
         }
         finally

@@ -41,4 +41,19 @@ public sealed class IconAtlasesTests : LobbyFixture
         Assert.Null(SceneObject.Find("IconCamera"));
         Assert.Null(SceneObject.Find("IconStructure"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_currency_badge_shows_the_drawn_coin_and_keeps_its_letter_on_tiles(bool drawn)
+    {
+        Ui.uidatabase = IconAtlases.Build(Tbl, drawn);
+        var badge = new SceneObject("Badge");
+        var image = GameEngine.UI.UiFactory.AddImage(badge, new Color(1f, 0.8f, 0.2f), radius: 20f);
+        var glyph = GameEngine.UI.UiFactory.AddLabel(badge, "G", 22f, Color.Black);
+        badge.AddComponent<AssetBadge>().asset = global::Net.ASSETS.ASSET_GOLD;
+        Host.Frame();
+        Assert.Equal(drawn, image.Sprite is { } s && s.Name == Util.SetAssetIconName(global::Net.ASSETS.ASSET_GOLD));
+        Assert.Equal(!drawn, glyph.Enabled);
+    }
 }
