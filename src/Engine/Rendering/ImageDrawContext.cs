@@ -24,6 +24,14 @@ public sealed class ImageDrawContext : IDrawContext
         _rgba = new float[width * height * Samples * Samples * 4];
     }
 
+    /// <summary>A copy of another picture, to draw on further (a shared background drawn once).</summary>
+    public ImageDrawContext(ImageDrawContext copy) : this(copy.Width, copy.Height)
+    {
+        Array.Copy(copy._rgba, _rgba, _rgba.Length);
+        _viewOrigin = copy._viewOrigin;
+        _scale = copy._scale;
+    }
+
     public int Width { get; }
     public int Height { get; }
 
@@ -82,7 +90,14 @@ public sealed class ImageDrawContext : IDrawContext
         if (radius <= 0 || color.A <= 0) return;
         var c = ToPicture(center);
         float r = radius * _scale, r2 = r * r;
-        Fill(color, c - new Vector2(r), c + new Vector2(r), (x, y) => (x - c.X) * (x - c.X) + (y - c.Y) * (y - c.Y) <= r2);
+        int row0 = Math.Max(0, (int)MathF.Floor((c.Y - r) * Samples)), row1 = Math.Min(Height * Samples - 1, (int)MathF.Ceiling((c.Y + r) * Samples));
+        for (var row = row0; row <= row1; row++)
+        {
+            float dy = (row + 0.5f) / Samples - c.Y, left = r2 - dy * dy;
+            if (left < 0) continue;
+            float half = MathF.Sqrt(left);
+            FillSpan(row, c.X - half, c.X + half, color);
+        }
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => FillConvex([ToPicture(a), ToPicture(b), ToPicture(c)], color, mapped: true);
@@ -149,6 +164,7 @@ public sealed class ImageDrawContext : IDrawContext
         return [Turn(0, 0), Turn(rect.Width, 0), Turn(rect.Width, rect.Height), Turn(0, rect.Height)];
     }
 
+    /// <summary>Fills a convex polygon row of samples by row: on each row every edge bounds the span from one side.</summary>
     private void FillConvex(Vector2[] points, Color color, bool mapped = false)
     {
         if (color.A <= 0) return;
@@ -156,21 +172,38 @@ public sealed class ImageDrawContext : IDrawContext
             for (var i = 0; i < points.Length; i++) points[i] = ToPicture(points[i]);
         var (min, max) = Bounds(points);
         if (max.X - min.X < 1e-4f || max.Y - min.Y < 1e-4f) return;
-        // Inside when the point is on the same side of every edge, whichever way the corners wind.
-        Fill(color, min, max, (x, y) =>
+        // The winding, read from the signed area, so either order of corners fills.
+        float area = 0;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            area += points[j].X * points[i].Y - points[i].X * points[j].Y;
+        if (MathF.Abs(area) < 1e-6f) return;
+        float sign = area > 0 ? 1 : -1;
+        int row0 = Math.Max(0, (int)MathF.Floor(min.Y * Samples)), row1 = Math.Min(Height * Samples - 1, (int)MathF.Ceiling(max.Y * Samples));
+        for (var row = row0; row <= row1; row++)
         {
-            bool left = false, right = false;
-            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            float y = (row + 0.5f) / Samples, left = min.X, right = max.X;
+            for (int i = 0, j = points.Length - 1; i < points.Length && left <= right; j = i++)
             {
                 var a = points[j];
                 var b = points[i];
-                float cross = (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
-                if (cross > 0) left = true;
-                else if (cross < 0) right = true;
-                if (left && right) return false;
+                // Inside lies where sign * ((b - a) x (p - a)) >= 0, a bound on x along this row.
+                float slope = -(b.Y - a.Y) * sign, offset = ((b.X - a.X) * (y - a.Y) + (b.Y - a.Y) * a.X) * sign;
+                if (MathF.Abs(slope) < 1e-9f)
+                {
+                    if (offset < 0) right = left - 1;
+                }
+                else if (slope > 0) left = MathF.Max(left, -offset / slope);
+                else right = MathF.Min(right, -offset / slope);
             }
-            return true;
-        });
+            if (left <= right) FillSpan(row, left, right, color);
+        }
+    }
+
+    /// <summary>Blends the samples of one row whose centres lie between two picture x positions.</summary>
+    private void FillSpan(int row, float left, float right, Color color)
+    {
+        int from = Math.Max(0, (int)MathF.Ceiling(left * Samples - 0.5f)), to = Math.Min(Width * Samples - 1, (int)MathF.Floor(right * Samples - 0.5f));
+        for (var sx = from; sx <= to; sx++) Blend(SampleIndex(sx, row), color, color.A);
     }
 
     private static (Vector2 min, Vector2 max) Bounds(Vector2[] points)
@@ -184,12 +217,6 @@ public sealed class ImageDrawContext : IDrawContext
         return (min, max);
     }
 
-    private void Fill(Color color, Vector2 min, Vector2 max, Func<float, float, bool> covers) =>
-        ForSamples(min, max, (x, y, sample) =>
-        {
-            if (covers(x, y)) Blend(sample, color, color.A);
-        });
-
     /// <summary>Visits the samples within a box of the picture: their place in pixels and their index.</summary>
     private void ForSamples(Vector2 min, Vector2 max, Action<float, float, int> visit)
     {
@@ -202,6 +229,14 @@ public sealed class ImageDrawContext : IDrawContext
 
     private void Blend(int i, Color c, float a)
     {
+        if (a >= 1f)
+        {
+            _rgba[i] = c.R;
+            _rgba[i + 1] = c.G;
+            _rgba[i + 2] = c.B;
+            _rgba[i + 3] = 1f;
+            return;
+        }
         float da = _rgba[i + 3], outA = a + da * (1 - a);
         if (outA <= 0) return;
         _rgba[i] = (c.R * a + _rgba[i] * da * (1 - a)) / outA;

@@ -67,17 +67,33 @@ public static class IconAtlases
     private static List<SpriteAtlas> DrawAll(TBL.Reader? tables)
     {
         var units = new UnitIcons(tables);
-        return Names(tables).Select(entry => new SpriteAtlas(entry.Atlas, entry.Names.Select(name => entry.Atlas switch
-        {
-            "HeroIcon" => units.Hero(name),
-            "SoldierIcon" => units.Soldier(name),
-            "MonsterIcon" => units.Monster(name),
-            "ObjectIcon" => units.Structure(name),
-            // The battle's own banners and emblems, so a flag looks the same on the deck and on the field.
-            "flag" => FlagArt.Banner(name, name, FlagArt.ColorOf(name)),
-            "simbol" => FlagArt.Symbol(name),
-            "UILobby" or "ShopIcon" => GoodsIcons.Draw(name),
-            _ => null,
-        } ?? PlaceholderArt.Sprite(name)))).ToList();
+        var names = Names(tables);
+        // Goods named in two atlases are drawn once.
+        var jobs = new Dictionary<(string Painter, string Name), Sprite?>();
+        foreach (var (atlas, list) in names)
+            foreach (var name in list) jobs[(PainterOf(atlas), name)] = null;
+        var keys = jobs.Keys.ToList();
+        // Structures are drawn through scene objects, so on this thread; the rest are plain pictures, drawn side by side.
+        foreach (var key in keys.Where(k => k.Painter == "ObjectIcon")) jobs[key] = units.Structure(key.Name);
+        var pictures = keys.Where(k => k.Painter != "ObjectIcon").ToList();
+        var drawn = new Sprite?[pictures.Count];
+        Parallel.For(0, pictures.Count, i => drawn[i] = Draw(units, pictures[i].Painter, pictures[i].Name));
+        for (var i = 0; i < pictures.Count; i++) jobs[pictures[i]] = drawn[i];
+        return names.Select(entry => new SpriteAtlas(entry.Atlas, entry.Names.Select(name =>
+            jobs[(PainterOf(entry.Atlas), name)] ?? PlaceholderArt.Sprite(name)))).ToList();
     }
+
+    private static string PainterOf(string atlas) => atlas is "UILobby" or "ShopIcon" ? "Goods" : atlas;
+
+    private static Sprite? Draw(UnitIcons units, string painter, string name) => painter switch
+    {
+        "HeroIcon" => units.Hero(name),
+        "SoldierIcon" => units.Soldier(name),
+        "MonsterIcon" => units.Monster(name),
+        // The battle's own banners and emblems, so a flag looks the same on the deck and on the field.
+        "flag" => FlagArt.Banner(name, name, FlagArt.ColorOf(name)),
+        "simbol" => FlagArt.Symbol(name),
+        "Goods" => GoodsIcons.Draw(name),
+        _ => null,
+    };
 }

@@ -8,8 +8,19 @@ using Color = GameEngine.Color;
 /// Icons of heroes, soldiers, monsters and structures: the battle's own figure of the unit, standing on a rounded
 /// tile in the unit's colour.
 /// </summary>
-public sealed class UnitIcons(TBL.Reader? tables)
+public sealed class UnitIcons
 {
+    private readonly TBL.Reader? tables;
+    private readonly Dictionary<string, Color> _skins = new(StringComparer.Ordinal);
+
+    /// <summary>Reads what the drawings need from resources here, so the drawing itself may run on any thread.</summary>
+    public UnitIcons(TBL.Reader? tables)
+    {
+        this.tables = tables;
+        foreach (var row in (IEnumerable<TBL.Sheet.CMonster>?)tables?.Monster?.Values ?? [])
+            if (SkinColor(BattleArt.UnitsFolder + "Monster_" + row.Prefab) is { } skin) _skins[row.Prefab ?? ""] = skin;
+    }
+
     private const int Size = IconAtlases.IconSize;
     private static readonly Color Edge = new(0.09f, 0.08f, 0.12f);
 
@@ -56,7 +67,7 @@ public sealed class UnitIcons(TBL.Reader? tables)
             if (!string.Equals(row.BookIcon, icon, StringComparison.Ordinal)) continue;
             var prefab = row.Prefab ?? "";
             if (UnitFigure.ForModel(prefab) is not { } figure) return null;
-            return Figure(icon, figure, SkinColor(BattleArt.UnitsFolder + "Monster_" + prefab) ?? new Color(0.55f, 0.6f, 0.5f));
+            return Figure(icon, figure, _skins.TryGetValue(prefab, out var skin) ? skin : new Color(0.55f, 0.6f, 0.5f));
         }
         return null;
     }
@@ -84,7 +95,7 @@ public sealed class UnitIcons(TBL.Reader? tables)
         {
             FigureKind.Bat => Size * 0.6f,
             FigureKind.Ogre => Size * 0.62f,
-            _ => Size * 0.7f,
+            _ => Size * 0.66f,
         };
         var feet = new Vector2(figure.Kind == FigureKind.Ogre ? Size * 0.44f : Size / 2f, figure.Kind == FigureKind.Bat ? Size * 1.0f : Size * 0.88f);
         figure.Paint(canvas, new SkeletonPose(feet, height, FacesRight: true, Body: null, Overlay: null,
@@ -94,6 +105,17 @@ public sealed class UnitIcons(TBL.Reader? tables)
 
     /// <summary>A rounded tile in a light tone of <paramref name="team"/> with a darker rim.</summary>
     public static ImageDrawContext Tile(Color team)
+    {
+        lock (Tiles)
+        {
+            if (!Tiles.TryGetValue(team, out var tile)) Tiles[team] = tile = DrawTile(team);
+            return new ImageDrawContext(tile);
+        }
+    }
+
+    private static readonly Dictionary<Color, ImageDrawContext> Tiles = new();
+
+    private static ImageDrawContext DrawTile(Color team)
     {
         var canvas = new ImageDrawContext(Size, Size);
         RoundedSquare(canvas, 2, Size - 4, 16, Edge);
