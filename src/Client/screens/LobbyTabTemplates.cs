@@ -81,18 +81,6 @@ public static class LobbyTabTemplates
         return root;
     }
 
-    private static TweenAnim Tween(SceneObject o, string id, Vector3 from, Vector3 to, float duration, Ease ease = Ease.OutBack)
-    {
-        var t = o.AddComponent<TweenAnim>();
-        t.Id = id;
-        t.Kind = TweenKind.Scale;
-        t.From = from;
-        t.To = to;
-        t.Duration = duration;
-        t.Ease = ease;
-        return t;
-    }
-
     /// <summary>Previous and next arrows either side of a header row.</summary>
     private static (Button Left, Button Right) Arrows(SceneObject row, float spread)
     {
@@ -187,7 +175,7 @@ public static class LobbyTabTemplates
         AddImage(onSelect, new Color(1f, 0.83f, 0.43f, 0.35f), radius: 26f, raycast: false);
         onSelect.SetActive(false);
         item.onSelect = onSelect;
-        Tween(on, "GachaOpen", new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.35f);
+        AddTween(on, "GachaOpen", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.35f);
 
         var off = Plaque(o, "Off", Center, Vector2.Zero, new Vector2(196, 190), Dark, 22f);
         item.offGrp = off;
@@ -318,21 +306,8 @@ public static class LobbyTabTemplates
         AddImage(Stretched(main, "Dim"), PanelTemplates.Dim);
         var body = Plaque(main, "Popup", Center, Vector2.Zero, size, PanelTemplates.PanelColor, 28f);
         body.GetComponent<Image>()!.RaycastTarget = true;
-        Tween(body, "Start", new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
+        AddTween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
         return body;
-    }
-
-    private static SceneObject VerticalList(SceneObject parent, string name, Vector2 pos, Vector2 size, float spacing, out SceneObject scrollRoot)
-    {
-        var scroll = ScrollView.Create(parent, name, Top, pos, size);
-        scrollRoot = scroll.GameObject!;
-        var content = scroll.Content!.GameObject!;
-        var group = content.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = spacing;
-        group.ControlChildCross = true;
-        group.FitContent = true;
-        group.Padding = new RectPadding(0, 0, 4, 4);
-        return content;
     }
 
     private static void BuildEquipPopup(SceneObject root)
@@ -363,7 +338,7 @@ public static class LobbyTabTemplates
         p.statButton = RoundButton(body, "Stats", Top, new Vector2(200, -300), new Vector2(180, 64), PanelTemplates.CancelColor, "Stats", 26f);
         Localize(p.statButton, "UI_Deck_Stats");
 
-        var content = VerticalList(body, "List", new Vector2(0, -660), new Vector2(580, 640), 12f, out var list);
+        var content = ScrollColumn(body, "List", Top, new Vector2(0, -660), new Vector2(580, 640), 12f, 4f, out var list);
         p.listContent = content;
         p.existListObject = list;
         p.listItmeObject = Resources.Load<Template>(HeroEquipListItemPath);
@@ -420,7 +395,7 @@ public static class LobbyTabTemplates
         var p = root.AddComponent<HeroStatPopup>();
         p.mainPanel = main;
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, Gold);
-        p.content = VerticalList(body, "List", new Vector2(0, -370), new Vector2(540, 500), 10f, out _);
+        p.content = ScrollColumn(body, "List", Top, new Vector2(0, -370), new Vector2(540, 500), 10f, 4f, out _);
         p.listItemObject = Resources.Load<Template>(HeroStatItemPath);
         var none = Caption(Box(body, "Empty", Top, new Vector2(0, -200), new Vector2(540, 60)), "UI_Deck_NoHero", "No heroes of this type yet", 30f, Soft);
         p.emptyObject = none.GameObject;
@@ -460,7 +435,7 @@ public static class LobbyTabTemplates
         item.itemButton = root.AddComponent<Button>();
         var shown = Stretched(root, "Item");
         item.itemObject = shown;
-        Tween(shown, "Open", new Vector3(0.6f, 0.6f, 1), Vector3.One, 0.3f);
+        AddTween(shown, "Open", TweenKind.Scale, new Vector3(0.6f, 0.6f, 1), Vector3.One, 0.3f);
 
         var frame = Plaque(shown, "Frame", Center, Vector2.Zero, new Vector2(204, 200), Slot, 22f);
         item.object1 = frame;

@@ -42,22 +42,6 @@ public static class ScreenTemplates
 
     // ---------------- shared pieces ----------------
 
-    private static TweenAnim Tween(SceneObject o, string id, TweenKind kind, Vector3 from, Vector3 to, float duration, float delay = 0f,
-        Ease ease = Ease.OutBack, int loops = 1)
-    {
-        var t = o.AddComponent<TweenAnim>();
-        t.Id = id;
-        t.Kind = kind;
-        t.From = from;
-        t.To = to;
-        t.Duration = duration;
-        t.Delay = delay;
-        t.Ease = ease;
-        t.Loops = loops;
-        if (loops != 1) t.LoopType = LoopType.Yoyo;
-        return t;
-    }
-
     private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f)
     {
         // The object's own image is the rim; the fill is its first child, so later children draw above both.
@@ -101,7 +85,7 @@ public static class ScreenTemplates
         AddImage(Stretched(main, "Dim"), new Color(0, 0, 0, dimAlpha));
         var body = Plaque(main, "Popup", Center, Vector2.Zero, size, ColorText.Hex("#23304DFF"), 28f);
         body.GetComponent<Image>()!.RaycastTarget = true;
-        Tween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
+        AddTween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
         return body;
     }
 
@@ -152,7 +136,7 @@ public static class ScreenTemplates
         var desc = AddLabel(Box(sub, "Desc", Bottom, new Vector2(0, 30), new Vector2(430, 50)), "", 26f, Ink);
         desc.Wrap = true;
         p.subMissionDesc = desc;
-        Tween(sub, "StarMissionSelect", TweenKind.Scale, new Vector3(0.6f, 0.6f, 1), Vector3.One, 0.3f);
+        AddTween(sub, "StarMissionSelect", TweenKind.Scale, new Vector3(0.6f, 0.6f, 1), Vector3.One, 0.3f);
         sub.SetActive(false);
 
         // Hint popup with its rows.
@@ -165,19 +149,19 @@ public static class ScreenTemplates
         column.ControlChildCross = true;
         p.goHintItemParent = list;
         p.btnHintClose = RoundButton(hintPopup, "Close", Bottom, new Vector2(0, 56), new Vector2(220, 76), Orange, "OK");
-        p.dotHintPopup = Tween(hintPopup, "Start", TweenKind.Scale, new Vector3(0.8f, 0.8f, 1), Vector3.One, 0.2f);
+        p.dotHintPopup = AddTween(hintPopup, "Start", TweenKind.Scale, new Vector3(0.8f, 0.8f, 1), Vector3.One, 0.2f);
         p.hintItemObjet = Resources.Load<Template>(HintItemPath);
         hintPopup.SetActive(false);
 
         // Bottom function group.
         var func = Box(body, "FuncGrp", Bottom, new Vector2(0, 110), new Vector2(720, 200));
         p.funcGrpAni = func;
-        Tween(func, "Play", TweenKind.AnchoredMove, new Vector3(0, 60, 0), new Vector3(0, 110, 0), 0.35f, 0.05f, Ease.OutCubic);
+        AddTween(func, "Play", TweenKind.AnchoredMove, new Vector3(0, 60, 0), new Vector3(0, 110, 0), 0.35f, 0.05f, Ease.OutCubic);
 
         var undo = RoundButton(func, "Undo", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Grey, "UNDO", 28f);
         p.btnReset = undo;
         var undoDot = Dot(undo.GameObject!, new Vector2(-8, -8));
-        p.dotReset = Tween(undoDot, "Start", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), new Vector3(1.2f, 1.2f, 1), 0.5f, ease: Ease.InOutQuad, loops: -1);
+        p.dotReset = AddTween(undoDot, "Start", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), new Vector3(1.2f, 1.2f, 1), 0.5f, ease: Ease.InOutQuad, loops: -1);
         p.dotReset.AutoPlay = true;
 
         var shield = RoundButton(func, "AdBuff", new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(120, 120), Blue, "", 28f);
@@ -251,7 +235,7 @@ public static class ScreenTemplates
         var gain = Stretched(starSlot, "GainStar");
         AddImage(gain, Gold, radius: 65f, raycast: false);
         AddLabel(gain, "★", 84f, ColorText.Hex("#7A5200FF"));
-        Tween(gain, "Start", TweenKind.Scale, new Vector3(0.2f, 0.2f, 1), Vector3.One, 0.4f, 0.3f);
+        AddTween(gain, "Start", TweenKind.Scale, new Vector3(0.2f, 0.2f, 1), Vector3.One, 0.4f, 0.3f);
         p.GainStar = gain;
         p.btnStarAd = RoundButton(body, "StarAd", Top, new Vector2(190, -230), new Vector2(150, 70), Purple, "★ AD", 28f);
 
@@ -274,7 +258,7 @@ public static class ScreenTemplates
         var boxOn = Box(body, "BoxOpen", Top, new Vector2(270, -370), new Vector2(110, 100));
         AddImage(boxOn, Gold, radius: 14f, raycast: false);
         AddLabel(boxOn, "OPEN!", 26f, ColorText.Hex("#5A3A00FF"));
-        Tween(boxOn, "BoxOpen", TweenKind.Scale, Vector3.One, new Vector3(1.5f, 1.5f, 1), 0.4f, ease: Ease.InOutQuad, loops: 4);
+        AddTween(boxOn, "BoxOpen", TweenKind.Scale, Vector3.One, new Vector3(1.5f, 1.5f, 1), 0.4f, ease: Ease.InOutQuad, loops: 4);
         p.g_boxAniGrp = boxOn;
 
         // Survivors.
@@ -286,7 +270,7 @@ public static class ScreenTemplates
         grid.Columns = 10;
         p.soldierItemParent = row;
         p.soldierItemObject = Resources.Load<Template>(SoldierItemPath);
-        Tween(row, "Enter", TweenKind.Scale, new Vector3(1.06f, 1.06f, 1), Vector3.One, 0.2f, ease: Ease.OutQuad);
+        AddTween(row, "Enter", TweenKind.Scale, new Vector3(1.06f, 1.06f, 1), Vector3.One, 0.2f, ease: Ease.OutQuad);
 
         // Gold earned and the bonus.
         var earned = Plaque(body, "Earned", Top, new Vector2(-150, -700), new Vector2(250, 110), ColorText.Hex("#18213AFF"));
@@ -304,7 +288,7 @@ public static class ScreenTemplates
         var eff = Box(body, "Effect", Top, new Vector2(0, -230), new Vector2(260, 260));
         AddImage(eff, ColorText.Hex("#FFD36E40"), radius: 130f, raycast: false);
         eff.Transform.SetAsFirstSibling();
-        Tween(eff, "Start", TweenKind.Scale, new Vector3(0.9f, 0.9f, 1), new Vector3(1.1f, 1.1f, 1), 0.8f, ease: Ease.InOutQuad, loops: -1);
+        AddTween(eff, "Start", TweenKind.Scale, new Vector3(0.9f, 0.9f, 1), new Vector3(1.1f, 1.1f, 1), 0.8f, ease: Ease.InOutQuad, loops: -1);
         p.eff = eff;
 
         var collider = Stretched(main, "Collider");
@@ -332,7 +316,7 @@ public static class ScreenTemplates
         item.heroImage = heroFrame.transformChild("Icon")!.GetComponent<Image>();
         var soldier = Stretched(root, "Soldier", 6f);
         item.soldierImage = AddImage(soldier, Color.White, radius: 8f, raycast: false);
-        item.EndAniObject = Tween(root, "Start_S", TweenKind.Scale, new Vector3(0.2f, 0.2f, 1), Vector3.One, 0.25f, 0.05f);
+        item.EndAniObject = AddTween(root, "Start_S", TweenKind.Scale, new Vector3(0.2f, 0.2f, 1), Vector3.One, 0.25f, 0.05f);
     }
 
     // ---------------- fail and ad popups ----------------
@@ -347,10 +331,10 @@ public static class ScreenTemplates
         var banner = Plaque(body, "Banner", Center, new Vector2(0, 120), new Vector2(600, 190), ColorText.Hex("#3A1020F2"), 30f);
         AddLabel(Box(banner, "Title", Center, new Vector2(0, 26), new Vector2(560, 80)), "STAGE FAILED", 58f, ColorText.Hex("#FF6B6BFF"));
         AddLabel(Box(banner, "Sub", Center, new Vector2(0, -46), new Vector2(560, 40)), "Draw new routes and try again!", 28f, Ink);
-        Tween(banner, "Start", TweenKind.Scale, new Vector3(0.4f, 0.4f, 1), Vector3.One, 0.35f);
+        AddTween(banner, "Start", TweenKind.Scale, new Vector3(0.4f, 0.4f, 1), Vector3.One, 0.35f);
         var inner = banner.transformChild("Title")!;
-        Tween(inner, "Start", TweenKind.Scale, new Vector3(1.15f, 1.15f, 1), Vector3.One, 0.5f, 0.35f, Ease.OutQuad);
-        Tween(body, "Start", TweenKind.Fade, new Vector3(1, 0, 0), new Vector3(0, 0, 0), 0.3f, 1.6f, Ease.Linear);
+        AddTween(inner, "Start", TweenKind.Scale, new Vector3(1.15f, 1.15f, 1), Vector3.One, 0.5f, 0.35f, Ease.OutQuad);
+        AddTween(body, "Start", TweenKind.Fade, new Vector3(1, 0, 0), new Vector3(0, 0, 0), 0.3f, 1.6f, Ease.Linear);
     }
 
     private static void BuildAd(SceneObject root)
@@ -390,7 +374,7 @@ public static class ScreenTemplates
 
         var rays = Box(body, "Rays", Center, new Vector2(0, 60), new Vector2(520, 520));
         AddImage(rays, ColorText.Hex("#FFD36E22"), radius: 260f, raycast: false);
-        Tween(rays, "Start", TweenKind.Scale, new Vector3(0.9f, 0.9f, 1), new Vector3(1.1f, 1.1f, 1), 1.2f, ease: Ease.InOutQuad, loops: -1);
+        AddTween(rays, "Start", TweenKind.Scale, new Vector3(0.9f, 0.9f, 1), new Vector3(1.1f, 1.1f, 1), 1.2f, ease: Ease.InOutQuad, loops: -1);
 
         var gacha = Box(body, "Gacha", Center, new Vector2(0, 0), new Vector2(260, 200));
         var box = gacha.AddComponent<GachaBox>();
@@ -422,7 +406,7 @@ public static class ScreenTemplates
         // The card.
         var card = Plaque(body, "Card", Center, new Vector2(0, -40), new Vector2(620, 900), ColorText.Hex("#23304DFF"), 30f);
         card.GetComponent<Image>()!.RaycastTarget = true;
-        Tween(card, "GachaOpen", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.3f);
+        AddTween(card, "GachaOpen", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.3f);
         AddLabel(Box(card, "Title", Top, new Vector2(0, -56), new Vector2(560, 60)), "REWARD", 44f, Gold);
         p.go2 = card;
         p.heroReward = Card(card, "Hero", withHeroPosition: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameEngine.Tweening;
 
 namespace GameEngine.UI;
 
@@ -67,5 +68,37 @@ public static class UiFactory
         var b = o.AddComponent<Button>();
         TextChild(o, caption, fontSize, captionColor);
         return b;
+    }
+
+    /// <summary>A tween on <paramref name="o"/> played by its id; any loop count other than 1 plays back and forth.</summary>
+    public static TweenAnim AddTween(SceneObject o, string id, TweenKind kind, Vector3 from, Vector3 to, float duration, float delay = 0f,
+        Ease ease = Ease.OutBack, int loops = 1)
+    {
+        var t = o.AddComponent<TweenAnim>();
+        t.Id = id;
+        t.Kind = kind;
+        t.From = from;
+        t.To = to;
+        t.Duration = duration;
+        t.Delay = delay;
+        t.Ease = ease;
+        t.Loops = loops;
+        if (loops != 1) t.LoopType = LoopType.Yoyo;
+        return t;
+    }
+
+    /// <summary>A scroll view whose content stacks its children top to bottom, full width; returns the content.</summary>
+    public static SceneObject ScrollColumn(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing,
+        float padding, out SceneObject scrollRoot)
+    {
+        var scroll = ScrollView.Create(parent, name, anchor, position, size);
+        scrollRoot = scroll.GameObject!;
+        var content = scroll.Content!.GameObject!;
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ControlChildCross = true;
+        column.FitContent = true;
+        column.Padding = new RectPadding(0, 0, padding, padding);
+        return content;
     }
 }

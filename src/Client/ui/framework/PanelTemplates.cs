@@ -46,15 +46,12 @@ public static class PanelTemplates
         var body = Box(root, "Popup", Center, Vector2.Zero, size);
         AddImage(Stretched(body, "Edge", -4f), PanelEdge, radius: 28f, raycast: false);
         AddImage(body, PanelColor, radius: 24f);
-        var pop = body.AddComponent<TweenAnim>();
-        pop.Id = "Start";
-        pop.Kind = TweenKind.Scale;
-        pop.From = new Vector3(0.85f, 0.85f, 1f);
-        pop.To = Vector3.One;
-        pop.Duration = 0.2f;
-        pop.Ease = Ease.OutBack;
+        PopIn(body);
         return body;
     }
+
+    /// <summary>The popups' "Start" pop-in: a quick scale-up from 85% that overshoots a little.</summary>
+    public static TweenAnim PopIn(SceneObject o) => AddTween(o, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1f), Vector3.One, 0.2f);
 
     private static void BuildLogo(SceneObject root)
     {
@@ -94,13 +91,7 @@ public static class PanelTemplates
         p.mainPanel = root;
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, TitleColor);
         p.descText = AddLabel(Box(body, "Desc", Top, new Vector2(0, -118), new Vector2(540, 50)), "", 26f, TextColor);
-        var scroll = ScrollView.Create(body, "List", Center, new Vector2(0, -40), new Vector2(540, 480));
-        var content = scroll.Content!.GameObject!;
-        var group = content.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 12f;
-        group.ControlChildCross = true;
-        group.FitContent = true;
-        group.Padding = new RectPadding(0, 0, 6, 6);
+        var content = ScrollColumn(body, "List", Center, new Vector2(0, -40), new Vector2(540, 480), 12f, 6f, out _);
         p.listContent = content;
         p.sortItemObject = Resources.Load<Template>(SortItemPath);
         p.closeBtn = AddButton(body, "BtnClose", Bottom, new Vector2(0, 62), new Vector2(240, 80), CancelColor, "X", 34f, TextColor);

@@ -32,20 +32,8 @@ internal static class LobbyLook
         dim = AddImage(Stretched(main, "Dim"), PanelTemplates.Dim);
         var body = Plaque(main, "Popup", Center, Vector2.Zero, size, PanelTemplates.PanelColor, 28f);
         body.GetComponent<Image>()!.RaycastTarget = true;
-        PopIn(body);
+        PanelTemplates.PopIn(body);
         return body;
-    }
-
-    public static TweenAnim PopIn(SceneObject o)
-    {
-        var pop = o.AddComponent<TweenAnim>();
-        pop.Id = "Start";
-        pop.Kind = TweenKind.Scale;
-        pop.From = new Vector3(0.85f, 0.85f, 1f);
-        pop.To = Vector3.One;
-        pop.Duration = 0.2f;
-        pop.Ease = Ease.OutBack;
-        return pop;
     }
 
     /// <summary>A rounded plate with a rim: the object's own image is the rim, its first child the fill.</summary>

@@ -29,13 +29,7 @@ public static class MailTemplates
         Localized(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(480, 60)), "UI_Mail_Title", 40f, Gold);
         p.closeButton = CloseButton(body);
 
-        var list = ScrollView.Create(body, "List", Top, new Vector2(0, -460), new Vector2(620, 700));
-        var content = list.Content!.GameObject!;
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 12f;
-        column.ControlChildCross = true;
-        column.FitContent = true;
-        column.Padding = new RectPadding(0, 0, 4, 4);
+        var content = ScrollColumn(body, "List", Top, new Vector2(0, -460), new Vector2(620, 700), 12f, 4f, out _);
         p.content = content;
         p.listItemObject = Resources.Load<Template>(MailBoxItemPath);
 

@@ -104,15 +104,8 @@ public static class TutorialTemplates
     {
         var button = LobbyLook.TextButton(main, name, anchor, pos, size, color, "", 30f);
         button.GameObject!.Transform.Find("Text")!.GameObject!.GetComponent<Label>()!.Text = caption;
-        var pulse = button.GameObject!.AddComponent<TweenAnim>();
-        pulse.Id = "Start";
-        pulse.Kind = TweenKind.Scale;
-        pulse.From = new Vector3(0.92f, 0.92f, 1f);
-        pulse.To = new Vector3(1.06f, 1.06f, 1f);
-        pulse.Duration = 0.6f;
-        pulse.Ease = Ease.InOutSine;
-        pulse.Loops = -1;
-        pulse.LoopType = LoopType.Yoyo;
+        AddTween(button.GameObject!, "Start", TweenKind.Scale, new Vector3(0.92f, 0.92f, 1f), new Vector3(1.06f, 1.06f, 1f), 0.6f,
+            ease: Ease.InOutSine, loops: -1);
         var arrow = AddLabel(Box(main, "Arrow", anchor, pos + new Vector2(0, size.Y / 2f + 50f), new Vector2(80, 70)), "▼", 56f, PanelTemplates.TitleColor);
         var bob = arrow.GameObject!.AddComponent<TweenAnim>();
         bob.Id = "Start";
