@@ -46,20 +46,11 @@ public static class LobbyTabTemplates
 
     // ---------------- shared pieces ----------------
 
-    private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 20f, Color? edge = null)
-    {
-        var o = Box(parent, name, anchor, pos, size);
-        AddImage(o, edge ?? Edge, radius: radius, raycast: false);
-        AddImage(Stretched(o, "Fill", 3f), fill, radius: Math.Max(0f, radius - 3f), raycast: false);
-        return o;
-    }
+    private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 20f, Color? edge = null) =>
+        PanelTemplates.Plaque(parent, name, anchor, pos, size, fill, edge ?? Edge, radius);
 
-    private static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 32f)
-    {
-        var b = AddButton(parent, name, anchor, pos, size, color, caption, font, Ink);
-        b.GameObject!.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2.6f;
-        return b;
-    }
+    private static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 32f) =>
+        PanelTemplates.RoundButton(parent, name, anchor, pos, size, color, caption, font);
 
     /// <summary>A label whose words come from the <c>UI_Text</c> sheet when the tables are loaded, else the default.</summary>
     private static Label Caption(SceneObject o, string key, string fallback, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter)

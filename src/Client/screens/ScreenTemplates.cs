@@ -42,21 +42,11 @@ public static class ScreenTemplates
 
     // ---------------- shared pieces ----------------
 
-    private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f)
-    {
-        // The object's own image is the rim; the fill is its first child, so later children draw above both.
-        var o = Box(parent, name, anchor, pos, size);
-        AddImage(o, PlateEdge, radius: radius, raycast: false);
-        AddImage(Stretched(o, "Fill", 3f), fill, radius: Math.Max(0f, radius - 3f), raycast: false);
-        return o;
-    }
+    private static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f) =>
+        PanelTemplates.Plaque(parent, name, anchor, pos, size, fill, PlateEdge, radius);
 
-    private static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 34f)
-    {
-        var b = AddButton(parent, name, anchor, pos, size, color, caption, font, Ink);
-        b.GameObject!.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2.6f;
-        return b;
-    }
+    private static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 34f) =>
+        PanelTemplates.RoundButton(parent, name, anchor, pos, size, color, caption, font);
 
     private static SceneObject Dot(SceneObject parent, Vector2 pos)
     {

@@ -50,6 +50,24 @@ public static class PanelTemplates
         return body;
     }
 
+    /// <summary>A rounded plate with a rim: the object's own image is the rim, its first child the fill, so later
+    /// children draw above both.</summary>
+    public static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, Color edge, float radius)
+    {
+        var o = Box(parent, name, anchor, pos, size);
+        AddImage(o, edge, radius: radius, raycast: false);
+        AddImage(Stretched(o, "Fill", 3f), fill, radius: Math.Max(0f, radius - 3f), raycast: false);
+        return o;
+    }
+
+    /// <summary>A pill-shaped button with its caption in the popups' text colour.</summary>
+    public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font)
+    {
+        var b = AddButton(parent, name, anchor, pos, size, color, caption, font, TextColor);
+        b.GameObject!.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2.6f;
+        return b;
+    }
+
     /// <summary>The popups' "Start" pop-in: a quick scale-up from 85% that overshoots a little.</summary>
     public static TweenAnim PopIn(SceneObject o) => AddTween(o, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1f), Vector3.One, 0.2f);
 

@@ -37,13 +37,8 @@ internal static class LobbyLook
     }
 
     /// <summary>A rounded plate with a rim: the object's own image is the rim, its first child the fill.</summary>
-    public static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f)
-    {
-        var o = Box(parent, name, anchor, pos, size);
-        AddImage(o, PanelTemplates.PanelEdge, radius: radius, raycast: false);
-        AddImage(Stretched(o, "Fill", 3f), fill, radius: Math.Max(0f, radius - 3f), raycast: false);
-        return o;
-    }
+    public static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f) =>
+        PanelTemplates.Plaque(parent, name, anchor, pos, size, fill, PanelTemplates.PanelEdge, radius);
 
     public static Label Title(SceneObject body, string key, float y = -56f, float width = 560f) =>
         AddLabel(Box(body, "Title", Top, new Vector2(0, y), new Vector2(width, 64)), Text(key), 42f, PanelTemplates.TitleColor);

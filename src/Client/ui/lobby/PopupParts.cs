@@ -24,12 +24,8 @@ internal static class PopupParts
     public static SceneObject Plate(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 20f) =>
         LobbyLook.Plaque(parent, name, anchor, pos, size, fill, radius);
 
-    public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 32f)
-    {
-        var b = AddButton(parent, name, anchor, pos, size, color, caption, font, Ink);
-        b.GameObject!.GetComponent<Image>()!.CornerRadius = Math.Min(size.X, size.Y) / 2.6f;
-        return b;
-    }
+    public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string caption, float font = 32f) =>
+        PanelTemplates.RoundButton(parent, name, anchor, pos, size, color, caption, font);
 
     /// <summary>The round close button in a popup's upper right corner.</summary>
     public static Button CloseButton(SceneObject body) =>
