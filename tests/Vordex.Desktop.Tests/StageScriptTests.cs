@@ -8,13 +8,6 @@ public sealed class StageScriptTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-script-" + Guid.NewGuid().ToString("N"));
 
-    private static string ShippedScript(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return Path.Combine(dir.FullName, "src", "Desktop", "Scripting", name);
-        throw new InvalidOperationException("no repository root above the test folder");
-    }
-
     [Theory]
     [InlineData("drag 0 -4 0 4", null)]
     [InlineData("drag 0 -4 1.5 0.5 0 4", null)]
@@ -41,46 +34,27 @@ public sealed class StageScriptTests : IDisposable
     [Fact]
     public void The_stage_1_script_wins_the_stage_with_an_army_and_the_win_camera_and_goes_on_to_stage_2()
     {
-        var (rest, error) = ScriptMode.TakeOptions(["--script", ShippedScript("stage-1.txt")]);
-        Assert.Null(error);
-        Assert.Empty(rest);
-        var logs = new MemoryLogSink(20000);
-        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir));
-        try
+        bool won = false, zoomed = false, cameraBackOnStage2 = false;
+        var army = 0;
+        var (quit, log) = ShippedScripts.Play("stage-1.txt", _dataDir, 30000, () =>
         {
-            Log.AddSink(logs);
-            bool won = false, zoomed = false, cameraBackOnStage2 = false;
-            var army = 0;
-            host.RunUntil(() =>
-            {
-                // What the stage shows while it runs: the objects are gone once the script has quit the game.
-                if (LevelManager.Current is { } stage)
-                {
-                    won |= stage.isStageClear;
-                    army = Math.Max(army, stage.heroS.Sum(h => h.followers.Count));
-                    zoomed |= stage.global?.ui?.zoomStart == true;
-                    if (stage.currentStageLevel == 2 && stage.isLoaded && Camera.Main is { } camera)
-                        cameraBackOnStage2 = stage.global?.ui?.zoomStart == false && camera.Transform.Position.X == 0 && camera.Transform.Position.Y == 0;
-                }
-                return false;
-            }, 30000, TimeSpan.FromMilliseconds(2));
-            var lines = logs.Entries.Select(e => e.Message).ToList();
-            Assert.True(host.HasQuit, "the script did not end:\n" + string.Join('\n', lines.TakeLast(20)));
-            Assert.Contains("STATE stage 1 played", lines);
-            Assert.DoesNotContain(lines, l => l.StartsWith("ScriptRunner.", StringComparison.Ordinal));
-            Assert.True(won);
-            Assert.True(army > 0, "the route goes through the peasants");
-            Assert.True(zoomed, "the win camera started");
-            Assert.Contains("STATE stage 2 shown", lines);
-            Assert.True(cameraBackOnStage2, "stage 2 opens with the camera back in place");
-        }
-        finally
-        {
-            host.Shutdown();
-            backends.Stop();
-            ScriptMode.TakeOptions([]);
-            EngineHost.ResetForTests();
-        }
+            // What the stage shows while it runs: the objects are gone once the script has quit the game.
+            if (LevelManager.Current is not { } stage) return;
+            won |= stage.isStageClear;
+            army = Math.Max(army, stage.heroS.Sum(h => h.followers.Count));
+            zoomed |= stage.global?.ui?.zoomStart == true;
+            if (stage.currentStageLevel == 2 && stage.isLoaded && Camera.Main is { } camera)
+                cameraBackOnStage2 = stage.global?.ui?.zoomStart == false && camera.Transform.Position.X == 0 && camera.Transform.Position.Y == 0;
+        });
+        var lines = log.Select(e => e.Message).ToList();
+        Assert.True(quit, "the script did not end:\n" + string.Join('\n', lines.TakeLast(20)));
+        Assert.Contains("STATE stage 1 played", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ScriptRunner.", StringComparison.Ordinal));
+        Assert.True(won);
+        Assert.True(army > 0, "the route goes through the peasants");
+        Assert.True(zoomed, "the win camera started");
+        Assert.Contains("STATE stage 2 shown", lines);
+        Assert.True(cameraBackOnStage2, "stage 2 opens with the camera back in place");
     }
 
     public void Dispose()
