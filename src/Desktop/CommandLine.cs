@@ -3,17 +3,30 @@ using System.Globalization;
 namespace Vordex.Desktop;
 
 /// <summary>The desktop program's flags.</summary>
-public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir, string? Server = null, string? Cdn = null)
+public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir, string? Server = null, string? Cdn = null, string? ServerData = null)
 {
     public const string Usage =
-        "usage: Vordex.Desktop [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server ws://HOST:PORT] [--cdn HOST[:PORT]]";
+        "usage: Vordex.Desktop [options]\n"
+        + "  --headless               no window; the frames run without drawing\n"
+        + "  --frames N               stop after N frames (headless: fixed 1/60 s frames)\n"
+        + "  --screenshot FILE        save the last frame as a PNG (needs a window)\n"
+        + "  --data-dir DIR           the folder for preferences, the guest account and the embedded server's data\n"
+        + "  --server-data DIR        play against a running 'Vordex.Server serve' whose data folder is DIR\n"
+        + "  --server ws://HOST:PORT  use an outside game server instead of the one the deploy file names\n"
+        + "  --cdn HOST[:PORT]        fetch the deploy file, notices and tables from an outside content host\n"
+        + "  --script FILE            play a script of taps, drags, waits and screenshots\n"
+        + "  --safe-area X,Y,W,H      lay the interface out around a notch (logical pixels, origin lower-left)\n"
+        + "  --help                   print this text";
+
+    /// <summary>True when the arguments ask for the usage text.</summary>
+    public static bool AsksForHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
 
     /// <summary>Parses the flags; gives an error text instead for anything it does not understand.</summary>
     public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
     {
         bool headless = false;
         int? frames = null;
-        string? screenshot = null, dataDir = null, server = null, cdn = null;
+        string? screenshot = null, dataDir = null, server = null, cdn = null, serverData = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -42,6 +55,10 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
                     if (!IsServerAddress(server)) return (null, "--server needs a ws:// or wss:// address, such as ws://127.0.0.1:7001");
                     server = server!.TrimEnd('/');
                     break;
+                case "--server-data":
+                    serverData = Value();
+                    if (string.IsNullOrWhiteSpace(serverData)) return (null, "--server-data needs the data folder of a running server");
+                    break;
                 case "--cdn":
                     cdn = Value();
                     if (!IsHost(cdn)) return (null, "--cdn needs a host name with an optional port, such as 127.0.0.1:8443");
@@ -51,7 +68,8 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
             }
         }
         if (headless && screenshot is not null) return (null, "--screenshot needs a window; drop --headless");
-        return (new CommandLine(headless, frames, screenshot, dataDir, server, cdn), null);
+        if (serverData is not null && cdn is not null) return (null, "--server-data names the content host itself; drop --cdn");
+        return (new CommandLine(headless, frames, screenshot, dataDir, server, cdn, serverData), null);
     }
 
     private static bool IsServerAddress(string? text) =>

@@ -35,6 +35,12 @@ public sealed class GameBackends : IAsyncDisposable
     /// </summary>
     public static async Task<GameBackends> StartAsync(CommandLine line, LocalSettings settings, string settingsPath, string dataFolder)
     {
+        if (line.ServerData is { } serverData)
+        {
+            var connection = ConnectionFile.Read(serverData);
+            Log.Info($"GameBackends. server of {Path.GetFullPath(serverData)}, content host:{connection.ContentHost}");
+            return new GameBackends(null, connection.ContentHost, connection.CertificatePin, line.Server);
+        }
         if (line.Cdn is { } cdn)
         {
             Log.Info($"GameBackends. content host:{cdn}");

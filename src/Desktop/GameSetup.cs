@@ -13,7 +13,7 @@ public static class GameSetup
     /// <summary>Everything the game needs before its start scene opens, on the main thread; the backends are the caller's to dispose.</summary>
     public static GameBackends Install(CommandLine line)
     {
-        var settingsPath = SettingsPath();
+        var settingsPath = LocalSettings.FindForProgram();
         var settings = LocalSettings.Load(settingsPath);
         Core.Utils.AppLogger.ReceiverAddress = string.IsNullOrWhiteSpace(settings.LogReceiver) ? null : settings.LogReceiver;
 
@@ -26,7 +26,8 @@ public static class GameSetup
         var backends = Task.Run(() => GameBackends.StartAsync(line, settings, settingsPath, dataFolder)).GetAwaiter().GetResult();
         try
         {
-            DesktopDevice.Install(dataFolder, platform);
+            // Against a running server the platform signs with that server's keys, so it trusts the player tokens.
+            DesktopDevice.Install(dataFolder, platform, keyFolder: line.ServerData is { } serverData ? platform.KeyFolderIn(serverData) : null);
             ClientWiring.Install(settings, backends);
             GlobalManagerParts.UserManager = () => new UserManager();
             StartupScenes.Register();
@@ -36,18 +37,6 @@ public static class GameSetup
         {
             backends.Stop();
             throw;
-        }
-    }
-
-    private static string SettingsPath()
-    {
-        try
-        {
-            return LocalSettings.FindDefaultPath(Directory.GetCurrentDirectory());
-        }
-        catch (FileNotFoundException)
-        {
-            return LocalSettings.FindDefaultPath();
         }
     }
 }

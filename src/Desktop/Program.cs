@@ -11,6 +11,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (CommandLine.AsksForHelp(args))
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
         (args, var uiError) = Scripting.ScriptMode.TakeOptions(args);
         if (uiError is not null)
         {
@@ -22,6 +27,11 @@ public static class Program
         {
             Console.Error.WriteLine($"Vordex: {error}");
             Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (StartChecks.Problem(line) is { } problem)
+        {
+            Console.Error.WriteLine($"Vordex: {problem}");
             return 2;
         }
         return Run(line);
@@ -43,7 +53,13 @@ public static class Program
         try
         {
             using var quitOnSignal = QuitOnSignal();
-            return line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+            var code = line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+            if (code == 0 && Scripting.ScriptRunner.Failed)
+            {
+                Console.Error.WriteLine("Vordex: a step of the script failed (see the log above)");
+                return 1;
+            }
+            return code;
         }
         finally
         {
@@ -116,6 +132,8 @@ public static class Program
         return host;
     }
 
+    private static readonly TimeSpan HeadlessPostWait = TimeSpan.FromMilliseconds(2);
+
     internal static int RunHeadless(EngineHost host, CommandLine line)
     {
         var paced = line.Frames is null;
@@ -124,12 +142,18 @@ public static class Program
         while (!host.HasQuit && (line.Frames is null || ran < line.Frames))
         {
             var started = DateTime.UtcNow;
-            host.Frame();
+            if (paced) host.Frame();
+            // Fixed frames run as fast as they can, but each gives the network a moment to answer, so a frame
+            // count reaches as far into the game on any machine.
+            else host.RunUntil(() => false, 1, HeadlessPostWait);
             ran++;
             if (paced && DateTime.UtcNow - started < frameTime) Thread.Sleep(frameTime - (DateTime.UtcNow - started));
         }
+        var reachedStage = LevelManager.Current is { isLoaded: true };
         host.Shutdown();
         Log.Info($"Program.RunHeadless. frames:{ran}");
+        if (line.Frames is not null && !reachedStage)
+            Log.Warning($"Program.RunHeadless. the {ran} frames ended before the stage opened (sign-in and loading take about 600 frames); give --frames more");
         return 0;
     }
 

@@ -23,9 +23,10 @@ public sealed class DesktopDevice
     public ConsentServiceStandIn Consent { get; }
     public PlatformKeyStore Keys { get; }
 
-    public static DesktopDevice Install(string dataFolder, PlatformSettings settings, Func<DateTimeOffset>? clock = null)
+    /// <summary>Installs the stand-ins; the platform keys are those of <paramref name="keyFolder"/> when given, else the data folder's own.</summary>
+    public static DesktopDevice Install(string dataFolder, PlatformSettings settings, Func<DateTimeOffset>? clock = null, string? keyFolder = null)
     {
-        var keys = PlatformKeyStore.OpenOrCreate(settings.KeyFolderIn(dataFolder));
+        var keys = PlatformKeyStore.OpenOrCreate(keyFolder ?? settings.KeyFolderIn(dataFolder));
         var plugin = new DesktopPlugin(dataFolder, keys, clock);
         var ads = new RewardedAdSimulator();
         var consent = new ConsentServiceStandIn();

@@ -44,7 +44,7 @@ public static class Program
 
     private static async Task<int> Serve(Dictionary<string, string?> options, string dataDir)
     {
-        var settingsPath = LocalSettings.FindDefaultPath(Directory.GetCurrentDirectory());
+        var settingsPath = LocalSettings.FindForProgram();
         var settings = LocalSettings.Load(settingsPath);
         string tables = options.GetValueOrDefault("tables")
             ?? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "host");
@@ -53,7 +53,9 @@ public static class Program
             options.ContainsKey("dev"), options.ContainsKey("accept-unverified"), options.ContainsKey("wss"));
 
         await using var server = await LocalServer.StartAsync(serverOptions, SharedData(settings, settingsPath));
+        new ConnectionFile(server.ContentHostAddress, server.CertificatePin, server.GameUrl).Write(dataDir);
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
+        Console.WriteLine($"Vordex.Server: play against it with: dotnet run --project src/Desktop -- --server-data {dataDir}");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -67,6 +69,7 @@ public static class Program
         catch (OperationCanceledException)
         {
         }
+        ConnectionFile.Remove(dataDir);
         return 0;
     }
 

@@ -53,6 +53,57 @@ public sealed class DesktopTests : IDisposable
         Assert.Equal(2, Program.Main(args.Split(' ')));
     }
 
+    [Theory]
+    [InlineData("--server-data", "--server-data needs")]
+    [InlineData("--server-data /tmp/s --cdn 127.0.0.1:8443", "drop --cdn")]
+    public void Server_data_flag_errors(string args, string fragment)
+    {
+        var (line, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(line);
+        Assert.Contains(fragment, error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless -h")]
+    public void Help_prints_every_option_and_exits_zero(string args)
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Program.Main(args.Split(' '))); }
+        finally { Console.SetOut(previous); }
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--server-data", "--server", "--cdn", "--script", "--safe-area", "--help" })
+            Assert.Contains(option, output.ToString());
+    }
+
+    /// <summary>Problems found before anything starts: each is named, and the program exits 2 without starting the server.</summary>
+    [Theory]
+    [InlineData("window without display", "no display")]
+    [InlineData("data folder is a file", "is a file, not a folder")]
+    [InlineData("data folder under a file", "cannot be written")]
+    [InlineData("screenshot under a file", "the screenshot's folder")]
+    [InlineData("server data without a running server", "start the server first")]
+    public void Start_problems_are_named(string situation, string fragment)
+    {
+        Directory.CreateDirectory(_dataDir);
+        var file = Path.Combine(_dataDir, "plain-file");
+        File.WriteAllText(file, "x");
+        CommandLine line = situation switch
+        {
+            "window without display" => new CommandLine(false, null, null, _dataDir),
+            "data folder is a file" => new CommandLine(true, null, null, file),
+            "data folder under a file" => new CommandLine(true, null, null, Path.Combine(file, "data")),
+            "screenshot under a file" => new CommandLine(false, null, Path.Combine(file, "shot.png"), _dataDir),
+            _ => new CommandLine(true, null, null, _dataDir, ServerData: Path.Combine(_dataDir, "no-server")),
+        };
+        string? NoDisplay(string name) => null;
+        string? Display(string name) => name == "DISPLAY" ? ":99" : null;
+        var problem = StartChecks.Problem(line, situation == "window without display" ? NoDisplay : Display);
+        Assert.NotNull(problem);
+        Assert.Contains(fragment, problem);
+    }
+
     [Fact]
     public void Headless_run_shows_the_start_scene_and_exits_cleanly()
     {

@@ -17,10 +17,14 @@ public sealed class ScriptRunner : Behaviour
     private bool _dragStarted;
     private (string moment, double deadline, int line)? _awaited;
 
+    /// <summary>A step of the script failed; the program then exits with 1.</summary>
+    public static bool Failed { get; private set; }
+
     public ScriptRunner(EngineHost host, IEnumerable<ScriptCommand> commands)
     {
         _host = host;
         _commands = new Queue<ScriptCommand>(commands);
+        Failed = false;
     }
 
     protected override void Update()
@@ -35,8 +39,7 @@ public sealed class ScriptRunner : Behaviour
             try { Run(c); }
             catch (Exception e)
             {
-                Log.Error($"ScriptRunner. line:{c.Line}, command:{c.Verb}, error:{e.Message}");
-                Application.Quit();
+                Fail($"ScriptRunner. line:{c.Line}, command:{c.Verb}, error:{e.Message}");
                 return;
             }
             if (c.Verb is "scene" or "show" or "confirm1" or "confirm2" or "tap" or "tapat") _waitFrames = 1;
@@ -90,7 +93,10 @@ public sealed class ScriptRunner : Behaviour
                 else ui.ShowConfirm2BtnPopup(title, desc, "취소 Cancel", null, "확인 OK", null);
                 break;
             case "shot":
-                Report(_host.SaveScreenshot(c.Argument) ? $"STATE shot {c.Argument}" : $"STATE shot failed {c.Argument}");
+                if (_host.Options.Headless) { Report($"STATE shot skipped without a window {c.Argument}"); break; }
+                var shot = ShotPath(c.Argument);
+                if (!_host.SaveScreenshot(shot)) throw new IOException($"the screenshot {shot} could not be written");
+                Report($"STATE shot {shot}");
                 break;
             case "probe":
                 Probe(c.Argument);
@@ -142,8 +148,7 @@ public sealed class ScriptRunner : Behaviour
         }
         if (Time.GameTimeD < awaited.deadline) return true;
         _awaited = null;
-        Log.Error($"ScriptRunner. line:{awaited.line}, command:until, error:{awaited.moment} did not come in time");
-        Application.Quit();
+        Fail($"ScriptRunner. line:{awaited.line}, command:until, error:{awaited.moment} did not come in time");
         return true;
     }
 
@@ -176,6 +181,10 @@ public sealed class ScriptRunner : Behaviour
         Report($"STATE probe {path} #{image.Data[i]:X2}{image.Data[i + 1]:X2}{image.Data[i + 2]:X2}");
     }
 
+    /// <summary>Where a script's screenshot goes: a relative name lands in the data folder's "screenshots" folder, never in the working folder.</summary>
+    public static string ShotPath(string name) =>
+        Path.IsPathRooted(name) ? name : Path.Combine(Application.PersistentDataPath, "screenshots", name);
+
     /// <summary>An active object by path: "Root/Child/..." from a root object found by name.</summary>
     public static SceneObject? FindPath(string path)
     {
@@ -183,6 +192,14 @@ public sealed class ScriptRunner : Behaviour
         var root = SceneObject.Find(parts[0]);
         if (root == null || parts.Length == 1) return root;
         return root.Transform.Find(parts[1])?.GameObject;
+    }
+
+    private void Fail(string line)
+    {
+        Failed = true;
+        Log.Error(line);
+        _commands.Clear();
+        Application.Quit();
     }
 
     private static void Report(string line)

@@ -89,17 +89,34 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, GameEngine.Color color) => Raylib.DrawLineEx(from, to, thickness, ToRl(color));
 
-    public void DrawText(string text, Vector2 topLeft, float size, GameEngine.Color color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10f, ToRl(color));
+    // World texts (speech bubbles, CP labels) use the interface's TrueType font once it is loaded, so every
+    // language's letters draw; Raylib's built-in font covers ASCII only.
+    public void DrawText(string text, Vector2 topLeft, float size, GameEngine.Color color)
+    {
+        if (GameEngine.UI.UiRuntime.FontAtlas is { } atlas) atlas.Draw(text, topLeft, size, ToRl(color));
+        else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10f, ToRl(color));
+    }
 
-    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+    public Vector2 MeasureText(string text, float size) =>
+        GameEngine.UI.UiRuntime.FontAtlas is { } atlas
+            ? atlas.MeasureBox(text, size)
+            : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 
-    /// <summary>Writes the last drawn logical frame as a PNG.</summary>
+    /// <summary>Writes the last drawn logical frame as a PNG; false (and an error logged) when the path cannot be written.</summary>
     public bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screen.SaveScreenshot. cannot write {path}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         var ok = Raylib.ExportImage(image, full);

@@ -70,6 +70,14 @@ public sealed unsafe class RaylibFontAtlas : ITextMeasurer, IDisposable
         return Raylib.MeasureTextEx(Font, text, fontSize, 0f).X;
     }
 
+    /// <summary>Width and height of the text's box, line breaks included.</summary>
+    public System.Numerics.Vector2 MeasureBox(string text, float fontSize)
+    {
+        if (text.Length == 0) return System.Numerics.Vector2.Zero;
+        _glyphs.Add(text);
+        return Raylib.MeasureTextEx(Font, text, fontSize, 0f);
+    }
+
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     public void Draw(string text, System.Numerics.Vector2 topLeft, float fontSize, Raylib_cs.Color color)

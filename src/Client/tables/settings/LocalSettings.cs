@@ -67,6 +67,19 @@ public sealed class LocalSettings
         throw new FileNotFoundException($"LocalSettings. no content/settings/{FileName} found above {start ?? AppContext.BaseDirectory}; set {PathVariable}");
     }
 
+    /// <summary>The settings a program uses: VORDEX_SETTINGS, else found upwards from the working folder, else from the program's folder.</summary>
+    public static string FindForProgram()
+    {
+        try
+        {
+            return FindDefaultPath(Directory.GetCurrentDirectory());
+        }
+        catch (FileNotFoundException)
+        {
+            return FindDefaultPath();
+        }
+    }
+
     private static bool IsHex32(string? text) => text is { Length: 32 } && text.All(Uri.IsHexDigit);
 }
 
