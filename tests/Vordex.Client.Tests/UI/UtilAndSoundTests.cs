@@ -134,6 +134,16 @@ public sealed class UtilAndSoundTests : UiFixture
 
     private static GameEngine.Audio.AudioChannel AudioChannelOf(string _) => GameEngine.Audio.AudioChannel.UISound;
 
+    [Theory]
+    [InlineData(CAudio.AudioType.Music, GameEngine.Audio.AudioChannel.Music)]
+    [InlineData(CAudio.AudioType.Sound, GameEngine.Audio.AudioChannel.Sound)]
+    [InlineData(CAudio.AudioType.UISound, GameEngine.Audio.AudioChannel.UISound)]
+    public void A_row_plays_on_the_channel_it_is_asked_for(CAudio.AudioType type, GameEngine.Audio.AudioChannel channel)
+    {
+        Global.util!.PlaySound(47, type);
+        Assert.Equal(("Sounds/sfx/click", channel), (Audio.Events[^1].Clip, Audio.Events[^1].Channel));
+    }
+
     [Fact]
     public void Music_loops_by_its_row_and_missing_rows_or_clips_play_nothing()
     {

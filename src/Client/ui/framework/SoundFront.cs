@@ -2,6 +2,13 @@ using GameEngine;
 using GameEngine.Audio;
 using GameEngine.Haptics;
 
+/// <summary>The sound library's audio names.</summary>
+public static class CAudio
+{
+    /// <summary>The channel a clip plays on.</summary>
+    public enum AudioType { Music = 0, Sound = 1, UISound = 2 }
+}
+
 /// <summary>A row of the <c>Sound</c> sheet as the sound front reads it.</summary>
 public readonly record struct SoundRow(int Type, int Loop, string Resource);
 
@@ -67,8 +74,6 @@ public sealed class SoundManager : UpdateableComponent
 /// <summary>Turns <c>Sound</c> rows into clips on the three channels, and keeps the automatic double-speed setting.</summary>
 public sealed class UtilManager : Behaviour
 {
-    public enum AudioType { Music = 0, Sound = 1, UISound = 2 }
-
     public GlobalManager? global;
     private readonly ResourceManager _resources = new();
 
@@ -83,11 +88,11 @@ public sealed class UtilManager : Behaviour
 
     public void Init() => global ??= GlobalManager.Instance;
 
-    public void PlayMusic(int soundIndex) => PlaySound(soundIndex, AudioType.Music);
-    public void PlaySound(int soundIndex) => PlaySound(soundIndex, AudioType.Sound);
-    public void PlayUISound(int soundIndex) => PlaySound(soundIndex, AudioType.UISound);
+    public void PlayMusic(int soundIndex) => PlaySound(soundIndex, CAudio.AudioType.Music);
+    public void PlaySound(int soundIndex) => PlaySound(soundIndex, CAudio.AudioType.Sound);
+    public void PlayUISound(int soundIndex) => PlaySound(soundIndex, CAudio.AudioType.UISound);
 
-    public void PlaySound(int soundIndex, AudioType type)
+    public void PlaySound(int soundIndex, CAudio.AudioType type)
     {
         if (SoundRows(soundIndex) is not { } row)
         {
@@ -100,8 +105,8 @@ public sealed class UtilManager : Behaviour
         if (sound == null) return;
         switch (type)
         {
-            case AudioType.Sound: sound.PlaySound(clip); break;
-            case AudioType.UISound: sound.PlayUISound(clip); break;
+            case CAudio.AudioType.Sound: sound.PlaySound(clip); break;
+            case CAudio.AudioType.UISound: sound.PlayUISound(clip); break;
             default: sound.PlayMusic(clip, 1f, row.Loop == 1, persist: false); break;
         }
     }
