@@ -182,4 +182,25 @@ public sealed class UnitAnimationTests : BattleTest
         anim.PlayToggle(true, true);
         Assert.Equal("Break", anim.CurrentAnimation);
     }
+
+    [Theory]
+    [InlineData(true, true, "hand", true)]
+    [InlineData(false, true, "hand", false)]
+    [InlineData(true, false, "hand", false)]
+    [InlineData(true, true, "", false)]
+    [InlineData(true, true, "tail", false)]
+    public void An_event_handler_stays_on_only_with_its_template_skeleton_and_bone(bool withTemplate, bool withSkeleton, string boneName, bool staysOn)
+    {
+        Resources.RegisterTemplate("Effect/Test/Spark", _ => { });
+        var go = withSkeleton ? Skinned(CharacterModel) : new SceneObject("Unit");
+        var handler = go.AddComponent<SkeletonEventHandler>();
+        handler.boneName = boneName;
+        handler.effectPf = withTemplate ? Resources.Load<Template>("Effect/Test/Spark") : null;
+
+        handler.Init();
+
+        Assert.Equal(staysOn, handler.Enabled);
+        Assert.Equal(staysOn ? "hand" : null, handler.bone?.Name);
+        Assert.Equal(withTemplate && withSkeleton, handler.skeletonAnimation is not null);
+    }
 }
