@@ -1,4 +1,5 @@
 using GameEngine;
+using Net.Api;
 
 /// <summary>The local profile record; nothing in the game reads it.</summary>
 public sealed class CUser
@@ -76,4 +77,8 @@ public sealed class UserManager
         }
         return Data.gold;
     }
+
+    /// <summary>Asks for a fresh account set-up and logs the acknowledgement.</summary>
+    public void CreateNewUser() =>
+        Net.AppImpl.Parse<AccountInit.Ack>(new AccountInit.Req(), ack => Log.Info("AccountInit Ack: " + JsonLib.Encode(ack)));
 }
