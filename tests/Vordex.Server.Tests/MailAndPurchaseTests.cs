@@ -47,30 +47,30 @@ public class MailAndPurchaseTests
         await using var _ = client;
         var doc = login.Account!;
 
-        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 2, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
         Assert.Equal(RESULT.OK, tx.Result);
         doc.SyncFrom(tx.ApiLogs!);
         Assert.Equal((int)INAPP_STATE.REQ, doc.InApp!["T101"].State);
         Assert.Equal(tx.TxID, doc.InApp["T101"].TxID);
 
         // Reward before verify is refused; resuming at REQ just verifies.
-        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID })).Result);
+        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppReward.Req { TID = 3, TxID = tx.TxID })).Result);
         string receipt = Receipt(server, Gems.Code, "GPA.0001");
-        var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = receipt });
+        var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 4, TxID = tx.TxID, Receipt = receipt });
         Assert.Equal(RESULT.OK, verify.Result);
         doc.SyncFrom(verify.ApiLogs!);
-        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = receipt })).Result);
+        Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppVerify.Req { TID = 5, TxID = tx.TxID, Receipt = receipt })).Result);
 
-        var reward = (InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID });
+        var reward = (InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 6, TxID = tx.TxID });
         Assert.Equal(RESULT.OK, reward.Result);
         doc.SyncFrom(reward.ApiLogs!);
         Assert.Equal((int)INAPP_STATE.REWARD, doc.InApp["T101"].State);
         Assert.Equal(40, doc.Assets![3].Value);
 
         // The same receipt cannot pay for a second transaction.
-        var second = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        var second = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 7, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
         doc.SyncFrom(second.ApiLogs!);
-        Assert.Equal(RESULT.INAPP_INVALID_RECEIPT, (await client.Call(new InAppVerify.Req { TID = 1, TxID = second.TxID, Receipt = receipt })).Result);
+        Assert.Equal(RESULT.INAPP_INVALID_RECEIPT, (await client.Call(new InAppVerify.Req { TID = 8, TxID = second.TxID, Receipt = receipt })).Result);
 
         var (again, relogin) = await server.LoggedIn(41);
         await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(relogin.Account!));
@@ -94,8 +94,10 @@ public class MailAndPurchaseTests
         await using var server = await ServerFixture.Start(b => b.Shop = new ListShopCatalogue([Gems, Monthly]));
         var (client, _) = await server.LoggedIn(42);
         await using var __ = client;
-        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
-        Assert.Equal(expected, (await client.Call(request(server, tx.TxID))).Result);
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 2, Idx = 101, Market = INAPP_TYPE.TEST_STORE });
+        var refused = request(server, tx.TxID);
+        refused.TID = 3;
+        Assert.Equal(expected, (await client.Call(refused)).Result);
     }
 
     [Fact]
@@ -106,10 +108,10 @@ public class MailAndPurchaseTests
         var (client, login) = await server.LoggedIn(43);
         await using var _ = client;
         var doc = login.Account!;
-        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 1, Idx = 3001, Market = INAPP_TYPE.TEST_STORE });
+        var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 2, Idx = 3001, Market = INAPP_TYPE.TEST_STORE });
         doc.SyncFrom(tx.ApiLogs!);
-        doc.SyncFrom(((InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 1, TxID = tx.TxID, Receipt = Receipt(server, Monthly.Code, "GPA.9") })).ApiLogs!);
-        doc.SyncFrom(((InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 1, TxID = tx.TxID })).ApiLogs!);
+        doc.SyncFrom(((InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 3, TxID = tx.TxID, Receipt = Receipt(server, Monthly.Code, "GPA.9") })).ApiLogs!);
+        doc.SyncFrom(((InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 4, TxID = tx.TxID })).ApiLogs!);
         Assert.Equal(1_760_000_000 + 30 * 86400, doc.InApp!["T3001"].ExpireDate);
         Assert.Equal(0, doc.InApp["T3001"].SubscribeState);
     }

@@ -33,7 +33,7 @@ public class SharedActionTests
                 // Server-computed: the device applies the server's change log.
                 long gid = server.Server.AddMail(device.Uid, "Gift", "", [new Reward { Type = (int)global::Net.ASSETS.ASSET_GOLD, Count = 100_000 }]);
                 accept.GID = gid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                accept.TID = tid;
+                accept.TID = ++tid;
                 var ack = (InboxAccept.Ack)await client.Call(accept);
                 Assert.Equal(RESULT.OK, ack.Result);
                 device.Doc.SyncFrom(ack.ApiLogs!);
@@ -53,7 +53,7 @@ public class SharedActionTests
             Assert.Equal(RESULT.OK, (await client.Call(upload)).Result);
         }
 
-        Assert.Equal(3, ((HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 3 })).LastTID);
+        Assert.Equal(4, ((HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 5 })).LastTID);
         var (again, relogin) = await server.LoggedIn(80);
         await using (again) Assert.Equal(Uploads.Pack(device.Doc), Uploads.Pack(relogin.Account!));
         Assert.True(relogin.Account!.AccountLv > 0);

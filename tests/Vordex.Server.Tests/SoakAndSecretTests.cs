@@ -128,8 +128,8 @@ public class SoakAndSecretTests
         Assert.Equal(RESULT.OK, ack.Result);
         doc.SyncFrom(ack.ApiLogs!);
         Assert.True(doc.Cheat!.Speed);
-        Assert.Equal(1, doc.LastTID);
+        Assert.Equal(2, doc.LastTID);
 
-        Assert.Equal(RESULT.SYNC_NOT_EQUAL, (await client.Call(Uploads.Commit(doc, 2, d => d.Cheat!.Speed = false, MsgID.CheatSubscribe))).Result);
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, (await client.Call(Uploads.Commit(doc, 3, d => d.Cheat!.Speed = false, MsgID.CheatSubscribe))).Result);
     }
 }

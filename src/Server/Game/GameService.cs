@@ -99,22 +99,79 @@ public sealed class GameService
     {
         if (!connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect))
             throw new PacketException(RESULT.EXPIRED_SESSION);
+        if (connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect)) RequireCurrentSession(connection);
 
         return request switch
         {
             global::Net.Api.UserLogin.Req login => Login(connection, login),
             global::Net.Api.Reconnect.Req reconnect => Rebind(connection, reconnect),
             global::Net.Api.HeartBeat.Req => Beat(User(connection)),
-            SyncApi.Req upload => Upload(User(connection), upload),
+            SyncApi.Req upload => Once(connection, upload, user => Upload(user, upload)),
             InboxGet.Req => new InboxGet.Ack { List = MailList(connection.Uid) },
-            InboxAccept.Req accept => AcceptMail(User(connection), accept),
+            InboxAccept.Req accept => Once(connection, accept, user => AcceptMail(user, accept)),
             global::Net.Api.UpdateAuthList.Req update => SavePlayer(connection, update),
-            InAppGetTx.Req getTx => BeginPurchase(User(connection), getTx),
-            InAppVerify.Req verify => VerifyPurchase(User(connection), verify),
-            InAppReward.Req reward => RewardPurchase(User(connection), reward),
-            _ when _options.ClaimedIds.Contains((int)request.MsgID) && request is IReqBase claimed => RunClaimed(User(connection), claimed),
+            InAppGetTx.Req getTx => Once(connection, getTx, user => BeginPurchase(user, getTx)),
+            InAppVerify.Req verify => Once(connection, verify, user => VerifyPurchase(user, verify)),
+            InAppReward.Req reward => Once(connection, reward, user => RewardPurchase(user, reward)),
+            _ when _options.ClaimedIds.Contains((int)request.MsgID) && request is IReqBase claimed => Once(connection, claimed, user => RunClaimed(user, claimed)),
             _ => throw new PacketException(RESULT.UNKNOWN_MSG_ID),
         };
+    }
+
+    // ---- repeated requests
+
+    /// <summary>
+    /// Applies a request with a transaction id at most once. An id already applied answers its stored
+    /// acknowledgement (with its change log) when the body is the same, and SYNC_NOT_EQUAL when it is
+    /// not; an id at or below the document's LastTID that is no longer kept answers SYNC_NOT_EQUAL too.
+    /// Whatever <paramref name="apply"/> stores, it stores together with its acknowledgement.
+    /// </summary>
+    private IAckBase Once(Connection connection, IReqBase request, Func<ServerUser, IAckBase> apply)
+    {
+        var msg = (IMsgBase)request;
+        ServerUser user = User(connection);
+        lock (user.Gate)
+        {
+            RequireCurrentSession(connection);
+            byte[] hash = BodyHash(msg);
+            if (_store.FindAck(user.Uid, msg.TID) is { } stored)
+            {
+                if (stored.MsgId == (int)msg.MsgID && CryptographicOperations.FixedTimeEquals(stored.BodyHash, hash))
+                    return ApiMap.Inst.UnpackAck(stored.MsgId, stored.Ack);
+                Log.Warning($"GameService.Once. UID:{user.Uid}, TID:{msg.TID}, MsgID:{msg.MsgID}, the id was applied to another request");
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
+            if (msg.TID <= user.Doc.LastTID)
+            {
+                Log.Warning($"GameService.Once. UID:{user.Uid}, TID:{msg.TID}, MsgID:{msg.MsgID}, the id is at or below LastTID:{user.Doc.LastTID} and no acknowledgement of it is kept");
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
+            user.Pending = new PendingRequest(msg.TID, msg.MsgID, hash);
+            try
+            {
+                return apply(user);
+            }
+            finally
+            {
+                user.Pending = null;
+            }
+        }
+    }
+
+    private static byte[] BodyHash(IMsgBase message)
+    {
+        byte[] body = ApiMap.Inst.PackBody(message);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(BitConverter.GetBytes((int)message.MsgID));
+        sha.AppendData(body);
+        return sha.GetHashAndReset();
+    }
+
+    /// <summary>A connection whose session a newer login or reconnect took over is answered EXPIRED_SESSION.</summary>
+    private void RequireCurrentSession(Connection connection)
+    {
+        if (!_sessionOwners.TryGetValue(connection.Uid, out var owner) || owner.Id != connection.Id)
+            throw new PacketException(RESULT.EXPIRED_SESSION);
     }
 
     // ---- login, reconnect, heartbeat
@@ -130,13 +187,20 @@ public sealed class GameService
         _store.DeleteExpiredSessions(_options.Clock.UtcNow);
         string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         DateTimeOffset ttl = _options.Clock.UtcNow + _options.SessionLifetime;
-        _store.SaveSession(key, user.Uid, ttl);
-        Bind(connection, user.Uid);
+        Data.Account account;
+        // Under the account's gate: a request of the older session is either applied before this
+        // document is read or answered EXPIRED_SESSION.
+        lock (user.Gate)
+        {
+            _store.SaveSession(key, user.Uid, ttl);
+            Bind(connection, user.Uid);
+            account = Libs.Data.Packer.Unpack<Data.Account>(user.Stored)!;
+        }
 
         return new UserLogin.Ack
         {
             Session = new Session { Key = key, UID = user.Uid, TTL = ttl.UtcDateTime },
-            Account = Libs.Data.Packer.Unpack<Data.Account>(user.Stored),
+            Account = account,
             SyncApi = [.. _options.ClaimedIds],
             Env = Env(),
         };
@@ -160,12 +224,17 @@ public sealed class GameService
 
     private Reconnect.Ack Rebind(Connection connection, Reconnect.Req req)
     {
-        if (string.IsNullOrEmpty(req.Key) || _store.FindSession(req.Key) is not { } session || session.Uid != req.UID)
+        if (string.IsNullOrEmpty(req.Key) || _store.FindSession(req.Key) is not { } found || found.Uid != req.UID)
             throw new PacketException(RESULT.CRITICAL_RELOAD);
-        if (session.Ttl <= _options.Clock.UtcNow) throw new PacketException(RESULT.EXPIRED_SESSION);
-        ServerUser user = Load(session.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
-        Bind(connection, user.Uid);
-        return new Reconnect.Ack { LastTID = user.Doc.LastTID, SyncApi = [.. _options.ClaimedIds], Env = Env() };
+        ServerUser user = Load(found.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+        lock (user.Gate)
+        {
+            // Read again under the gate, so a login that revokes this key cannot slip in between.
+            var session = _store.FindSession(req.Key) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+            if (session.Revoked || session.Ttl <= _options.Clock.UtcNow) throw new PacketException(RESULT.EXPIRED_SESSION);
+            Bind(connection, user.Uid);
+            return new Reconnect.Ack { LastTID = user.Doc.LastTID, SyncApi = [.. _options.ClaimedIds], Env = Env() };
+        }
     }
 
     private global::Net.Api.HeartBeat.Ack Beat(ServerUser user) => new()
@@ -221,13 +290,18 @@ public sealed class GameService
         },
     };
 
-    /// <summary>Stores the user's document (and whatever else changes with it), or puts the document back and fails.</summary>
-    private void Persist(ServerUser user, Func<byte[], GameStore.Changes>? more = null)
+    /// <summary>
+    /// Stores the user's document (and whatever else changes with it) together with the request's
+    /// acknowledgement, or puts the document back and fails.
+    /// </summary>
+    private void Persist(ServerUser user, IAckBase ack, Func<byte[], GameStore.Changes>? more = null)
     {
         byte[] packed = Libs.Data.Packer.Pack(user.Doc);
         try
         {
             var changes = more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) };
+            if (user.Pending is { } pending)
+                changes = changes with { Ack = new StoredAck(user.Uid, pending.Tid, (int)pending.Id, pending.BodyHash, ApiMap.Inst.PackBody((IMsgBase)ack)) };
             _store.Apply(changes);
             user.Stored = packed;
         }
@@ -245,7 +319,6 @@ public sealed class GameService
     {
         lock (user.Gate)
         {
-            if (req.TID <= user.Doc.LastTID) return new SyncApi.Ack();
             if (!IsUploadable(req.ReqID)) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
 
             List<DocLogs.Item> uploaded = req.Logs is null ? [] : [.. req.Logs];
@@ -283,8 +356,9 @@ public sealed class GameService
                 user.Restore();
                 throw new PacketException(RESULT.SYNC_NOT_EQUAL);
             }
-            Persist(user);
-            return new SyncApi.Ack();
+            var ack = new SyncApi.Ack();
+            Persist(user, ack);
+            return ack;
         }
     }
 
@@ -337,17 +411,21 @@ public sealed class GameService
         return a.Count == b.Count && Lines(a).SequenceEqual(Lines(b));
     }
 
-    /// <summary>A local id the server computes itself: the shared handler runs on the server document; LastTID stays.</summary>
+    /// <summary>A local id the server computes itself: the shared handler runs on the server document, which takes the request's id as LastTID.</summary>
     private IAckBase RunClaimed(ServerUser user, IReqBase request)
     {
         lock (user.Gate)
         {
             long now = Now;
             user.Now = TimeLib.ConvertTo(now);
-            var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () => user.Doc.LastAccess = now);
+            var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () =>
+            {
+                user.Doc.LastAccess = now;
+                user.Doc.LastTID = ((IMsgBase)request).TID;
+            });
             if (!outcome.IsSuccess) return outcome.Ack;
             outcome.Ack.ApiLogs = outcome.Logs;
-            Persist(user);
+            Persist(user, outcome.Ack);
             return outcome.Ack;
         }
     }
@@ -390,17 +468,23 @@ public sealed class GameService
             var mail = Libs.Data.Packer.Unpack<Inbox>(row.Body)!;
 
             var (gains, logs) = Transaction(user, () => Rewards.Grant(user, mail.Rewards ?? []));
-            Persist(user, packed => new GameStore.Changes { Document = (user.Uid, packed), MailState = (gid, (int)INBOX_STATE.READ) });
-            return new InboxAccept.Ack
+            InboxList list = MailList(user.Uid);
+            foreach (var read in list.Where(m => m.GID == req.GID)) read.State = INBOX_STATE.READ;
+            var ack = new InboxAccept.Ack
             {
                 ApiLogs = logs,
-                List = MailList(user.Uid),
+                List = list,
                 Gains = new Dictionary<string, RewardGains> { [req.GID!] = gains },
             };
+            Persist(user, ack, packed => new GameStore.Changes { Document = (user.Uid, packed), MailState = (gid, (int)INBOX_STATE.READ) });
+            return ack;
         }
     }
 
-    /// <summary>Runs a change on the user's document in an edit transaction; gives its result and the commit's log.</summary>
+    /// <summary>
+    /// Runs a change on the user's document in an edit transaction, stamping the request's transaction
+    /// id as LastTID (so a later login never hands the id out again); gives its result and the commit's log.
+    /// </summary>
     private (T Result, DocLogs Logs) Transaction<T>(ServerUser user, Func<T> change)
     {
         Data.Account doc = user.Doc;
@@ -410,6 +494,7 @@ public sealed class GameService
         {
             user.Now = TimeLib.ConvertTo(Now);
             result = change();
+            if (user.Pending is { } pending) doc.LastTID = pending.Tid;
         }
         catch (Exception)
         {
@@ -452,8 +537,9 @@ public sealed class GameService
                 else doc.InApp.Add(key, entry);
                 return 0;
             });
-            Persist(user);
-            return new InAppGetTx.Ack { TxID = txId, ApiLogs = logs };
+            var ack = new InAppGetTx.Ack { TxID = txId, ApiLogs = logs };
+            Persist(user, ack);
+            return ack;
         }
     }
 
@@ -468,13 +554,14 @@ public sealed class GameService
             if (_store.IsReceiptUsed(receiptId)) throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
 
             var (_, logs) = Transaction(user, () => user.Doc.InApp![tx.InAppKey].State = (int)INAPP_STATE.VERIFY);
-            Persist(user, packed => new GameStore.Changes
+            var ack = new InAppVerify.Ack { ApiLogs = logs };
+            Persist(user, ack, packed => new GameStore.Changes
             {
                 Document = (user.Uid, packed),
                 PurchaseState = (tx.TxId, (int)INAPP_STATE.VERIFY, receiptId),
                 UsedReceipt = (receiptId, tx.TxId),
             });
-            return new InAppVerify.Ack { ApiLogs = logs };
+            return ack;
         }
     }
 
@@ -498,8 +585,9 @@ public sealed class GameService
                 entry.Buy += 1;
                 return Rewards.Grant(user, item.Rewards);
             });
-            Persist(user, packed => new GameStore.Changes { Document = (user.Uid, packed), PurchaseState = (tx.TxId, (int)INAPP_STATE.REWARD, null) });
-            return new InAppReward.Ack { Rewards = gains, ApiLogs = logs };
+            var ack = new InAppReward.Ack { Rewards = gains, ApiLogs = logs };
+            Persist(user, ack, packed => new GameStore.Changes { Document = (user.Uid, packed), PurchaseState = (tx.TxId, (int)INAPP_STATE.REWARD, null) });
+            return ack;
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
 
     public DateTime Now { get; set; }
 
+    /// <summary>The request being applied under <see cref="Gate"/>: its acknowledgement is stored with the document.</summary>
+    public PendingRequest? Pending { get; set; }
+
     public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);
 
     public int GetNext(string key) => Seeds.GetNext(this, key);
@@ -42,3 +45,6 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>A detached copy of the stored document, for computing an upload before it is applied.</summary>
     public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, tables) { Stored = Stored };
 }
+
+/// <summary>A request with a transaction id while it is applied: the id, the message and its body's hash.</summary>
+public sealed record PendingRequest(long Tid, Net.Api.MsgID Id, byte[] BodyHash);

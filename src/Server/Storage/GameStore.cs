@@ -7,6 +7,15 @@ namespace Vordex.Server.Storage;
 /// <summary>A mail row: its id, owner, state and the packed mail record.</summary>
 public sealed record MailRow(long Gid, long Uid, int State, byte[] Body);
 
+/// <summary>
+/// The acknowledgement a request was answered with once it was applied, kept under the account and the
+/// request's transaction id: a repeat with the same body hash is answered with it again.
+/// </summary>
+public sealed record StoredAck(long Uid, long Tid, int MsgId, byte[] BodyHash, byte[] Ack);
+
+/// <summary>A session key's account and expiry; a revoked key was replaced by a newer login of its account.</summary>
+public sealed record SessionRow(long Uid, DateTimeOffset Ttl, bool Revoked);
+
 /// <summary>A purchase transaction row.</summary>
 public sealed record PurchaseRow(long TxId, long Uid, int Idx, string InAppKey, int State, string? ReceiptId);
 
@@ -14,12 +23,17 @@ public sealed record PurchaseRow(long TxId, long Uid, int Idx, string InAppKey, 
 /// The server's SQLite database in the data folder: accounts and their documents, sessions, mail,
 /// purchase transactions, used receipts and a few named values. Every write is committed with a full
 /// sync before the call returns, so an acknowledgement sent after it never outlives its data.
-/// Session keys are stored only as their SHA-256.
+/// Session keys are stored only as their SHA-256. The acknowledgements of applied requests are kept per
+/// account for the newest <see cref="KeptAcks"/> transaction ids, written in the same transaction as the
+/// document they describe.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
     public const string FileName = "server.db";
     private const long FirstUid = 1001;
+
+    /// <summary>How many acknowledgements each account keeps: more than a client can have unconfirmed and resend.</summary>
+    public const int KeptAcks = 64;
 
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
@@ -45,6 +59,8 @@ public sealed class GameStore : IDisposable
             CREATE TABLE IF NOT EXISTS used_receipts (receipt_id TEXT PRIMARY KEY, tx_id INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS player_info (uid INTEGER PRIMARY KEY, info TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS named_values (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
+            CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
             """);
     }
 
@@ -87,19 +103,44 @@ public sealed class GameStore : IDisposable
 
     // ---- sessions
 
+    /// <summary>
+    /// Stores a new session key of an account and revokes the account's older keys in the same
+    /// transaction: a revoked key is remembered until it would have expired.
+    /// </summary>
     public void SaveSession(string key, long uid, DateTimeOffset ttl) => Locked(() =>
-        NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds())));
-
-    /// <summary>The UID and expiry of a session key, or null when it is unknown.</summary>
-    public (long Uid, DateTimeOffset Ttl)? FindSession(string key) => Locked(() =>
     {
-        using var cmd = Command("SELECT uid, ttl FROM sessions WHERE key_hash = $k", ("$k", Hash(key)));
+        using var tx = _db.BeginTransaction();
+        NonQuery("INSERT OR REPLACE INTO revoked_sessions (key_hash, uid, ttl) SELECT key_hash, uid, ttl FROM sessions WHERE uid = $u", ("$u", uid));
+        NonQuery("DELETE FROM sessions WHERE uid = $u", ("$u", uid));
+        NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds()));
+        tx.Commit();
+    });
+
+    /// <summary>The account, expiry and revocation of a session key, or null when it is unknown.</summary>
+    public SessionRow? FindSession(string key) => Locked(() =>
+    {
+        using var cmd = Command("""
+            SELECT uid, ttl, 0 FROM sessions WHERE key_hash = $k
+            UNION ALL SELECT uid, ttl, 1 FROM revoked_sessions WHERE key_hash = $k
+            """, ("$k", Hash(key)));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))) : ((long, DateTimeOffset)?)null;
+        return r.Read() ? new SessionRow(r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), r.GetInt64(2) != 0) : null;
     });
 
     public void DeleteExpiredSessions(DateTimeOffset now) => Locked(() =>
-        NonQuery("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds())));
+    {
+        NonQuery("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds()));
+        NonQuery("DELETE FROM revoked_sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds()));
+    });
+
+    // ---- acknowledgements of applied requests
+
+    public StoredAck? FindAck(long uid, long tid) => Locked(() =>
+    {
+        using var cmd = Command("SELECT msg_id, body_hash, ack FROM acks WHERE uid = $u AND tid = $t", ("$u", uid), ("$t", tid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new StoredAck(uid, tid, r.GetInt32(0), (byte[])r[1], (byte[])r[2]) : null;
+    });
 
     // ---- mail
 
@@ -158,12 +199,19 @@ public sealed class GameStore : IDisposable
         Scalar("SELECT value FROM named_values WHERE name = $n", ("$n", name)) as string);
 
     /// <summary>
-    /// Runs several writes as one transaction: the document, a mail state, a purchase state and a used
-    /// receipt together, so a crash leaves either all of them or none.
+    /// Runs several writes as one transaction: the document, a mail state, a purchase state, a used
+    /// receipt and the request's acknowledgement together, so a crash leaves either all of them or none.
     /// </summary>
     public void Apply(Changes changes) => Locked(() =>
     {
         using var tx = _db.BeginTransaction();
+        ApplyInTransaction(changes);
+        tx.Commit();
+    });
+
+    /// <summary>The writes of one set of changes; the caller holds the lock and the open transaction.</summary>
+    private void ApplyInTransaction(Changes changes)
+    {
         if (changes.Document is { } doc)
         {
             if (NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)) != 1)
@@ -176,15 +224,23 @@ public sealed class GameStore : IDisposable
                 ("$s", purchase.State), ("$r", (object?)purchase.ReceiptId ?? DBNull.Value), ("$t", purchase.TxId));
         if (changes.UsedReceipt is { } receipt)
             NonQuery("INSERT INTO used_receipts (receipt_id, tx_id) VALUES ($r, $t)", ("$r", receipt.ReceiptId), ("$t", receipt.TxId));
-        tx.Commit();
-    });
+        if (changes.Ack is { } ack)
+        {
+            NonQuery("INSERT OR REPLACE INTO acks (uid, tid, msg_id, body_hash, ack) VALUES ($u, $t, $m, $h, $a)",
+                ("$u", ack.Uid), ("$t", ack.Tid), ("$m", ack.MsgId), ("$h", ack.BodyHash), ("$a", ack.Ack));
+            NonQuery("""
+                DELETE FROM acks WHERE uid = $u AND tid < (SELECT MIN(tid) FROM (SELECT tid FROM acks WHERE uid = $u ORDER BY tid DESC LIMIT $n))
+                """, ("$u", ack.Uid), ("$n", KeptAcks));
+        }
+    }
 
-    public sealed class Changes
+    public sealed record Changes
     {
         public (long Uid, byte[] Bytes)? Document { get; init; }
         public (long Gid, int State)? MailState { get; init; }
         public (long TxId, int State, string? ReceiptId)? PurchaseState { get; init; }
         public (string ReceiptId, long TxId)? UsedReceipt { get; init; }
+        public StoredAck? Ack { get; init; }
     }
 
     private static string Hash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));

@@ -89,6 +89,17 @@ namespace Net.Api
 
         public IAckBase GetAck(int msgID) => (IAckBase)Activator.CreateInstance(AckTypeOf(msgID))!;
 
+        /// <summary>The packed body of a message, as it travels inside its frame (header members left out).</summary>
+        public byte[] PackBody(IMsgBase message)
+        {
+            var output = new System.Buffers.ArrayBufferWriter<byte>();
+            SerializerOf(message).Serialize(output, message);
+            return output.WrittenSpan.ToArray();
+        }
+
+        /// <summary>An acknowledgement of <paramref name="msgID"/> read back from its packed body.</summary>
+        public IAckBase UnpackAck(int msgID, ReadOnlyMemory<byte> body) => (IAckBase)GetAckSerializer(msgID).Deserialize(body);
+
         internal IMsgSerializer GetReqSerializer(int msgID) =>
             ReqSerializer.TryGetValue(msgID, out var serializer) ? serializer : throw new PacketException(RESULT.UNKNOWN_MSG_ID, $"UNKNOWN_MSG_ID [request {msgID}]");
 
