@@ -147,6 +147,21 @@ public sealed class StageEndTests : BattleTest
         Assert.Equal(2, gateway.Held.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loss_during_the_win_zoom_takes_the_camera_back(bool zooming)
+    {
+        Account = NewAccount(1);
+        var lvm = Controller();
+        lvm.heroS.Add(Hero(0, UnitState.Battle));
+        Screens.IsZooming = zooming;
+
+        Assert.True(lvm.TryStageFail());
+
+        Assert.Equal(zooming, Screens.Events.Contains("CameraZoom(False)"));
+    }
+
     private sealed class HeldGateway : IStageActionGateway
     {
         public readonly List<(ReqBase req, Action<AckBase> cb)> Held = new();

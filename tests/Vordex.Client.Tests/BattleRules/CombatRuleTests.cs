@@ -37,6 +37,39 @@ public sealed class CombatRuleTests : RuleFixture
         Assert.Equal(UnitState.Walk, hero.uState);
     }
 
+    // A melee hero cannot hit a flying monster: it keeps fighting while the monster still hurts it, so the fight
+    // ends with its death; a monster that cannot hurt it either is left behind and the hero walks on.
+    [Theory]
+    [InlineData(6, 4, new[] { 2, 0 }, UnitState.Stop, false)]
+    [InlineData(9, 4, new[] { 5, 1, 0 }, UnitState.Stop, false)]
+    [InlineData(5, -1, new[] { 5 }, UnitState.Walk, true)]
+    public void A_melee_hero_held_by_a_flying_monster_fights_until_the_exchange_decides(
+        int own, int monsterPower, int[] powerAfterEachFight, UnitState end, bool monsterFreed)
+    {
+        var hero = Lvm.heroS[0];
+        Assert.Equal((int)AtkType.Melee, hero.GetAtkType());
+        hero.combatPower = own;
+        hero.RecalculateTotalCp();
+        var monster = Monster(monsterPower, 503, flying: true);
+        Lvm.enemyS.Add(monster);
+        Lvm.Battle(hero, monster);
+
+        // The army's wait before each fight runs on the stage's frames.
+        var powers = new List<int>();
+        for (var frame = 0; frame < 600 && hero.uState == UnitState.Battle; frame++)
+        {
+            var before = hero.combatPower;
+            Run.Frames(1);
+            if (hero.combatPower != before || hero.uState != UnitState.Battle) powers.Add(hero.combatPower);
+        }
+
+        Assert.Equal(powerAfterEachFight, powers);
+        Assert.Equal(end, hero.uState);
+        Assert.Equal(monsterPower, monster.combatPower);
+        Assert.Equal(monsterFreed, hero.battleTargets.Count == 0);
+        if (monsterFreed) Assert.Equal(UnitState.Walk, monster.uState);
+    }
+
     [Fact]
     public void A_shield_settles_a_weaker_monster_without_stopping_the_hero()
     {

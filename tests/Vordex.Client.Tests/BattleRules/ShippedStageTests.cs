@@ -1,3 +1,4 @@
+using App.Enum;
 using System.Numerics;
 using Vordex.Client.Tests.Battle;
 
@@ -92,6 +93,42 @@ public sealed class ShippedStageTests : BattleTest
     {
         var run = Play(stage, Losses[stage]);
         Assert.True(run.Outcome == "LOSS", run.Describe());
+    }
+
+    /// <summary>Routes on which the knight (melee) walks into the cave bat (flying), which it cannot hurt.</summary>
+    public static TheoryData<int, float[][]> KnightMeetsBat() => new()
+    {
+        { 6, [[-1.5f, -4, -2.5f, -2, -0.5f, 1.5f, 0.2f, 2.2f, -1.5f, 4], [1.5f, -4, 2.5f, -2, 2.5f, 0.5f, 2.5f, 3f, 1.5f, 4]] },
+        { 6, [[-1.5f, -4, 0, 2, -1.5f, 4], [1.5f, -4, 2.5f, -2, 2.5f, 0.5f, 0.8f, 1.5f, 1.5f, 4]] },
+        { 8, [[-1.5f, -4, -2.5f, -1.5f, 1.5f, 2f, -1.5f, 4.2f], [1.5f, -4, 2.5f, -1.5f, 2.5f, 2, 1.5f, 4.2f]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KnightMeetsBat))]
+    public void A_knight_held_by_the_bat_falls_and_the_stage_is_lost(int stage, float[][] routes)
+    {
+        var run = Play(stage, routes);
+        Assert.True(run.Outcome == "LOSS", run.Describe());
+        var knight = run.Lvm.heroS.Single(h => h.heroType == 2);
+        Assert.False(knight.IsAlive(), run.Describe());
+        Assert.True(_frames < 1500, $"the stage took {_frames} frames to end");
+    }
+
+    [Fact]
+    public void An_army_that_falls_together_with_the_last_castle_loses_without_the_win_camera()
+    {
+        // Three peasants on the way; two more of the hero's own power make the army exactly as strong as the castle.
+        var run = Play(3, [[-1.5f, -4, -2.5f, -2, 2.5f, -2.5f, 2.5f, 0, 0, 4.2f]], r =>
+        {
+            r.Lvm.heroS[0].combatPower += 2;
+            r.Lvm.heroS[0].RecalculateTotalCp();
+        });
+
+        Assert.True(run.Outcome == "LOSS", run.Describe());
+        Assert.False(run.Lvm.castleS[0].IsAlive(), "the castle falls with the army");
+        Assert.False(run.CameraFx!.isZoom, "a lost stage shows no win zoom");
+        Assert.Equal(StageSpeed.Half, run.Lvm.currentStageSpeed);
+        Assert.DoesNotContain(run.Lvm.castleS[0].CurrentAnimation, new[] { StructureAnim.castleClear1, StructureAnim.castleClear2 });
     }
 
     [Theory]

@@ -18,7 +18,8 @@ public sealed class ZoomChoiceTests : RuleFixture
 
     /// <summary>Attacks are "hero power @ castle" in hero order; dead castles are fallen already. Cases: all fall (the
     /// strongest), the strongest holds out, the strongest is fallen already, one castle left alone (none), a later
-    /// weaker hero on the same castle counts, nobody wins a fight (none), a tie keeps the first.</summary>
+    /// weaker hero on the same castle counts, nobody wins a fight (none), a tie keeps the first. An army only as
+    /// strong as its castle falls with it: that castle counts only while another hero outlives its own fight.</summary>
     [Theory]
     [InlineData(new[] { "20@0", "20@1", "20@2" }, new int[0], 1)]
     [InlineData(new[] { "20@0", "5@1", "20@2" }, new int[0], 2)]
@@ -27,8 +28,15 @@ public sealed class ZoomChoiceTests : RuleFixture
     [InlineData(new[] { "20@0", "20@1", "5@1", "20@2" }, new int[0], 2)]
     [InlineData(new[] { "2@0", "5@1", "5@2" }, new int[0], -1)]
     [InlineData(new[] { "20@0", "20@1", "20@2" }, new int[0], 1, 10)]
-    public void The_zoom_goes_to_the_strongest_castle_that_will_fall(string[] attacks, int[] dead, int chosen, int thirdPower = 8)
+    [InlineData(new[] { "10@1" }, new[] { 0, 2 }, 1)]
+    [InlineData(new[] { "10@1" }, new[] { 0, 2 }, -1, 8, false)]
+    [InlineData(new[] { "20@0", "10@1", "20@2" }, new int[0], 1, 8, false)]
+    [InlineData(new[] { "3@0", "10@1", "8@2" }, new int[0], -1, 8, false)]
+    [InlineData(new[] { "3@0", "10@1", "9@2" }, new int[0], 1, 8, false)]
+    public void The_zoom_goes_to_the_strongest_castle_that_will_fall(string[] attacks, int[] dead, int chosen, int thirdPower = 8,
+        bool stageHeroAlive = true)
     {
+        if (!stageHeroAlive) Lvm.heroS[0].combatPower = 0;
         var castles = Castles();
         castles[2].combatPower = thirdPower;
         foreach (var d in dead) castles[d].combatPower = 0;

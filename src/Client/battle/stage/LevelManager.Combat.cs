@@ -44,18 +44,36 @@ public sealed partial class LevelManager
 
     public void HeroFight(HeroScript hs, ObjectScript obj)
     {
+        var before = (hs.GetCP(), obj.GetCP());
         CalculateAndDoDmg(hs, obj);
         DoIfObjDead(obj, hs);
         if (hs.IsAlive())
         {
-            if (obj.IsAlive()) return;
-            EndOrWalkOn(hs, obj);
+            if (obj.IsAlive()) FightOnOrPass(hs, obj, before != (hs.GetCP(), obj.GetCP()));
+            else EndOrWalkOn(hs, obj);
             return;
         }
         if (obj.GetType() == typeof(StructureScript)) ShowFailTip(hs, (StructureScript)obj);
         hs.SetStopped(false);
         // The hero may have taken the last castle with it: the loss test first, then the win test.
         TryStageClear();
+    }
+
+    /// <summary>Both sides still stand after the hero's own fight, which happens only when a blow did not land
+    /// (a melee hero cannot hit a flying monster, a protection took the other side's blow). While the exchange still
+    /// changes something the hero fights again after the battle delay, so the fight is always decided; when neither
+    /// side can hurt the other the hero leaves the target and walks on, and a monster it held goes back to its way.</summary>
+    private void FightOnOrPass(HeroScript hs, ObjectScript obj, bool changed)
+    {
+        if (changed)
+        {
+            hs.SetBattlePaused();
+            return;
+        }
+        hs.RemoveBattleTarget(obj, false);
+        if (hs.HasAliveBattleTarget()) hs.SetBattlePaused();
+        if (obj is EnemyScript es && es.uState == UnitState.Battle && !heroS.Any(h => h.IsAlive() && h.battleTargets.Contains(es)))
+            es.SetBattleResumed();
     }
 
     private void EndOrWalkOn(HeroScript hs, ObjectScript obj)
@@ -221,22 +239,25 @@ public sealed partial class LevelManager
     }
 
     /// <summary>Zooms onto the castle that decides the stage, once every castle is fallen or under an attack that
-    /// will break it.</summary>
+    /// will break it. A castle that only falls together with the last army standing (equal powers) is a loss, so it
+    /// gets no win camera.</summary>
     public void CheckZoomIn(StructureScript ss)
     {
         if (Services.Screens.IsZooming || ss.Kind != StructureType.Castle) return;
         Log.Info("######CheckZoomIn");
         var dead = castleS.Count(c => !c.IsAlive());
-        var attackers = new Dictionary<int, int>();
+        var attackers = new Dictionary<int, HeroScript>();
         foreach (var hs in heroS)
             foreach (var t in hs.battleTargets)
-                if (t.IsAlive() && t.GetType() == typeof(StructureScript) && ((StructureScript)t).Kind == StructureType.Castle)
-                    attackers[t.index] = hs.GetCP();
+                if (IsAliveCastleTarget(t)) attackers[t.index] = hs;
         if (attackers.Count + dead < castleS.Count) return;
         int chosenPower = 0, chosenId = 0;
         foreach (var castle in castleS)
         {
-            if (!attackers.TryGetValue(castle.index, out var power) || power < castle.GetCP()) continue;
+            if (!attackers.TryGetValue(castle.index, out var attacker)) continue;
+            var power = attacker.GetCP();
+            if (power < castle.GetCP()) continue;
+            if (power == castle.GetCP() && !heroS.Any(h => h != attacker && OutlivesItsCastleFight(h))) continue;
             if (castle.GetCP() > chosenPower)
             {
                 chosenPower = castle.GetCP();
@@ -248,6 +269,13 @@ public sealed partial class LevelManager
         ToggleObjUI(false);
         Services.Screens.CameraZoom(true, ss.go?.Transform.Position ?? Vector3.Zero);
     }
+
+    private static bool IsAliveCastleTarget(ObjectScript t) =>
+        t.IsAlive() && t.GetType() == typeof(StructureScript) && ((StructureScript)t).Kind == StructureType.Castle;
+
+    /// <summary>Alive, and stronger than every castle it is fighting.</summary>
+    private static bool OutlivesItsCastleFight(HeroScript hs) =>
+        hs.IsAlive() && hs.battleTargets.Where(IsAliveCastleTarget).All(c => hs.GetCP() > c.GetCP());
 
     public void ToggleObjUI(bool isActive)
     {

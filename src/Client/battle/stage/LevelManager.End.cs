@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using App.Enum;
 using GameEngine;
 using Net;
@@ -132,6 +133,12 @@ public sealed partial class LevelManager
         Services.Sound.DoVibration(5);
         StopAllCharMovement();
         ChangeCurrentStageSpeed(StageSpeed.Half);
+        // A castle fight that looked won and was not: the loss is not shown through the win camera.
+        if (Services.Screens.IsZooming)
+        {
+            Services.Screens.CameraZoom(false, Vector3.Zero);
+            ToggleObjUI(true);
+        }
         Services.Actions.Parse(StageEndReport.Loss(this), ack =>
         {
             Log.Info("StageEnd Ack: " + JsonConvert.SerializeObject(ack));
