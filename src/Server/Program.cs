@@ -1,41 +1,77 @@
 using System.Globalization;
+using Net;
 using Net.Api;
 using Vordex.Server.Storage;
 
 namespace Vordex.Server;
 
 /// <summary>
-/// Runs the local game server and content host alone, or one admin command against a data folder:
-///   serve [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified] [--wss]
-///   mail --uid N --asset TYPE --count N [--title TEXT] [--body TEXT] [--data-dir DIR]
-///   notice --version V --file NOTICE.json [--data-dir DIR]
-/// A running server sees mail and notices written by a command on its next request.
+/// Runs the local game server and content host alone, or one admin command against its data folder. A running
+/// server sees mail and notices written by a command on its next request.
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Vordex.Server [serve] [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified]\n"
-        + "       Vordex.Server mail --uid N --asset TYPE --count N [--title TEXT] [--body TEXT] [--data-dir DIR]\n"
-        + "       Vordex.Server notice --version V --file NOTICE.json [--data-dir DIR]";
+    private static readonly string AssetNames = string.Join(", ", Enum.GetNames<ASSETS>());
+
+    public static readonly string Usage =
+        "usage: Vordex.Server [serve] [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified] [--wss]\n"
+        + "       Vordex.Server mail (--player ID | --uid N) --asset NAME --count N [--title TEXT] [--body TEXT] [--data-dir DIR]\n"
+        + "       Vordex.Server notice --version V --file NOTICE.json [--data-dir DIR]\n"
+        + "\n"
+        + "serve     runs the game server and the content host on loopback and writes connection.json into the data\n"
+        + "          folder; the game plays against it with: dotnet run --project src/Desktop -- --server-data DIR\n"
+        + "  --data-dir DIR        the server's data folder (database, certificate, platform keys); default ./server-data\n"
+        + "  --game-port N         the game server's port (default 7001; 0 picks a free one)\n"
+        + "  --content-port N      the content host's port (default the settings' ContentHost port, else 8443; 0 picks a free one)\n"
+        + "  --tables DIR          the built table tree to serve (default content/host)\n"
+        + "  --dev                 development mode: cheat uploads are applied\n"
+        + "  --accept-unverified   development only: accept logins whose player token does not verify\n"
+        + "  --wss                 serve the game socket over TLS\n"
+        + "mail      adds a mail with one asset to an account\n"
+        + "  --player ID           the account by the Player ID the game shows in Options\n"
+        + "  --uid N               or by the server's account number\n"
+        + "  --asset NAME          an asset of the Assets sheet by its name (" + AssetNames + ") or number\n"
+        + "  --count N             how many, above 0\n"
+        + "  --title TEXT, --body TEXT   the mail's texts (default \"Gift\" and empty)\n"
+        + "notice    publishes a notice file and makes it the current one\n"
+        + "  --version V           the notice version ([A-Za-z0-9._-], up to 64)\n"
+        + "  --file NOTICE.json    {\"Rows\":[{\"Type\":1|2|3, \"StartDate\":EPOCH, \"EndDate\":EPOCH, \"Period\":SECONDS,\n"
+        + "                        \"Color\":\"#FFFFFF\", \"Market\":0, \"Version\":\"\", \"Contents\":{\"en\":\"...\", \"ko\":\"...\"}}]}\n"
+        + "mail and notice write into the data folder of a server that has run there (--data-dir as given to serve).";
+
+    private static readonly Dictionary<string, string[]> Known = new(StringComparer.Ordinal)
+    {
+        ["serve"] = ["data-dir", "game-port", "content-port", "tables", "dev", "accept-unverified", "wss"],
+        ["mail"] = ["data-dir", "player", "uid", "asset", "count", "title", "body"],
+        ["notice"] = ["data-dir", "version", "file"],
+    };
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         try
         {
             var (command, options) = Parse(args);
             string dataDir = Path.GetFullPath(options.GetValueOrDefault("data-dir") ?? "server-data");
+            if (command != "serve" && !File.Exists(Path.Combine(dataDir, GameStore.FileName)))
+                return Fail($"{dataDir} holds no server database ({GameStore.FileName}); name the folder 'serve' runs with, with --data-dir", usage: false);
+            if (DataFolders.Problem(dataDir) is { } problem) return Fail(problem, usage: false);
             return command switch
             {
                 "serve" => await Serve(options, dataDir),
                 "mail" => Mail(options, dataDir),
-                "notice" => Notice(options, dataDir),
-                _ => Fail($"unknown command '{command}'"),
+                _ => Notice(options, dataDir),
             };
         }
         catch (ArgumentException ex)
         {
             return Fail(ex.Message);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
+        catch (Exception ex)
         {
             Console.Error.WriteLine($"Vordex.Server: {ex.Message}");
             return 1;
@@ -92,23 +128,52 @@ public static class Program
 
     private static int Mail(Dictionary<string, string?> options, string dataDir)
     {
-        long uid = Number(options, "uid");
-        int asset = (int)Number(options, "asset");
-        int count = (int)Number(options, "count");
+        int asset = AssetOf(options.GetValueOrDefault("asset") ?? throw new ArgumentException("mail needs --asset"));
+        long count = Number(options, "count");
+        if (count is <= 0 or > int.MaxValue) throw new ArgumentException($"--count must be a number above 0, not {count}");
+        var settingsPath = LocalSettings.FindForProgram();
+        var tables = SharedData(LocalSettings.Load(settingsPath), settingsPath)?.Tables?.Invoke()
+            ?? throw new InvalidDataException("the built tables do not load, so the asset cannot be checked against the Assets sheet");
+        if (tables.Assets is not { } sheet || !sheet.ContainsKey(asset))
+            throw new ArgumentException($"--asset {options["asset"]}: the Assets sheet has no asset {asset}");
         using var store = new GameStore(dataDir);
+        long uid = AccountOf(options, store, dataDir);
         var service = new Game.GameService(new ServerOptions
         {
             DataFolder = dataDir, AppKey = "", DeployKey = Unused, NoticeKey = Unused,
         }, store);
-        long gid = service.AddMail(uid, options.GetValueOrDefault("title") ?? "Gift", options.GetValueOrDefault("body") ?? "", [new Reward { Type = asset, Count = count }]);
-        Console.WriteLine($"Vordex.Server: mail {gid} added to account {uid}");
+        long gid = service.AddMail(uid, options.GetValueOrDefault("title") ?? "Gift", options.GetValueOrDefault("body") ?? "", [new Reward { Type = asset, Count = (int)count }]);
+        Console.WriteLine($"Vordex.Server: mail {gid} ({count} {(ASSETS)asset}) added to account {uid}");
         return 0;
+    }
+
+    /// <summary>The account named by --player (the Player ID shown in the game's Options) or by --uid.</summary>
+    private static long AccountOf(Dictionary<string, string?> options, GameStore store, string dataDir)
+    {
+        if (options.GetValueOrDefault("player") is { } player)
+            return store.FindAccount(player)?.Uid
+                ?? throw new ArgumentException($"no account with the Player ID {player} in {dataDir} (the game shows its Player ID in Options)");
+        if (!options.ContainsKey("uid")) throw new ArgumentException("mail needs --player ID (the Player ID shown in the game's Options) or --uid N");
+        long uid = Number(options, "uid");
+        return store.LoadDocument(uid) != null ? uid
+            : throw new ArgumentException($"no account {uid} in {dataDir}; --player takes the Player ID the game shows in Options");
+    }
+
+    /// <summary>An asset by its ASSETS name (with or without "ASSET_") or its number.</summary>
+    private static int AssetOf(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return number;
+        foreach (var name in new[] { text, "ASSET_" + text })
+            if (Enum.TryParse<ASSETS>(name, ignoreCase: true, out var asset) && Enum.IsDefined(asset)) return (int)asset;
+        throw new ArgumentException($"--asset {text}: no such asset; use one of {AssetNames} or its number");
     }
 
     private static int Notice(Dictionary<string, string?> options, string dataDir)
     {
         string version = options.GetValueOrDefault("version") ?? throw new ArgumentException("notice needs --version");
         string file = options.GetValueOrDefault("file") ?? throw new ArgumentException("notice needs --file");
+        if (!File.Exists(file)) throw new ArgumentException($"--file {file}: no such file");
+        Content.NoticeFile.Check(File.ReadAllText(file));
         using var store = new GameStore(dataDir);
         new Content.ContentHost(new ServerOptions { DataFolder = dataDir, AppKey = "", DeployKey = Unused, NoticeKey = Unused }, store)
             .PublishNotice(version, File.ReadAllText(file));
@@ -139,11 +204,13 @@ public static class Program
             command = args[0];
             start = 1;
         }
+        if (!Known.TryGetValue(command, out var known)) throw new ArgumentException($"unknown command '{command}' (the commands are serve, mail and notice)");
         var options = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (int i = start; i < args.Length; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
             string name = args[i][2..];
+            if (!known.Contains(name)) throw new ArgumentException($"{command} has no option --{name}");
             bool isFlag = name is "dev" or "accept-unverified" or "wss";
             if (isFlag) options[name] = null;
             else if (i + 1 < args.Length) options[name] = args[++i];
@@ -152,9 +219,9 @@ public static class Program
         return (command, options);
     }
 
-    private static int Fail(string message)
+    private static int Fail(string message, bool usage = true)
     {
-        Console.Error.WriteLine($"Vordex.Server: {message}\n{Usage}");
+        Console.Error.WriteLine(usage ? $"Vordex.Server: {message}\n(Vordex.Server --help lists every option)" : $"Vordex.Server: {message}");
         return 2;
     }
 }

@@ -41,7 +41,7 @@ public class ContentHostTests
         await using var server = await ServerFixture.Start();
         var (client, _) = await server.LoggedIn(50);
         await using var __ = client;
-        server.Server.PublishNotice("7", """{"Rows":[{"Idx":1,"Type":3,"Contents":{"en":"Hello","ko":"안녕"}}]}""");
+        server.Server.PublishNotice("7", """{"Rows":[{"Idx":1,"Type":3,"StartDate":0,"EndDate":4102444800,"Period":60,"Contents":{"en":"Hello","ko":"안녕"}}]}""");
 
         var beat = (HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 1 });
         Assert.Equal("7", beat.Env!.Notice);

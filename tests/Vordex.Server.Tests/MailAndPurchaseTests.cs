@@ -159,4 +159,117 @@ public class AdminCommandTests
         Assert.Equal(1, beat.Inbox);
         Assert.Equal("v2.1", beat.Env!.Notice);
     }
+
+    /// <summary>Runs the program with its error output captured.</summary>
+    private static async Task<(int Code, string Errors)> Run(params string[] args)
+    {
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try { return (await Program.Main(args), errors.ToString()); }
+        finally { Console.SetError(previous); }
+    }
+
+    [Fact]
+    public async Task Mail_finds_the_account_by_its_player_id_and_the_asset_by_its_name()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, _) = await server.LoggedIn(4711);
+        await using var __ = client;
+
+        Assert.Equal(0, (await Run("mail", "--player", "4711", "--asset", "ASSET_FREE_GOLD", "--count", "25", "--data-dir", server.Folder)).Code);
+        Assert.Equal(0, (await Run("mail", "--player", "4711", "--asset", "star", "--count", "1", "--data-dir", server.Folder)).Code);
+
+        var beat = (HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 1 });
+        Assert.Equal(2, beat.Inbox);
+    }
+
+    /// <summary>Every refusal names what is wrong and writes nothing.</summary>
+    [Theory]
+    [InlineData("mail --player 4711 --asset 1 --count -5", "--count must be a number above 0")]
+    [InlineData("mail --player 4711 --asset 1 --count 0", "--count must be a number above 0")]
+    [InlineData("mail --player 4711 --asset 999 --count 1", "the Assets sheet has no asset 999")]
+    [InlineData("mail --player 4711 --asset DIAMOND --count 1", "no such asset")]
+    [InlineData("mail --player 99 --asset 1 --count 1", "no account with the Player ID 99")]
+    [InlineData("mail --uid 5 --asset 1 --count 1", "no account 5")]
+    [InlineData("mail --asset 1 --count 1", "--player ID")]
+    [InlineData("mail --player 4711 --asset 1 --count 1 --dry-run", "mail has no option --dry-run")]
+    [InlineData("mial --player 4711", "unknown command 'mial'")]
+    [InlineData("notice --version v1 --file missing.json", "no such file")]
+    [InlineData("notice --version v1 --file {not json", "not valid JSON")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].StartDate: missing")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":2,\"StartDate\":10,\"EndDate\":5,\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].EndDate: 5 is before StartDate 10")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":3,\"StartDate\":1,\"EndDate\":5,\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].Period: missing")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":7,\"StartDate\":1,\"EndDate\":5,\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].Type: 7 is none of")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5}]}", "Rows[0].Contents: missing")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Color\":\"#12\",\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].Color")]
+    public async Task Admin_commands_refuse_bad_input_with_the_reason(string args, string fragment)
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, _) = await server.LoggedIn(4711);
+        await using var __ = client;
+        var parts = args.Split(' ', 5).ToList();
+        if (parts[0] == "notice" && parts[^1].StartsWith('{'))
+        {
+            string file = Path.Combine(server.Folder, "notice.json");
+            File.WriteAllText(file, parts[^1]);
+            parts[^1] = file;
+        }
+        else parts = args.Split(' ').ToList();
+
+        var (code, errors) = await Run([.. parts, "--data-dir", server.Folder]);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(fragment, errors);
+        Assert.DoesNotContain("   at ", errors);
+        var beat = (HeartBeat.Ack)await client.Call(new HeartBeat.Req { TID = 1 });
+        Assert.Equal(0, beat.Inbox);
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a folder without a database")]
+    public async Task Admin_commands_refuse_a_data_folder_that_is_not_a_servers(string what)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "admin-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (what == "a file") File.WriteAllText(folder, "x");
+            else Directory.CreateDirectory(folder);
+            var (code, errors) = await Run("mail", "--player", "1", "--asset", "1", "--count", "1", "--data-dir", folder);
+            Assert.Equal(2, code);
+            Assert.Contains("holds no server database", errors);
+            Assert.False(File.Exists(Path.Combine(folder, "server.db")));
+        }
+        finally
+        {
+            if (File.Exists(folder)) File.Delete(folder);
+            else if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Help_lists_every_command_and_option()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, await Program.Main(["--help"])); }
+        finally { Console.SetOut(previous); }
+        foreach (var word in new[] { "serve", "mail", "notice", "--data-dir", "--game-port", "--content-port", "--tables", "--dev", "--accept-unverified", "--wss", "--player", "--uid", "--asset", "--count", "--title", "--body", "--version", "--file", "ASSET_FREE_GOLD", "StartDate" })
+            Assert.Contains(word, output.ToString());
+    }
+
+    [Fact]
+    public async Task Serve_refuses_a_data_folder_that_is_a_file()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            var (code, errors) = await Run("serve", "--data-dir", file, "--game-port", "0", "--content-port", "0");
+            Assert.Equal(2, code);
+            Assert.Contains("is a file, not a folder", errors);
+        }
+        finally { File.Delete(file); }
+    }
 }

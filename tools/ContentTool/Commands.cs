@@ -183,6 +183,8 @@ internal static class Commands
         return 0;
     }
 
+    private static bool IsHex32(string? text) => text is { Length: 32 } && text.All(Uri.IsHexDigit);
+
     /// <summary>The key pair of --keys FILE (JSON with Key and IV), else the table key of the settings.</summary>
     private static Libs.Utils.Aes128Info TableKey(Options options)
     {
@@ -190,6 +192,8 @@ internal static class Commands
         try
         {
             var pair = JsonConvert.DeserializeObject<LocalSettings.KeyPair>(File.ReadAllText(options.Keys)) ?? throw new ToolException($"{options.Keys}: empty");
+            if (!IsHex32(pair.Key) || !IsHex32(pair.IV))
+                throw new ToolException($"{options.Keys}: needs \"Key\" and \"IV\", each 32 hexadecimal digits, such as {{\"Key\": \"00112233445566778899aabbccddeeff\", \"IV\": \"...\"}}");
             return new Libs.Utils.Aes128Info(pair.Key, pair.IV);
         }
         catch (Exception e) when (e is IOException or JsonException or FormatException or ArgumentException)

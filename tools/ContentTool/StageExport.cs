@@ -23,6 +23,8 @@ internal static class StageExport
                 case "--out" when value is not null: outDir = value; i++; break;
                 case "--structures" when value is not null: structures = value; i++; break;
                 default:
+                    errors.WriteLine(arguments[i].StartsWith("--", StringComparison.Ordinal) && arguments[i] is not ("--in" or "--out" or "--structures")
+                        ? $"export-stage has no option {arguments[i]}" : $"export-stage: {arguments[i]} needs a value or is not an option");
                     errors.WriteLine(Usage);
                     return 2;
             }

@@ -37,7 +37,7 @@ public sealed partial class ContentHost(ServerOptions options, GameStore store)
     public void PublishNotice(string version, string noticeJson)
     {
         if (!SafeName().IsMatch(version)) throw new ArgumentException("ContentHost.PublishNotice. the version must match [A-Za-z0-9._-]{1,64}", nameof(version));
-        var notice = JObject.Parse(noticeJson);
+        var notice = NoticeFile.Check(noticeJson);
         notice["Version"] = version;
         store.SetValue(NoticePrefix + version, notice.ToString(Newtonsoft.Json.Formatting.None));
         store.SetValue(GameService.NoticeVersionName, version);

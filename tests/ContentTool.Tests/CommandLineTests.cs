@@ -1,0 +1,59 @@
+using ContentTool;
+
+namespace ContentTool.Tests;
+
+/// <summary>The tool's command line: anything it does not understand is refused before any work is done.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("build --dry-run", 2, "build has no option --dry-run")]
+    [InlineData("validate --sheet Hero", 2, "validate has no option --sheet")]
+    [InlineData("biuld", 2, "unknown command 'biuld'")]
+    [InlineData("build extra", 2, "build takes 0 argument(s)")]
+    [InlineData("decode", 2, "decode takes 1 argument(s)")]
+    [InlineData("decode a.txt --sheet", 2, "--sheet needs a value")]
+    [InlineData("export-stage --in a --out b --verbose", 2, "export-stage has no option --verbose")]
+    public void Unknown_commands_and_flags_are_named(string args, int code, string fragment)
+    {
+        var errors = new StringWriter();
+        var output = new StringWriter();
+        Assert.Equal(code, Cli.Run(args.Split(' '), output, errors));
+        Assert.Contains(fragment, errors.ToString());
+        Assert.DoesNotContain("build:", output.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_every_command()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Cli.Run(["--help"], output, new StringWriter()));
+        foreach (var word in new[] { "generate", "build", "validate", "decode", "encode", "seal", "hash", "export-stage", "--root", "--sheet", "--lang", "--keys" })
+            Assert.Contains(word, output.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"key":"00112233445566778899aabbccddeeff"}""")]
+    [InlineData("""{"Key":"0011","IV":"00112233445566778899aabbccddeeff"}""")]
+    public void Encode_names_a_key_file_without_both_keys(string keys)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, keys);
+            var errors = new StringWriter();
+            var source = Path.Combine(Root(), "content", "tables", "Hero.json");
+            var target = file + ".out";
+            Assert.Equal(1, Cli.Run(["encode", source, target, "--sheet", "Hero", "--keys", file], new StringWriter(), errors));
+            Assert.False(File.Exists(target));
+            Assert.Contains("needs \"Key\" and \"IV\"", errors.ToString());
+        }
+        finally { File.Delete(file); }
+    }
+
+    private static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root above the test folder");
+    }
+}
