@@ -131,4 +131,82 @@ public sealed class RouteDrawingTests : BattleTest
         Assert.Equal((int)Math.Ceiling(positions / line.POINTS_PER_TICK), line.FadeSteps);
         Assert.False(line.lineRenderer.GameObject!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_monsters_sight_shows_while_the_finger_is_over_it_and_only_while_drawing()
+    {
+        Account = NewAccount(2);
+        var run = StartStage();
+        var goblin = Assert.Single(run.Lvm.enemyS);
+        var start = run.Lvm.heroS[0].startStructure!.go!.Transform.Position;
+        bool Shown() => goblin.losT!.srenderer!.Enabled;
+
+        run.Input.MouseDownAt(start, true);
+        run.Input.MouseDownAt(goblin.go!.Transform.Position, false);
+        Assert.True(Shown());
+        Assert.Contains(goblin, run.Lvm.losTriggered);
+
+        run.Input.MouseDownAt(start + new Vector3(-3, 0, 0), false);
+        Assert.False(Shown());
+        Assert.DoesNotContain(goblin, run.Lvm.losTriggered);
+
+        run.Input.MouseDownAt(goblin.go.Transform.Position, false);
+        run.Input.MouseClickUp();
+        Assert.False(Shown());
+        Assert.False(goblin.losT!.showLosCollider!.Enabled);
+    }
+
+    [Fact]
+    public void Play_starting_hides_the_idle_lines_of_heroes_and_monsters()
+    {
+        Account = NewAccount(2);
+        var run = StartStage();
+        run.Frames(2);
+        var bubbles = new[] { run.Lvm.heroS[0].objUi, run.Lvm.enemyS[0].objUi }.Select(ui => ((ObjectUI)ui!).sayIcon!.GameObject!).ToList();
+        Assert.All(bubbles, b => Assert.True(b.ActiveSelf));
+
+        run.Drag(RouteToCastle(run));
+
+        Assert.True(run.Lvm.isPlayerActive);
+        Assert.All(bubbles, b => Assert.False(b.ActiveSelf));
+    }
+
+    // A pool scaled to 3.2 units square in the middle of stage 1; the hero may jump short crossings of it.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Releasing_over_the_interface_ends_the_route_and_only_a_short_pool_crossing_is_a_jump(bool shortCrossing, int jumps)
+    {
+        Account = NewAccount(1);
+        var run = StartStage(usePointer: true);
+        var hero = run.Lvm.heroS[0];
+        hero.heroSkillInfo ??= new HeroSkillInfo();
+        HeroScript.AddSkill(hero.heroSkillInfo, HeroAbility.ShortPoolJump, 0, 0, "");
+        var pool = new StructureScript();
+        Assert.True(pool.InitAt(4001, 9000, Vector3.Zero, run.Lvm.currentStageGo!, 1f, 4f, 4f));
+        run.Lvm.structureS.Add(pool);
+        var start = hero.startStructure!.go!.Transform.Position;
+        var castle = run.Lvm.castleS[0].go!.Transform.Position;
+        var corners = shortCrossing
+            ? new[] { start, run.World(-2.5f, -4f), run.World(-2.5f, 1f), run.World(-1.2f, 1f), run.World(-1.2f, 2.2f), castle }
+            : new[] { start, castle };
+        var route = corners.Zip(corners.Skip(1), (a, b) => StageRun.Line(a, b)).SelectMany(l => l).ToList();
+        var hud = castle + new Vector3(0, 1.2f, 0);
+        route.Add(hud);
+        var hudPoint = run.Camera!.WorldToScreen(hud);
+        InputManager.IsPointerOverUi = p => Vector2.Distance(p, hudPoint) < 1f;
+        try
+        {
+            run.Drag(route);
+        }
+        finally
+        {
+            InputManager.IsPointerOverUi = p => GameEngine.UI.EventSystem.IsOverUi(p);
+        }
+
+        Assert.True(run.Lvm.isPlayerActive);
+        Assert.False(run.Lvm.isUserActive);
+        Assert.Equal(UnitState.Walk, hero.uState);
+        Assert.Equal(jumps, hero.jumpList.Count(j => ReferenceEquals(j.ssToJump, pool)));
+    }
 }

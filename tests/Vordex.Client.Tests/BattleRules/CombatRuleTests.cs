@@ -278,4 +278,43 @@ public sealed class ArmyRuleTests : RuleFixture
         Assert.Equal(1f, hero.GetArmySpeed(), 3);
         Assert.Empty(hero.followers);
     }
+
+    // A fight that takes the last castle and the army with it, while another hero is still under way: the stage is
+    // won, where a loss test alone would decide nothing and leave the stage running with no castle left.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Falling_together_with_the_last_castle_while_another_hero_walks_wins_the_stage(bool bySoldier)
+    {
+        Lvm.isPlayerActive = true;
+        var castle = Lvm.castleS[0];
+        var other = Army(5);
+        var hero = bySoldier ? Army(0, castle.GetCP()) : Army(castle.GetCP());
+        Lvm.Battle(hero, castle);
+
+        if (bySoldier) Lvm.FollowerFight(hero.followers[0], castle);
+        else Lvm.HeroFight(hero, castle);
+
+        Assert.Equal((false, false, true), (hero.IsAlive(), castle.IsAlive(), other.IsAlive()));
+        Assert.True(Lvm.isStageClear);
+        Assert.False(Lvm.isStageFail);
+    }
+
+    // Knock-outs of a soldier send its hero on only when the hero was fighting: one standing at the castle it took,
+    // or walking, keeps doing so.
+    [Theory]
+    [InlineData(UnitState.Battle, UnitState.Walk)]
+    [InlineData(UnitState.Stop, UnitState.Stop)]
+    [InlineData(UnitState.Walk, UnitState.Walk)]
+    public void A_soldier_knocked_out_sends_its_hero_on_only_from_a_fight(UnitState before, UnitState after)
+    {
+        var hero = Army(5, 2, 2);
+        hero.uState = before;
+        var pool = Structure(4001);
+
+        Lvm.KO(hero.followers[1], pool);
+
+        Assert.False(hero.followers[1].IsAlive());
+        Assert.Equal(after, hero.uState);
+    }
 }

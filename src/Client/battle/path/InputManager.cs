@@ -2,7 +2,7 @@ using System.Numerics;
 using GameEngine;
 
 /// <summary>Reads the pointer for route drawing: a press or hold probes the colliders under it, a release ends the route.
-/// A pointer over an interface element draws nothing, for the mouse as for touch.</summary>
+/// A press or hold over an interface element draws nothing, for the mouse as for touch.</summary>
 public sealed class InputManager : UpdateableComponent
 {
     public GlobalManager? global;
@@ -31,9 +31,14 @@ public sealed class InputManager : UpdateableComponent
         var held = Input.GetPointer();
         var released = Input.GetPointerUp();
         if (!held && !released) return;
+        // A release ends the route wherever it happens, so a finger lifted over the HUD does not leave it drawing.
+        if (!held)
+        {
+            MouseClickUp();
+            return;
+        }
         if (IsPointerOverUi(Input.PointerPosition)) return;
-        if (held) MouseDown(Input.GetPointerDown());
-        else MouseClickUp();
+        MouseDown(Input.GetPointerDown());
     }
 
     public void MouseDown(bool isClicked)

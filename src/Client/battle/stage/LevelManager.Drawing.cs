@@ -59,6 +59,12 @@ public sealed partial class LevelManager
         var shown = new List<ObjectScript>();
         foreach (var hit in hits)
         {
+            foreach (var enemy in enemyS)
+            {
+                if (!enemy.IsShowLosTriggered(hit.Collider)) continue;
+                enemy.ShowLos(true);
+                shown.Add(enemy);
+            }
             foreach (var ss in structureS)
             {
                 if (!ss.IsShowLosTriggered(hit.Collider)) continue;

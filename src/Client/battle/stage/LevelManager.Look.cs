@@ -35,9 +35,10 @@ public sealed partial class LevelManager : IBuffTarget, IStageEffects
         }
         foreach (var ss in structureS)
         {
-            if (ss.objUi is not null || ss.go is null || ss.GetCP() == int.MaxValue || ss.Kind == StructureType.Start) continue;
+            // Only what a hero can beat carries an interface, and only a castle shows its power on a label.
+            if (ss.objUi is not null || ss.go is null || !ss.IsDestructible()) continue;
             var ui = new ObjectUI();
-            ui.InitCPDisplay(ss.index, UnitInterfaceScale, false);
+            if (ss.IsCastle) ui.InitCPDisplay(ss.index, UnitInterfaceScale, false);
             ui.InitAbilEffIcon(ss.index, UnitInterfaceScale);
             Attach(ss, ui, ss.go.Transform.LocalPosition);
         }

@@ -396,7 +396,10 @@ public sealed partial class LevelManager : Behaviour
         if (isPlayerActive || isStageClear) return;
         isUserActive = isActive;
         foreach (var enemy in enemyS)
+        {
+            enemy.SetShowLosActive(isActive);
             if (!isActive) enemy.HideSkillEffect();
+        }
         foreach (var ss in structureS)
         {
             ss.SetShowLosActive(isActive);
@@ -416,6 +419,8 @@ public sealed partial class LevelManager : Behaviour
             return;
         }
         SetAutoSpeed();
+        foreach (var hero in heroS) hero.HideIdleDiag();
+        foreach (var enemy in enemyS) enemy.HideIdleDiag();
         foreach (var castle in castleS) castle.SetNextCpIncreaseTime(false, StageSpeed.Normal);
     }
 

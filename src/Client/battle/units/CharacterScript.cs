@@ -226,7 +226,9 @@ public class CharacterScript : ObjectScript
         go.AddComponent(new ColliderBridge { _listener = this });
         go.AddComponent<UnitRoutineHost>();
         charMove = go.AddComponent<CharMove>();
-        charAnim = new CharAnim(go, Lvm?.Tables?.EffectSet.GetList(pf), () => StageSpeedMultiplier);
+        var anim = new CharAnim(go, Lvm?.Tables?.EffectSet.GetList(pf), () => StageSpeedMultiplier);
+        anim.SetEffectTarget(this);
+        charAnim = anim;
         if (uColor != UnitColor.None) charAnim.SetSkin(skin, uColor);
         ChangeCharSpeed(StageSpeedMultiplier);
         charMove.onDirectionChange += charAnim.CheckChangeDir;

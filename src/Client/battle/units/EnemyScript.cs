@@ -29,7 +29,7 @@ public partial class EnemyScript : CharacterScript
         dieSoundId = info.DieSoundId;
         type = CharacterType.Enemy;
         spawnPos = new System.Numerics.Vector3(spawn.PosX, spawn.PosY, 0);
-        SetSceneObject(0, TemplateFolder + info.Prefab, info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
+        SetSceneObject(row.Index, TemplateFolder + info.Prefab, info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
             stageScale * row.ScaleY, UnitColor.None, nameof(GOTag.Enemy));
         ReadSkill();
         ResetLevel();

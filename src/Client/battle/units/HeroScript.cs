@@ -47,7 +47,7 @@ public partial class HeroScript : CharacterScript
         cpPosOffset *= scaleY;
 
         startStructure = new StructureScript();
-        if (!startStructure.InitAt(colorRow.Start, row.Index, spawnPos, stage, stageScale)) startStructure = null;
+        if (!startStructure.Init(row, stage, stageScale, colorRow.Start)) startStructure = null;
         if (charMove is not null)
             pathC.Init(row.Index, startStructure?.go ?? go!, charMove, scaleY, lineHex);
         ResetLevel(true);

@@ -250,7 +250,7 @@ public partial class StructureScript
         if (!isCpIncreaseOverTime || !IsAlive()) return;
         (objUi as ObjectUI)?.UpdateCpGauge(timeCpIncrease - timeNow);
         if (timeNow < timeCpIncrease) return;
-        UpdateCp(GetCP() + row.CombatPowerInc);
+        UpdateCp((int)Math.Min((long)GetCP() + row.CombatPowerInc, int.MaxValue));
         ShowEffect("upgrade_01");
         SetNextCpIncreaseTime(false, StageSpeed.Normal);
     }
