@@ -46,26 +46,10 @@ public sealed class GameBackends : IAsyncDisposable
             Log.Info($"GameBackends. content host:{cdn}");
             return new GameBackends(null, cdn, settings.ContentCertificatePin, line.Server);
         }
-        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder, SharedData(settings, settingsPath));
+        // The embedded server checks every upload against each table version of the content tree; it does not start without them.
+        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder);
         Log.Info($"GameBackends. embedded game server:{local.GameUrl}, content host:{local.ContentHostAddress}");
         return new GameBackends(local, local.ContentHostAddress, local.CertificatePin, line.Server);
-    }
-
-    /// <summary>The sheets and seed tables the game ships, so the server recomputes uploads with the same data.</summary>
-    private static GameServiceParts? SharedData(LocalSettings settings, string settingsPath)
-    {
-        var resources = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!, "Resources");
-        try
-        {
-            var key = settings.Table ?? throw new InvalidDataException("the settings have no table key");
-            var (reader, seeds) = Vordex.Server.Game.BuiltTables.Load(resources, new Libs.Utils.Aes128Info(key.Key, key.IV));
-            return new GameServiceParts { Tables = () => reader, Seeds = seeds };
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Warning($"GameBackends. the built tables do not load ({ex.Message}); the server applies uploads as sent");
-            return null;
-        }
     }
 
     /// <summary>Stops the embedded server from the main thread, waiting for it off that thread.</summary>

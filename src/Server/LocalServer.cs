@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using GameEngine;
 using Net.Api;
 using Vordex.Server.Content;
 using Vordex.Server.Game;
@@ -52,10 +53,16 @@ public sealed class LocalServer : IAsyncDisposable
 
     public static async Task<LocalServer> StartAsync(ServerOptions options, GameServiceParts? parts = null, CancellationToken ct = default)
     {
+        var data = parts?.Data ?? LoadData(options);
+        if (data == null && !options.TrustUploads)
+            throw new InvalidDataException("LocalServer. no game tables or seed tables are loaded, so uploads cannot be checked; "
+                + "the server does not start without them (name the table tree, the table key and the seed folder)");
+        if (options.TrustUploads)
+            Log.Warning("LocalServer. development mode: uploads the server cannot recompute are applied as sent");
         var store = new GameStore(options.DataFolder);
         try
         {
-            var service = new GameService(options, store, parts);
+            var service = new GameService(options, store, parts, data);
             var content = new ContentHost(options, store);
             var certificate = DevCertificate.LoadOrCreate(options.DataFolder);
             var game = BuildGame(options, service, certificate);
@@ -87,8 +94,15 @@ public sealed class LocalServer : IAsyncDisposable
     {
         var settings = LocalSettings.Load(settingsPath);
         string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
-        return StartAsync(ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host")), parts, ct);
+        return StartAsync(ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host"),
+            seedFolder: Path.Combine(content, "Resources", "Seeds")), parts, ct);
     }
+
+    /// <summary>Every table version of the content tree and the seed tables, when the options name them all.</summary>
+    public static GameData? LoadData(ServerOptions options) =>
+        options is { TableRoot: { } root, TableKey: { } key, SeedFolder: { } seeds }
+            ? GameData.Load(Path.Combine(root, options.Branch, "tbl"), seeds, key, options.TableVersion)
+            : null;
 
     /// <summary>Adds a mail to an account; it shows in the next heartbeat's count.</summary>
     public long AddMail(long uid, string title, string body, IEnumerable<Reward> rewards) => Service.AddMail(uid, title, body, rewards);
@@ -169,14 +183,12 @@ public sealed class LocalServer : IAsyncDisposable
 }
 
 /// <summary>
-/// The parts of the game service a caller may supply: the seed tables and sheets the shared action code
-/// reads (the sheets default to the ones this process has loaded; without seed tables uploads are applied as
-/// sent, not recomputed), reward granting and the shop rows.
+/// The parts of the game service a caller may supply: the table versions and seed tables the shared action
+/// code reads (by default those the options name), reward granting and the shop rows.
 /// </summary>
 public sealed class GameServiceParts
 {
-    public DataHelper.Seeds? Seeds { get; init; }
-    public Func<TBL.Reader?>? Tables { get; init; }
+    public GameData? Data { get; init; }
     public IRewardGranter? Rewards { get; init; }
     public IShopCatalogue? Shop { get; init; }
 }

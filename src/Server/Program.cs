@@ -14,7 +14,7 @@ public static class Program
     private static readonly string AssetNames = string.Join(", ", Enum.GetNames<ASSETS>());
 
     public static readonly string Usage =
-        "usage: Vordex.Server [serve] [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified] [--wss]\n"
+        "usage: Vordex.Server [serve] [--data-dir DIR] [--game-port N] [--content-port N] [--tables DIR] [--dev] [--accept-unverified] [--wss] [--trust-uploads]\n"
         + "       Vordex.Server mail (--player ID | --uid N) --asset NAME --count N [--title TEXT] [--body TEXT] [--data-dir DIR]\n"
         + "       Vordex.Server notice --version V --file NOTICE.json [--data-dir DIR]\n"
         + "\n"
@@ -27,6 +27,7 @@ public static class Program
         + "  --dev                 development mode: cheat uploads are applied\n"
         + "  --accept-unverified   development only: accept logins whose player token does not verify\n"
         + "  --wss                 serve the game socket over TLS\n"
+        + "  --trust-uploads       development only: start without tables and apply uploads as sent\n"
         + "mail      adds a mail with one asset to an account\n"
         + "  --player ID           the account by the Player ID the game shows in Options\n"
         + "  --uid N               or by the server's account number\n"
@@ -41,7 +42,7 @@ public static class Program
 
     private static readonly Dictionary<string, string[]> Known = new(StringComparer.Ordinal)
     {
-        ["serve"] = ["data-dir", "game-port", "content-port", "tables", "dev", "accept-unverified", "wss"],
+        ["serve"] = ["data-dir", "game-port", "content-port", "tables", "dev", "accept-unverified", "wss", "trust-uploads"],
         ["mail"] = ["data-dir", "player", "uid", "asset", "count", "title", "body"],
         ["notice"] = ["data-dir", "version", "file"],
     };
@@ -86,9 +87,12 @@ public static class Program
             ?? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "host");
         var serverOptions = ServerSetup.FromSettings(settings, dataDir, tables,
             Port(options, "game-port", 7001), Port(options, "content-port", ContentPortOf(settings)),
-            options.ContainsKey("dev"), options.ContainsKey("accept-unverified"), options.ContainsKey("wss"));
+            options.ContainsKey("dev"), options.ContainsKey("accept-unverified"), options.ContainsKey("wss"),
+            options.ContainsKey("trust-uploads"), Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources", "Seeds"));
+        if (serverOptions.TrustUploads)
+            Console.WriteLine("Vordex.Server: --trust-uploads: uploads that cannot be recomputed are applied as sent (development only)");
 
-        await using var server = await LocalServer.StartAsync(serverOptions, SharedData(settings, settingsPath));
+        await using var server = await LocalServer.StartAsync(serverOptions);
         new ConnectionFile(server.ContentHostAddress, server.CertificatePin, server.GameUrl).Write(dataDir);
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
         Console.WriteLine($"Vordex.Server: play against it with: dotnet run --project src/Desktop -- --server-data {dataDir}");
@@ -109,31 +113,14 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The sheets and seed tables the client ships, so uploads are recomputed; without them uploads apply as sent.</summary>
-    private static GameServiceParts? SharedData(LocalSettings settings, string settingsPath)
-    {
-        string resources = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources");
-        try
-        {
-            var key = settings.Table ?? throw new InvalidDataException("the settings have no table key");
-            var (reader, seeds) = Game.BuiltTables.Load(resources, new Libs.Utils.Aes128Info(key.Key, key.IV));
-            return new GameServiceParts { Tables = () => reader, Seeds = seeds };
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException)
-        {
-            Console.Error.WriteLine($"Vordex.Server: the built tables do not load ({ex.Message}); uploads are applied as sent");
-            return null;
-        }
-    }
-
     private static int Mail(Dictionary<string, string?> options, string dataDir)
     {
         int asset = AssetOf(options.GetValueOrDefault("asset") ?? throw new ArgumentException("mail needs --asset"));
         long count = Number(options, "count");
         if (count is <= 0 or > int.MaxValue) throw new ArgumentException($"--count must be a number above 0, not {count}");
         var settingsPath = LocalSettings.FindForProgram();
-        var tables = SharedData(LocalSettings.Load(settingsPath), settingsPath)?.Tables?.Invoke()
-            ?? throw new InvalidDataException("the built tables do not load, so the asset cannot be checked against the Assets sheet");
+        var key = LocalSettings.Load(settingsPath).Table ?? throw new InvalidDataException("the settings have no table key, so the asset cannot be checked against the Assets sheet");
+        var tables = Game.BuiltTables.Load(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources"), new Libs.Utils.Aes128Info(key.Key, key.IV)).Reader;
         if (tables.Assets is not { } sheet || !sheet.ContainsKey(asset))
             throw new ArgumentException($"--asset {options["asset"]}: the Assets sheet has no asset {asset}");
         using var store = new GameStore(dataDir);
@@ -211,7 +198,7 @@ public static class Program
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
             string name = args[i][2..];
             if (!known.Contains(name)) throw new ArgumentException($"{command} has no option --{name}");
-            bool isFlag = name is "dev" or "accept-unverified" or "wss";
+            bool isFlag = name is "dev" or "accept-unverified" or "wss" or "trust-uploads";
             if (isFlag) options[name] = null;
             else if (i + 1 < args.Length) options[name] = args[++i];
             else throw new ArgumentException($"--{name} needs a value");

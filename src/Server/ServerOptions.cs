@@ -50,13 +50,25 @@ public sealed class ServerOptions
     /// <summary>Development mode: cheat uploads are applied instead of refused.</summary>
     public bool DevelopmentMode { get; init; }
 
-    /// <summary>Recompute each upload with the shared action code and refuse it when the logs differ.</summary>
-    public bool VerifyUploads { get; init; } = true;
+    /// <summary>
+    /// Development only: apply complete uploads as sent when they cannot be recomputed (no tables loaded).
+    /// Without it a server whose tables or seed tables do not load refuses to start.
+    /// </summary>
+    public bool TrustUploads { get; init; }
+
+    /// <summary>The key of the table and seed files; with <see cref="TableRoot"/> and <see cref="SeedFolder"/> the server loads its tables.</summary>
+    public Libs.Utils.Aes128Info? TableKey { get; init; }
+
+    /// <summary>The folder of the seed tables the client ships ("{id}.txt").</summary>
+    public string? SeedFolder { get; init; }
+
+    /// <summary>How long a player token stays valid after the platform issued it.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(7);
 
     /// <summary>Local message ids the server computes itself (the login's "SyncApi" list).</summary>
     public IReadOnlyList<int> ClaimedIds { get; init; } = [];
 
-    /// <summary>How long a login session stays valid.</summary>
+    /// <summary>How long a login session stays valid after its last request.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(1);
 
     /// <summary>The seed id a new account's "__next__" cursor starts on; it must be one the client ships.</summary>
@@ -101,10 +113,12 @@ public static class ServerSetup
     /// receipt keys from the folder's key store, and the application key the folder keeps (made on first use).
     /// </summary>
     public static ServerOptions FromSettings(global::LocalSettings settings, string dataFolder, string? tableRoot,
-        int gamePort = 0, int contentPort = 0, bool developmentMode = false, bool acceptUnverifiedPlayers = false, bool secureGameSocket = false)
+        int gamePort = 0, int contentPort = 0, bool developmentMode = false, bool acceptUnverifiedPlayers = false, bool secureGameSocket = false,
+        bool trustUploads = false, string? seedFolder = null)
     {
         var deploy = settings.Deploy ?? throw new InvalidDataException("ServerSetup. the settings have no deploy key");
         var notice = settings.Notice ?? throw new InvalidDataException("ServerSetup. the settings have no notice key");
+        var table = settings.Table;
         var keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(dataFolder, new quor.PlatformSettings().KeyFolder));
         return new ServerOptions
         {
@@ -123,6 +137,9 @@ public static class ServerSetup
             DevelopmentMode = developmentMode,
             AcceptUnverifiedPlayers = acceptUnverifiedPlayers,
             SecureGameSocket = secureGameSocket,
+            TrustUploads = trustUploads,
+            TableKey = table is null ? null : new Libs.Utils.Aes128Info(table.Key, table.IV),
+            SeedFolder = seedFolder,
         };
     }
 

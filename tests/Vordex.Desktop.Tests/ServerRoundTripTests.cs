@@ -25,8 +25,8 @@ public sealed class ServerRoundTripTests : IDisposable
         {
             Log.AddSink(logs);
             var server = backends.Local ?? throw new InvalidOperationException("no command-line server: the embedded one runs");
-            // The server holds the shipped sheets and seeds, so it recomputes each upload with the shared action code.
-            Assert.NotNull(server.Service.Tables());
+            // The server holds every table version of the content tree and the seeds, so it recomputes each upload with the shared action code.
+            Assert.NotNull(server.Service.Data?.Tables(server.Options.TableVersion));
             Assert.True(server.Service.Seeds.Count > 0);
             var clock = host.ManualClock ?? throw new InvalidOperationException("a deterministic start has a manual clock");
             void Pump(Func<bool> until, string what)
@@ -43,12 +43,15 @@ public sealed class ServerRoundTripTests : IDisposable
             Assert.True(doc.AccountLv > 0);
             var heroes = doc.Heros?.Count ?? 0;
 
-            // A new account has no gold for a draw: the first stage's clear pays for it, as in the tutorial.
+            // The first stage's clear as the stage reports it; the server refuses claims beyond the stage's layout.
+            // A new account has too little gold for a draw: a mailed gift pays for it.
             var answers = new List<RESULT>();
             global::Net.AppImpl.Parse<StageStart.Ack>(new StageStart.Req { Idx = 1 }, ack => answers.Add(ack.Result));
-            global::Net.AppImpl.Parse<StageEnd.Ack>(new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 3, AliveFollowers = 200 }, ack => answers.Add(ack.Result));
-            Pump(() => answers.Count == 2, "the stage's answers");
-            Assert.Equal([RESULT.OK, RESULT.OK], answers);
+            global::Net.AppImpl.Parse<StageEnd.Ack>(new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4 }, ack => answers.Add(ack.Result));
+            long gift = server.AddMail(doc.UID, "Gift", "", [new Reward { Type = (int)global::Net.ASSETS.ASSET_FREE_GOLD, Count = 1000 }]);
+            global::Net.AppImpl.Parse<InboxAccept.Ack>(new InboxAccept.Req { GID = gift.ToString(System.Globalization.CultureInfo.InvariantCulture) }, ack => answers.Add(ack.Result));
+            Pump(() => answers.Count == 3, "the stage's and the gift's answers");
+            Assert.Equal([RESULT.OK, RESULT.OK, RESULT.OK], answers);
 
             HeroGacha.Ack? drawn = null;
             global::Net.AppImpl.Parse<HeroGacha.Ack>(new HeroGacha.Req { GroupIndex = 1 }, ack => drawn = ack);

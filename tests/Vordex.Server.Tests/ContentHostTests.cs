@@ -82,16 +82,13 @@ public class ContentHostTests
     {
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(51);
-        await using (client)
-        {
-            var upload = Uploads.Commit(login.Account!, 2, d =>
-            {
-                d.AccountLv = 3;
-                d.UserName = "Ann";
-                d.Emblem = new Data.Account.CEmblem { Idx = 4, Bg = 2 };
-            });
-            Assert.Equal(RESULT.OK, (await client.Call(upload)).Result);
-        }
+        await client.DisposeAsync();
+        // The summary reads the stored account: give it a level, a name and an emblem.
+        var doc = login.Account!;
+        doc.AccountLv = 3;
+        doc.UserName = "Ann";
+        doc.Emblem = new Data.Account.CEmblem { Idx = 4, Bg = 2 };
+        server.Server.Store.SaveDocument(login.Session!.UID, Uploads.Pack(doc));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         string url = server.Server.GameUrl.Replace("ws://", "http://", StringComparison.Ordinal) + "/vordex/summary?quor=";
         Assert.Equal("""{"AccountLv":3,"UserName":"Ann","Emblem":{"Idx":4,"Bg":2}}""", await http.GetStringAsync(url + "51"));

@@ -78,7 +78,7 @@ public class MailAndPurchaseTests
 
     public static TheoryData<string, Func<ServerFixture, long, IMsgBase>, RESULT> RefusedPurchases => new()
     {
-        { "unknown row", (s, tx) => new InAppGetTx.Req { Idx = 55, Market = INAPP_TYPE.TEST_STORE }, RESULT.INVALID_TBL_IDX },
+        { "unknown row", (s, tx) => new InAppGetTx.Req { Idx = 55, Market = INAPP_TYPE.TEST_STORE }, RESULT.INVALID_PARAM },
         { "unknown market", (s, tx) => new InAppGetTx.Req { Idx = 101, Market = INAPP_TYPE.ONESTORE }, RESULT.INAPP_INVALID_MARKET },
         { "unknown transaction", (s, tx) => new InAppVerify.Req { TxID = tx + 50, Receipt = Receipt(s, Gems.Code, "GPA.1") }, RESULT.INAPP_INVALID_TXID },
         { "receipt of another product", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Monthly.Code, "GPA.2") }, RESULT.INAPP_INVALID_RECEIPT },

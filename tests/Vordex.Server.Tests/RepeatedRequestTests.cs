@@ -18,7 +18,13 @@ public class RepeatedRequestTests
 
     public static TheoryData<string, Scenario> Repeats => new()
     {
-        { "upload", (_, _, doc, _) => Task.FromResult<(IMsgBase, IMsgBase)>((Uploads.AddGold(doc, 2, 100), Uploads.AddGold(Copy(doc), 2, 7))) },
+        {
+            "upload", (_, _, doc, _) =>
+            {
+                var other = new LocalPlayer(Copy(doc)).Act(new StageStart.Req { Idx = 1 });
+                return Task.FromResult<(IMsgBase, IMsgBase)>((new LocalPlayer(doc).Act(new AccountInit.Req()), other));
+            }
+        },
         {
             "mail accepted", (server, _, _, uid) =>
             {
@@ -88,11 +94,11 @@ public class RepeatedRequestTests
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(51);
         await using var _ = client;
-        var doc = login.Account!;
+        var player = new LocalPlayer(login.Account!);
         var uploads = new List<SyncApi.Req>();
         for (long tid = 2; tid < 2 + Storage.GameStore.KeptAcks + 1; tid++)
         {
-            var upload = Uploads.AddGold(doc, tid, 1);
+            var upload = player.Act(tid == 2 ? new AccountInit.Req() : tid % 2 == 1 ? new StageStart.Req { Idx = 1 } : new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1 });
             Assert.Equal(RESULT.OK, (await client.Call(upload)).Result);
             uploads.Add(upload);
         }
@@ -101,7 +107,8 @@ public class RepeatedRequestTests
         Assert.Equal(RESULT.OK, (await client.Call(uploads[1])).Result);
         Assert.Equal(RESULT.OK, (await client.Call(uploads[^1])).Result);
         var (again, relogin) = await server.LoggedIn(51);
-        await using (again) Assert.Equal(Storage.GameStore.KeptAcks + 1, relogin.Account!.Assets![1].Value);
+        await using (again) Assert.Equal(Uploads.Pack(player.Doc), Uploads.Pack(relogin.Account!));
+        Assert.Equal(1 + Storage.GameStore.KeptAcks + 1, relogin.Account!.LastTID);
     }
 
     [Fact]
@@ -118,7 +125,7 @@ public class RepeatedRequestTests
             Assert.Equal(RESULT.EXPIRED_SESSION, (await stale.Call(new Reconnect.Req { Key = first.Session!.Key, UID = first.Session.UID })).Result);
 
         var doc = second.Account!;
-        Assert.Equal(RESULT.OK, (await newer.Call(Uploads.AddGold(doc, 2, 10))).Result);
+        Assert.Equal(RESULT.OK, (await newer.Call(new LocalPlayer(doc).Act(new AccountInit.Req()))).Result);
         await server.Restart();
         await using (var stale = await server.Connect())
             Assert.Equal(RESULT.EXPIRED_SESSION, (await stale.Call(new Reconnect.Req { Key = first.Session!.Key, UID = first.Session.UID })).Result);

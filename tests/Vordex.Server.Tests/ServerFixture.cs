@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Libs.Data;
+using Libs.Utils;
 using Libs.Network;
 using Net.Api;
 using Vordex.Server;
@@ -43,6 +44,8 @@ public sealed class ServerFixture : IAsyncDisposable
         TokenKey = Keys.TokenKey(),
         ReceiptVerifyKeyPem = Keys.VerifyKeyPem(),
         DevelopmentMode = _builder.DevelopmentMode,
+        TrustUploads = _builder.TrustUploads,
+        TableVersion = _builder.TableVersion,
         TableRoot = _builder.TableRoot,
         ClaimedIds = _builder.ClaimedIds,
         SecureGameSocket = _builder.SecureGameSocket,
@@ -54,10 +57,21 @@ public sealed class ServerFixture : IAsyncDisposable
     public async Task Restart()
     {
         if (Server != null) await Server.DisposeAsync();
-        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Tables = _builder.Tables ?? (() => null), Seeds = _builder.Seeds });
+        Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Data = _builder.NoData ? null : _builder.Data ?? Shipped.Value });
     }
 
-    public string TokenFor(long playerId) => quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", 1_700_000_000);
+    /// <summary>Every table version the content tree ships, and the shipped seed tables: what the server checks uploads against.</summary>
+    public static readonly Lazy<Game.GameData> Shipped = new(() =>
+    {
+        string settingsPath = LocalSettings.FindDefaultPath();
+        var key = LocalSettings.Load(settingsPath).Table!;
+        string content = Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!;
+        return Game.GameData.Load(Path.Combine(content, "host", "dev", "tbl"), Path.Combine(content, "Resources", "Seeds"), new Libs.Utils.Aes128Info(key.Key, key.IV), "tbl-0001");
+    });
+
+    /// <summary>A token the platform issued now (by the server's clock) for <paramref name="playerId"/>.</summary>
+    public string TokenFor(long playerId, TimeSpan? age = null) =>
+        quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", ((_builder.Clock ?? SystemServerClock.Instance).UtcNow - (age ?? TimeSpan.Zero)).ToUnixTimeSeconds());
 
     public UserLogin.Req Login(long playerId, string? token = null, string appKey = AppKey) => new()
     {
@@ -67,6 +81,7 @@ public sealed class ServerFixture : IAsyncDisposable
         Market = INAPP_TYPE.TEST_STORE,
         Device = new Device { ID = "dev-1", OS = "Linux", Model = "Desktop", BundleID = "com.example.game" },
         Lang = "EN",
+        TableVersion = Server.Options.TableVersion,
     };
 
     public async Task<TestClient> Connect() => await TestClient.Connect(new Uri($"{Server.GameUrl}/{Server.Options.AppId}?market=1&buildNo=21"), Server.CertificatePin);
@@ -99,8 +114,12 @@ public sealed class ServerOptionsBuilder
     public Game.IShopCatalogue? Shop { get; set; }
     public IServerClock? Clock { get; set; }
     public string? TableRoot { get; set; }
-    public Func<TBL.Reader?>? Tables { get; set; }
-    public DataHelper.Seeds? Seeds { get; set; }
+    public Game.GameData? Data { get; set; }
+    public string TableVersion { get; set; } = "tbl-0001";
+    public bool TrustUploads { get; set; }
+
+    /// <summary>Start without any tables (only a server that trusts uploads does).</summary>
+    public bool NoData { get; set; }
     public IReadOnlyList<int> ClaimedIds { get; set; } = [];
     public bool SecureGameSocket { get; set; }
 }
@@ -176,7 +195,48 @@ public sealed class TestClient : IAsyncDisposable
     }
 }
 
-/// <summary>Local actions as the client computes them: a change to its copy of the document and the upload carrying its log.</summary>
+/// <summary>
+/// The device's side of one account: local actions run with the shared action code on its own copy of the
+/// document, each giving the upload the game would send.
+/// </summary>
+public sealed class LocalPlayer
+{
+    public LocalPlayer(Data.Account doc, string tableVersion = "tbl-0001")
+    {
+        var data = ServerFixture.Shipped.Value;
+        User = new Game.ServerUser(doc.UID, doc, data.Seeds, data.Tables(tableVersion));
+    }
+
+    public Game.ServerUser User { get; }
+    public Data.Account Doc => User.Doc;
+    public long Time { get; set; } = 1_760_000_000;
+
+    /// <summary>Runs <paramref name="request"/> as the next transaction; fails the test when the action fails.</summary>
+    public SyncApi.Req Act(IReqBase request)
+    {
+        long tid = Doc.LastTID + 1;
+        long time = Time += 5;
+        User.Now = TimeLib.ConvertTo(time);
+        var doc = Doc;
+        var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, User, () =>
+        {
+            doc.LastAccess = time;
+            doc.LastTID = tid;
+        });
+        Assert.True(outcome.IsSuccess, $"{((IMsgBase)request).MsgID} failed on the device: {outcome.Error?.Message}");
+        return new SyncApi.Req
+        {
+            TID = tid, Time = time, ReqID = ((IMsgBase)request).MsgID,
+            Send = JsonLib.Encode(request), Recv = JsonLib.Encode(outcome.Ack), Logs = outcome.Logs,
+        };
+    }
+
+    /// <summary>An upload that claims a change no action made: <paramref name="change"/> committed under <paramref name="reqId"/>.</summary>
+    public static SyncApi.Req Forged(Data.Account doc, long tid, Action<Data.Account> change, MsgID reqId = MsgID.HeroDeckSave) =>
+        Uploads.Commit(doc, tid, change, reqId);
+}
+
+/// <summary>Hand-made uploads, for refusals: a change to a copy of the document and the upload carrying its log.</summary>
 public static class Uploads
 {
     public static SyncApi.Req Commit(Data.Account doc, long tid, Action<Data.Account> change, MsgID reqId = MsgID.HeroDeckSave)

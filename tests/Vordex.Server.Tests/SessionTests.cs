@@ -37,7 +37,18 @@ public class SessionTests
         { "token with a forged MAC", s => s.Login(5, token: s.TokenFor(5)[..^2] + "xx"), RESULT.INVALID_AUTH_TOKEN },
         { "no token", s => s.Login(5, token: ""), RESULT.INVALID_AUTH_TOKEN },
         { "token of another player", s => s.Login(5, token: s.TokenFor(6)), RESULT.INVALID_AUTH_TOKEN },
+        { "a player record of another player than its token", s => Changed(s.Login(6), r => r.PlayerInfo!.playerId = 5), RESULT.INVALID_AUTH_TOKEN },
+        { "token past its lifetime", s => s.Login(5, token: s.TokenFor(5, age: TimeSpan.FromDays(8))), RESULT.INVALID_AUTH_TOKEN },
+        { "token issued in the future", s => s.Login(5, token: s.TokenFor(5, age: TimeSpan.FromHours(-1))), RESULT.INVALID_AUTH_TOKEN },
+        { "a table version the server does not hold", s => Changed(s.Login(5), r => r.TableVersion = "tbl-9999"), RESULT.INVALID_TBL_VERSION },
+        { "no table version", s => Changed(s.Login(5), r => r.TableVersion = null), RESULT.INVALID_TBL_VERSION },
     };
+
+    private static UserLogin.Req Changed(UserLogin.Req req, Action<UserLogin.Req> change)
+    {
+        change(req);
+        return req;
+    }
 
     [Theory]
     [MemberData(nameof(RefusedLogins))]
@@ -102,6 +113,46 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task A_session_in_use_outlives_its_lifetime_and_one_left_idle_expires()
+    {
+        var clock = new ManualServerClock(DateTimeOffset.UtcNow);
+        await using var server = await ServerFixture.Start(b => b.Clock = clock);
+        var (client, login) = await server.LoggedIn(13);
+        await using (client)
+        {
+            // A heartbeat every few hours for two days keeps the one-day session alive.
+            for (int i = 0; i < 8; i++)
+            {
+                clock.Advance(TimeSpan.FromHours(6));
+                Assert.Equal(RESULT.OK, (await client.Call(new HeartBeat.Req { TID = 1 })).Result);
+            }
+        }
+        await using (var resumed = await server.Connect())
+            Assert.Equal(RESULT.OK, (await resumed.Call(new Reconnect.Req { Key = login.Session!.Key, UID = login.Session.UID })).Result);
+
+        clock.Advance(TimeSpan.FromDays(2));
+        await using var late = await server.Connect();
+        Assert.Equal(RESULT.EXPIRED_SESSION, (await late.Call(new Reconnect.Req { Key = login.Session.Key, UID = login.Session.UID })).Result);
+    }
+
+    [Fact]
+    public async Task A_session_stores_its_own_player_record_only()
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, login) = await server.LoggedIn(14);
+        await using var _ = client;
+        var own = new quor.AuthV4.PlayerInfo { playerId = 14, playerName = "Own", playerToken = server.TokenFor(14) };
+        var foreign = new quor.AuthV4.PlayerInfo { playerId = 15, playerName = "Foreign", playerToken = server.TokenFor(15) };
+
+        Assert.Equal(RESULT.OK, (await client.Call(new UpdateAuthList.Req { PlayerInfo = own })).Result);
+        Assert.Equal(RESULT.INVALID_PARAM, (await client.Call(new UpdateAuthList.Req { PlayerInfo = foreign })).Result);
+
+        string stored = server.Server.Store.PlayerInfoOf(login.Session!.UID)!;
+        Assert.Contains("\"Own\"", stored, StringComparison.Ordinal);
+        Assert.DoesNotContain("Foreign", stored, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task An_expired_session_gets_expired_session_not_a_reload()
     {
         var clock = new ManualServerClock(DateTimeOffset.UtcNow);
@@ -118,8 +169,9 @@ public class SessionTests
     {
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(20);
-        var doc = login.Account!;
-        Assert.Equal(RESULT.OK, (await client.Call(Uploads.AddGold(doc, 2, 50))).Result);
+        var player = new LocalPlayer(login.Account!);
+        var doc = player.Doc;
+        Assert.Equal(RESULT.OK, (await client.Call(player.Act(new AccountInit.Req()))).Result);
         await client.DisposeAsync();
 
         await server.Restart();

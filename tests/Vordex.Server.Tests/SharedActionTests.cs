@@ -19,10 +19,11 @@ public class SharedActionTests
     public async Task First_set_up_a_mailed_gift_and_a_hero_draw_leave_the_device_and_server_documents_equal()
     {
         var (reader, seeds) = Shipped();
-        await using var server = await ServerFixture.Start(b => { b.Tables = () => reader; b.Seeds = seeds; });
+        await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(80);
         await using var _ = client;
-        var device = new ServerUser(login.Session!.UID, login.Account!, seeds, () => reader);
+        // The device reads its built-in tables, the server the content tree's copy of the same version.
+        var device = new ServerUser(login.Session!.UID, login.Account!, seeds, reader);
         long time = 1_760_000_000;
 
         long tid = 1;

@@ -20,14 +20,16 @@ public class SoakAndSecretTests
         await using var server = await ServerFixture.Start();
         var random = new Random(20251226);
         var (client, login) = await server.LoggedIn(90);
-        var doc = login.Account!;
+        var player = new LocalPlayer(login.Account!);
+        var doc = player.Doc;
+        Assert.Equal(RESULT.OK, (await client.Call(player.Act(new AccountInit.Req()))).Result);
         var session = login.Session!;
         const int Actions = 200;
         int faults = 0;
 
-        for (long tid = 2; tid < 2 + Actions; tid++)
+        for (long tid = 3; tid < 3 + Actions; tid++)
         {
-            var upload = Uploads.AddGold(doc, tid, 1);
+            var upload = player.Act(tid % 2 == 1 ? new StageStart.Req { Idx = 1 } : new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4 });
             for (int attempt = 0; ; attempt++)
             {
                 Assert.True(attempt < 20, $"upload {tid} never went through");
@@ -49,7 +51,7 @@ public class SoakAndSecretTests
                 // A dropped socket or an answer that does not match: start over on a new connection.
                 await client.DisposeAsync();
                 client = await server.Connect();
-                var resumed = (Reconnect.Ack)await client.Call(new Reconnect.Req { Key = session.Key, UID = session.UID });
+                var resumed = (Reconnect.Ack)await client.Call(new Reconnect.Req { Key = session.Key, UID = session.UID, TableVersion = "tbl-0001" });
                 Assert.Equal(RESULT.OK, resumed.Result);
                 Assert.InRange(resumed.LastTID, tid - 1, tid);
             }
@@ -66,8 +68,7 @@ public class SoakAndSecretTests
         Assert.True(faults > 10);
         var (again, relogin) = await server.LoggedIn(90);
         await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(relogin.Account!));
-        Assert.Equal(1 + Actions, relogin.Account!.LastTID);
-        Assert.Equal(Actions, relogin.Account.Assets![1].Value);
+        Assert.Equal(2 + Actions, relogin.Account!.LastTID);
     }
 
     [Fact]
@@ -87,7 +88,7 @@ public class SoakAndSecretTests
             await using (client)
             {
                 await client.Call(new UpdateAuthList.Req { TID = 1, PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = 95, playerToken = token } });
-                await client.Call(Uploads.AddGold(login.Account!, 2, 1));
+                await client.Call(new LocalPlayer(login.Account!).Act(new AccountInit.Req()));
                 await client.SendFrame(new byte[] { 1, 0xF5, 3, 0, 0, 8, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xFF });
                 await client.ReceiveAck();
             }
@@ -115,8 +116,6 @@ public class SoakAndSecretTests
         await using var server = await ServerFixture.Start(b =>
         {
             b.DevelopmentMode = true;
-            b.Tables = () => new TBL.Reader(new TBL.Version());
-            b.Seeds = SharedActionTests.Shipped().Seeds;
             b.ClaimedIds = [(int)MsgID.CheatSubscribe];
         });
         var (client, login) = await server.LoggedIn(96);

@@ -41,8 +41,9 @@ public class SocketAndFaultTests
     {
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(61);
-        var doc = login.Account!;
-        var upload = Uploads.AddGold(doc, 2, 30);
+        var player = new LocalPlayer(login.Account!);
+        var doc = player.Doc;
+        var upload = player.Act(new AccountInit.Req());
         server.Faults.Plan(new Fault(kind, MsgID.SyncApi));
 
         await client.SendFrame(new Libs.Network.Packet().Encode(upload));
@@ -53,11 +54,11 @@ public class SocketAndFaultTests
         var ack = (Reconnect.Ack)await resumed.Call(new Reconnect.Req { Key = login.Session!.Key, UID = login.Session.UID });
         Assert.Equal(lastTidSeenOnReconnect, ack.LastTID);
         Assert.Equal(RESULT.OK, (await resumed.Call(upload)).Result);
-        Assert.Equal(RESULT.OK, (await resumed.Call(Uploads.AddGold(doc, 3, 1))).Result);
+        Assert.Equal(RESULT.OK, (await resumed.Call(player.Act(new StageStart.Req { Idx = 1 }))).Result);
 
         var (again, relogin) = await server.LoggedIn(61);
         await using (again) Assert.Equal(Uploads.Pack(doc), Uploads.Pack(relogin.Account!));
-        Assert.Equal(31, relogin.Account!.Assets![1].Value);
+        Assert.Equal(1, relogin.Account!.CurrentStage!.Idx);
     }
 
     [Fact]

@@ -190,7 +190,7 @@ public sealed class AuthStandIn : IStandInModule
         return player;
     }
 
-    public string TokenOf(StandInPlayer player) => PlatformCredentials.IssueToken(_tokenKey, player.PlayerId, State.Did, player.Issued);
+    public string TokenOf(StandInPlayer player) => PlatformCredentials.IssueToken(_tokenKey, player.PlayerId, State.Did, _plugin.Clock().ToUnixTimeSeconds());
 
     public JObject PlayerJson(StandInPlayer player)
     {

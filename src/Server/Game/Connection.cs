@@ -12,5 +12,11 @@ public sealed class Connection(Action abort)
 
     public bool IsBound => Uid != 0;
 
+    /// <summary>The session key this connection logged in or reconnected with; kept only in memory.</summary>
+    public string? SessionKey { get; set; }
+
+    /// <summary>When the session ends unless a request moves it on.</summary>
+    public DateTimeOffset SessionExpires { get; set; }
+
     public void Abort() => abort();
 }

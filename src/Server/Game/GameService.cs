@@ -27,19 +27,16 @@ public sealed class GameService
     private readonly ConcurrentDictionary<long, Connection> _sessionOwners = new();
     private readonly object _createLock = new();
 
-    public GameService(ServerOptions options, GameStore store, GameServiceParts? parts = null)
+    public GameService(ServerOptions options, GameStore store, GameServiceParts? parts = null, GameData? data = null)
     {
         _options = options;
         _store = store;
-        Seeds = parts?.Seeds ?? new DataHelper.Seeds();
-        Tables = parts?.Tables ?? LoadedTables;
+        Data = data ?? parts?.Data;
+        Seeds = Data?.Seeds ?? new DataHelper.Seeds();
         Rewards = parts?.Rewards ?? new SharedRewardGranter();
-        Shop = parts?.Shop ?? new TableShopCatalogue(Tables, options.SubscriptionPeriod);
+        Shop = parts?.Shop ?? new TableShopCatalogue(options.SubscriptionPeriod);
         InstallLocalHandlers(ApiMap.Inst);
     }
-
-    /// <summary>The tables the process has loaded, if any: in the desktop program the client's own.</summary>
-    public static TBL.Reader? LoadedTables() => TBL.TableEnvironment.IsSet ? TBL.Manager.Inst.Reader : null;
 
     /// <summary>The same account, game and shop handlers the device runs, so both compute alike.</summary>
     private static void InstallLocalHandlers(ApiMap map)
@@ -49,13 +46,17 @@ public sealed class GameService
         map.ShopImpl ??= global::Net.Impl.ShopImpl.Inst;
     }
 
-    public Func<TBL.Reader?> Tables { get; }
+    /// <summary>The table versions uploads are recomputed with; null only where uploads are trusted.</summary>
+    public GameData? Data { get; }
 
     public DataHelper.Seeds Seeds { get; }
     public IRewardGranter Rewards { get; }
     public IShopCatalogue Shop { get; }
 
     private long Now => _options.Clock.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>How far ahead of the server's clock a token's issue time may lie.</summary>
+    private const long TokenClockSkewSeconds = 300;
 
     /// <summary>The answer to one decoded request of <paramref name="connection"/>; never throws.</summary>
     public IAckBase Handle(Connection connection, IMsgBase request)
@@ -99,7 +100,11 @@ public sealed class GameService
     {
         if (!connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect))
             throw new PacketException(RESULT.EXPIRED_SESSION);
-        if (connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect)) RequireCurrentSession(connection);
+        if (connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect))
+        {
+            RequireCurrentSession(connection);
+            KeepSession(connection);
+        }
 
         return request switch
         {
@@ -179,9 +184,11 @@ public sealed class GameService
     private UserLogin.Ack Login(Connection connection, UserLogin.Req req)
     {
         if (!string.Equals(req.AppKey, _options.AppKey, StringComparison.Ordinal)) throw new PacketException(RESULT.INVALID_APP_VERSION);
+        TBL.Reader? tables = TablesOf(req.TableVersion);
         string userId = PlayerOf(req);
 
         ServerUser user = FindOrCreate(userId);
+        lock (user.Gate) user.TBL = tables;
         if (req.PlayerInfo is { } info) _store.SavePlayerInfo(user.Uid, JsonLib.Encode(info));
 
         _store.DeleteExpiredSessions(_options.Clock.UtcNow);
@@ -193,7 +200,7 @@ public sealed class GameService
         lock (user.Gate)
         {
             _store.SaveSession(key, user.Uid, ttl);
-            Bind(connection, user.Uid);
+            Bind(connection, user.Uid, key, ttl);
             account = Libs.Data.Packer.Unpack<Data.Account>(user.Stored)!;
         }
 
@@ -206,14 +213,34 @@ public sealed class GameService
         };
     }
 
+    /// <summary>The sheets of the table version a login or reconnect names; a version the server lacks is refused.</summary>
+    private TBL.Reader? TablesOf(string? version)
+    {
+        if (Data == null) return null;
+        if (Data.Tables(version) is { } tables) return tables;
+        Log.Warning($"GameService.TablesOf. no tables of version '{version}'; held: {string.Join(", ", Data.Versions)}");
+        throw new PacketException(RESULT.INVALID_TBL_VERSION);
+    }
+
     /// <summary>The account key of a login: the verified platform player, or, only where allowed, the named user.</summary>
     private string PlayerOf(UserLogin.Req req)
     {
         if (_options.TokenKey is { } tokenKey &&
-            quor.PlatformCredentials.VerifyToken(tokenKey, req.PlayerInfo?.playerToken, out long playerId, out _, out _))
+            quor.PlatformCredentials.VerifyToken(tokenKey, req.PlayerInfo?.playerToken, out long playerId, out _, out long issued))
         {
             string verified = playerId.ToString(CultureInfo.InvariantCulture);
             if (!string.IsNullOrEmpty(req.UserID) && req.UserID != verified) throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
+            if (req.PlayerInfo!.playerId != playerId)
+            {
+                Log.Warning($"GameService.Login. the player record names {req.PlayerInfo.playerId}, its token {playerId}");
+                throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
+            }
+            long now = Now;
+            if (issued > now + TokenClockSkewSeconds || now - issued > (long)_options.TokenLifetime.TotalSeconds)
+            {
+                Log.Warning($"GameService.Login. the token of player {playerId} issued at {issued} is out of its lifetime (now {now})");
+                throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
+            }
             return verified;
         }
         if (!_options.AcceptUnverifiedPlayers) throw new PacketException(RESULT.INVALID_AUTH_TOKEN);
@@ -226,13 +253,17 @@ public sealed class GameService
     {
         if (string.IsNullOrEmpty(req.Key) || _store.FindSession(req.Key) is not { } found || found.Uid != req.UID)
             throw new PacketException(RESULT.CRITICAL_RELOAD);
+        // A reconnect that names no version keeps the one its login named.
+        TBL.Reader? tables = string.IsNullOrEmpty(req.TableVersion) ? null : TablesOf(req.TableVersion);
         ServerUser user = Load(found.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
         lock (user.Gate)
         {
             // Read again under the gate, so a login that revokes this key cannot slip in between.
             var session = _store.FindSession(req.Key) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
             if (session.Revoked || session.Ttl <= _options.Clock.UtcNow) throw new PacketException(RESULT.EXPIRED_SESSION);
-            Bind(connection, user.Uid);
+            if (tables != null) user.TBL = tables;
+            Bind(connection, user.Uid, req.Key, session.Ttl);
+            KeepSession(connection);
             return new Reconnect.Ack { LastTID = user.Doc.LastTID, SyncApi = [.. _options.ClaimedIds], Env = Env() };
         }
     }
@@ -245,10 +276,26 @@ public sealed class GameService
         Env = Env(),
     };
 
+    /// <summary>
+    /// A session lives <see cref="ServerOptions.SessionLifetime"/> past its last request. The stored expiry moves
+    /// once half of the lifetime has passed, so a busy session costs one write per half lifetime.
+    /// </summary>
+    private void KeepSession(Connection connection)
+    {
+        DateTimeOffset now = _options.Clock.UtcNow;
+        if (connection.SessionExpires <= now) throw new PacketException(RESULT.EXPIRED_SESSION);
+        if (connection.SessionExpires - now > _options.SessionLifetime / 2 || connection.SessionKey is not { } key) return;
+        DateTimeOffset ttl = now + _options.SessionLifetime;
+        _store.ExtendSession(key, ttl);
+        connection.SessionExpires = ttl;
+    }
+
     /// <summary>One connection per account: a newer login or reconnect drops the older socket.</summary>
-    private void Bind(Connection connection, long uid)
+    private void Bind(Connection connection, long uid, string sessionKey, DateTimeOffset expires)
     {
         connection.Uid = uid;
+        connection.SessionKey = sessionKey;
+        connection.SessionExpires = expires;
         Connection? previous = null;
         _sessionOwners.AddOrUpdate(uid, connection, (_, old) => { previous = old; return connection; });
         if (previous != null && previous.Id != connection.Id) previous.Abort();
@@ -265,7 +312,7 @@ public sealed class GameService
         if (_users.TryGetValue(uid, out var cached)) return cached;
         byte[]? stored = _store.LoadDocument(uid);
         if (stored == null) return null;
-        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Tables) { Stored = stored });
+        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Data?.Tables(Data.Deployed)) { Stored = stored });
     }
 
     private ServerUser FindOrCreate(string userId)
@@ -323,11 +370,10 @@ public sealed class GameService
 
             List<DocLogs.Item> uploaded = req.Logs is null ? [] : [.. req.Logs];
             bool complete = uploaded.Count > 0 && uploaded.All(i => i.Value != null || (DirtyFlag)i.Flag is DirtyFlag.DELETE or DirtyFlag.DEL_ITEM);
-            // Without loaded sheets and seed tables the shared code cannot run; a complete log is then applied as sent.
             bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null && user.Seeds.Count > 0;
 
             IEnumerable<DocLogs.Item> toApply = uploaded;
-            if (canCompute && (_options.VerifyUploads || !complete))
+            if (canCompute)
             {
                 DocLogs computed = Recompute(user, req);
                 if (complete && !SameLogs(computed, uploaded))
@@ -337,8 +383,10 @@ public sealed class GameService
                 }
                 toApply = computed;
             }
-            else if (!complete)
+            else if (!complete || !_options.TrustUploads)
             {
+                // Only a server told to trust uploads applies one it cannot recompute.
+                Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, the upload cannot be recomputed");
                 throw new PacketException(RESULT.SYNC_NOT_EQUAL);
             }
 
@@ -393,6 +441,11 @@ public sealed class GameService
         }
         ServerUser scratch = user.Scratch();
         Data.Account doc = scratch.Doc;
+        if (Plausibility.Refusal(scratch, request) is { } refusal)
+        {
+            Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, an implausible report: {refusal}");
+            throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+        }
         scratch.Now = TimeLib.ConvertTo(req.Time);
         var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, scratch, () =>
         {
@@ -504,9 +557,17 @@ public sealed class GameService
         return (result, doc.Commit());
     }
 
+    /// <summary>Stores the session's own platform player record; a record of any other player is refused.</summary>
     private UpdateAuthList.Ack SavePlayer(Connection connection, UpdateAuthList.Req req)
     {
-        if (req.PlayerInfo is { } info) _store.SavePlayerInfo(connection.Uid, JsonLib.Encode(info));
+        if (req.PlayerInfo is not { } info) return new UpdateAuthList.Ack();
+        string? owner = _store.UserIdOf(connection.Uid);
+        if (owner != info.playerId.ToString(CultureInfo.InvariantCulture))
+        {
+            Log.Warning($"GameService.UpdateAuthList. UID:{connection.Uid} sent the record of player {info.playerId}");
+            throw new PacketException(RESULT.INVALID_PARAM);
+        }
+        _store.SavePlayerInfo(connection.Uid, JsonLib.Encode(info));
         return new UpdateAuthList.Ack();
     }
 
@@ -516,7 +577,7 @@ public sealed class GameService
     {
         lock (user.Gate)
         {
-            ShopItem item = Shop.Find(req.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+            ShopItem item = Shop.Find(user, req.Idx) ?? throw new PacketException(RESULT.INVALID_PARAM);
             if (req.Market is not (INAPP_TYPE.APPLE_APPSTORE or INAPP_TYPE.GOOGLE_PLAYSTORE or INAPP_TYPE.TEST_STORE))
                 throw new PacketException(RESULT.INAPP_INVALID_MARKET);
             string key = DataHelper.Utils.GetInAppKey(req.Market.ToString(), req.Idx);
@@ -549,7 +610,7 @@ public sealed class GameService
         {
             PurchaseRow tx = _store.FindPurchase(req.TxID) is { } row && row.Uid == user.Uid ? row : throw new PacketException(RESULT.INAPP_INVALID_TXID);
             if (tx.State != (int)INAPP_STATE.REQ) throw new PacketException(RESULT.INAPP_INVALID_STATE);
-            ShopItem item = Shop.Find(tx.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+            ShopItem item = Shop.Find(user, tx.Idx) ?? throw new PacketException(RESULT.INVALID_PARAM);
             string receiptId = ReceiptCheck.Verify(req.Receipt, item.Code, _options.ReceiptVerifyKeyPem) ?? throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
             if (_store.IsReceiptUsed(receiptId)) throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
 
@@ -571,7 +632,7 @@ public sealed class GameService
         {
             PurchaseRow tx = _store.FindPurchase(req.TxID) is { } row && row.Uid == user.Uid ? row : throw new PacketException(RESULT.INAPP_INVALID_TXID);
             if (tx.State != (int)INAPP_STATE.VERIFY) throw new PacketException(RESULT.INAPP_INVALID_STATE);
-            ShopItem item = Shop.Find(tx.Idx) ?? throw new PacketException(RESULT.INVALID_TBL_IDX);
+            ShopItem item = Shop.Find(user, tx.Idx) ?? throw new PacketException(RESULT.INVALID_PARAM);
 
             var (gains, logs) = Transaction(user, () =>
             {

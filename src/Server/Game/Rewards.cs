@@ -51,27 +51,28 @@ public sealed record ShopItem(int Idx, string Code, int GainType, long PeriodSec
 /// <summary>The in-app shop rows by index.</summary>
 public interface IShopCatalogue
 {
-    ShopItem? Find(int idx);
+    /// <summary>The row <paramref name="idx"/> as <paramref name="user"/>'s table version has it; null when there is none.</summary>
+    ShopItem? Find(ServerUser user, int idx);
 }
 
 public sealed class ListShopCatalogue(IEnumerable<ShopItem> items) : IShopCatalogue
 {
     private readonly Dictionary<int, ShopItem> _items = items.ToDictionary(i => i.Idx);
-    public ShopItem? Find(int idx) => _items.GetValueOrDefault(idx);
+    public ShopItem? Find(ServerUser user, int idx) => _items.GetValueOrDefault(idx);
 }
 
 /// <summary>
-/// The shop rows of the loaded "InAppShop" sheet: the product code is the "GooglePlay" one (also the test
+/// The shop rows of the account's "InAppShop" sheet: the product code is the "GooglePlay" one (also the test
 /// store's), the rewards are comp group 1 of the row's reward id at their minimum counts.
 /// </summary>
-public sealed class TableShopCatalogue(Func<TBL.Reader?> tables, TimeSpan subscriptionPeriod) : IShopCatalogue
+public sealed class TableShopCatalogue(TimeSpan subscriptionPeriod) : IShopCatalogue
 {
     public const int SubscriptionGainType = 3;
     private const int ShopCompGroup = 1;
 
-    public ShopItem? Find(int idx)
+    public ShopItem? Find(ServerUser user, int idx)
     {
-        var tbl = tables();
+        var tbl = user.TBL;
         if (tbl?.InAppShop == null || !tbl.InAppShop.TryGetValue(idx, out var row) || string.IsNullOrEmpty(row.GooglePlay)) return null;
         var rewards = new List<Reward>();
         if (tbl.Gens.Reward.TryGetValue(row.RewardID, out var group) && group.TryGetValue(ShopCompGroup, out var rows))

@@ -4,10 +4,10 @@ using Net.Api;
 namespace Vordex.Server.Game;
 
 /// <summary>
-/// One account as the shared action code sees it on the server: its document, the shared tables and
-/// seed tables, and the time of the action being computed.
+/// One account as the shared action code sees it on the server: its document, the sheets of the table
+/// version it logged in with, the seed tables, and the time of the action being computed.
 /// </summary>
-public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, Func<TBL.Reader?> tables) : IUserBase
+public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, TBL.Reader? tables) : IUserBase
 {
     public long Uid { get; } = uid;
 
@@ -21,7 +21,8 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>Requests on one account are computed one at a time, whichever connection sends them.</summary>
     public object Gate { get; } = new();
 
-    public TBL.Reader? TBL => tables();
+    /// <summary>The sheets of the account's table version; set by each login and reconnect.</summary>
+    public TBL.Reader? TBL { get; set; } = tables;
 
     public DateTime Now { get; set; }
 
@@ -43,7 +44,7 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     public void Restore() => Doc = Libs.Data.Packer.Unpack<Data.Account>(Stored)!;
 
     /// <summary>A detached copy of the stored document, for computing an upload before it is applied.</summary>
-    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, tables) { Stored = Stored };
+    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, TBL) { Stored = Stored };
 }
 
 /// <summary>A request with a transaction id while it is applied: the id, the message and its body's hash.</summary>

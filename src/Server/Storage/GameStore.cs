@@ -116,6 +116,10 @@ public sealed class GameStore : IDisposable
         tx.Commit();
     });
 
+    /// <summary>Moves a live session's expiry later; a revoked or unknown key stays as it is.</summary>
+    public void ExtendSession(string key, DateTimeOffset ttl) => Locked(() =>
+        NonQuery("UPDATE sessions SET ttl = $t WHERE key_hash = $k AND ttl < $t", ("$k", Hash(key)), ("$t", ttl.ToUnixTimeSeconds())));
+
     /// <summary>The account, expiry and revocation of a session key, or null when it is unknown.</summary>
     public SessionRow? FindSession(string key) => Locked(() =>
     {

@@ -30,8 +30,10 @@ public sealed class LoopbackTests : IAsyncLifetime
             DeployKey = NetClientFixture.DeployKey,
             NoticeKey = NetClientFixture.NoticeKey,
             AcceptUnverifiedPlayers = true,
+            // The client here runs stand-in actions the server cannot recompute.
+            TrustUploads = true,
             Faults = faults,
-        }, new GameServiceParts { Tables = () => null });
+        });
     }
 
     /// <summary>Starts the engine on the test's own thread, which becomes its main thread.</summary>
