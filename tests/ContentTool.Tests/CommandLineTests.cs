@@ -57,3 +57,32 @@ public class CommandLineTests
         throw new InvalidOperationException("no repository root above the test folder");
     }
 }
+
+/// <summary>The interface texts the code asks for by key exist in every language's sheet.</summary>
+public class InterfaceTextTests
+{
+    private static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root above the test folder");
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("KO")]
+    public void Every_key_the_code_looks_up_is_in_the_language_sheet(string language)
+    {
+        var root = Root();
+        var sheet = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(root, "content", "tables", language, "UI_Text.json")))
+            .Select(row => (string)row["UIKey"]!).ToHashSet(StringComparer.Ordinal);
+        var lookup = new System.Text.RegularExpressions.Regex("""(?:\bUtil\.GetText\(|\bLocalized\([A-Za-z_.!]+, )"([A-Za-z0-9_]+)"[,)]""");
+        var missing = Directory.GetFiles(Path.Combine(root, "src", "Client"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(file => lookup.Matches(File.ReadAllText(file)).Select(m => (Key: m.Groups[1].Value, File: Path.GetFileName(file))))
+            .Where(use => !sheet.Contains(use.Key))
+            .Select(use => $"{use.Key} ({use.File})")
+            .Distinct()
+            .ToList();
+        Assert.True(missing.Count == 0, $"{language}/UI_Text.json lacks: {string.Join(", ", missing)}");
+    }
+}

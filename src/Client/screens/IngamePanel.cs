@@ -149,7 +149,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI
     public void UpdateStage(int stage)
     {
         btnHint?.GameObject!.SetActive(hintItems?.Any(h => h.GameObject!.ActiveSelf) == true);
-        if (labelStage != null) labelStage.Text = "Stage " + stage.ToString(CultureInfo.InvariantCulture);
+        if (labelStage != null) labelStage.Text = string.Format(CultureInfo.InvariantCulture, Util.GetText("UI_Stage"), stage);
         Buffs.ResetBuff();
         SetBotteomButton(false);
         isSubMissionActive = false;

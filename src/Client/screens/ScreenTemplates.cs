@@ -1,4 +1,5 @@
 using System.Numerics;
+using App.UI;
 using GameEngine;
 using GameEngine.Tweening;
 using GameEngine.UI;
@@ -115,14 +116,14 @@ public static class ScreenTemplates
         var hint = RoundButton(body, "Hint", new Vector2(0, 1), new Vector2(60, -260), new Vector2(84, 84), Blue, "?", 46f);
         p.btnHint = hint;
         hint.GameObject!.SetActive(false);
-        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(84, 84), Grey, "MAIL", 24f);
+        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(84, 84), Grey, Util.GetText("UI_Ingame_Mail"), 24f);
         p.mailButton = mail;
         p.mailNotice = Dot(mail.GameObject!, new Vector2(-10, -10));
 
         // Sub-mission banner.
         var sub = Plaque(body, "SubMissionPopup", Top, new Vector2(0, -170), new Vector2(460, 96), ColorText.Hex("#2B1F4DF0"));
         p.subMissionPopup = sub;
-        AddLabel(Box(sub, "Title", Top, new Vector2(0, -20), new Vector2(420, 30)), "★ MISSION", 24f, Gold);
+        AddLabel(Box(sub, "Title", Top, new Vector2(0, -20), new Vector2(420, 30)), Util.GetText("UI_Ingame_Mission"), 24f, Gold);
         var desc = AddLabel(Box(sub, "Desc", Bottom, new Vector2(0, 30), new Vector2(430, 50)), "", 26f, Ink);
         desc.Wrap = true;
         p.subMissionDesc = desc;
@@ -132,13 +133,13 @@ public static class ScreenTemplates
         // Hint popup with its rows.
         var hintPopup = Plaque(body, "HintPopup", Center, new Vector2(0, 80), new Vector2(620, 640), ColorText.Hex("#1E2A47F5"), 28f);
         hintPopup.GetComponent<Image>()!.RaycastTarget = true;
-        AddLabel(Box(hintPopup, "Title", Top, new Vector2(0, -44), new Vector2(560, 50)), "TIPS", 36f, Gold);
+        AddLabel(Box(hintPopup, "Title", Top, new Vector2(0, -44), new Vector2(560, 50)), Util.GetText("UI_Ingame_Tips"), 36f, Gold);
         var list = Box(hintPopup, "List", Center, new Vector2(0, -10), new Vector2(560, 460));
         var column = list.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 12f;
         column.ControlChildCross = true;
         p.goHintItemParent = list;
-        p.btnHintClose = RoundButton(hintPopup, "Close", Bottom, new Vector2(0, 56), new Vector2(220, 76), Orange, "OK");
+        p.btnHintClose = RoundButton(hintPopup, "Close", Bottom, new Vector2(0, 56), new Vector2(220, 76), Orange, Util.GetText("UI_Common_Confirm"));
         p.dotHintPopup = AddTween(hintPopup, "Start", TweenKind.Scale, new Vector3(0.8f, 0.8f, 1), Vector3.One, 0.2f);
         p.hintItemObjet = Resources.Load<Template>(HintItemPath);
         hintPopup.SetActive(false);
@@ -148,28 +149,28 @@ public static class ScreenTemplates
         p.funcGrpAni = func;
         AddTween(func, "Play", TweenKind.AnchoredMove, new Vector3(0, 60, 0), new Vector3(0, 110, 0), 0.35f, 0.05f, Ease.OutCubic);
 
-        var undo = RoundButton(func, "Undo", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Grey, "UNDO", 28f);
+        var undo = RoundButton(func, "Undo", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Grey, Util.GetText("UI_Ingame_Undo"), 28f);
         p.btnReset = undo;
         var undoDot = Dot(undo.GameObject!, new Vector2(-8, -8));
         p.dotReset = AddTween(undoDot, "Start", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), new Vector3(1.2f, 1.2f, 1), 0.5f, ease: Ease.InOutQuad, loops: -1);
         p.dotReset.AutoPlay = true;
 
         var shield = RoundButton(func, "AdBuff", new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(120, 120), Blue, "", 28f);
-        AddLabel(Box(shield.GameObject!, "Caption", Center, new Vector2(0, -4), new Vector2(110, 100)), "SHIELD", 24f, Ink);
+        AddLabel(Box(shield.GameObject!, "Caption", Center, new Vector2(0, -4), new Vector2(110, 100)), Util.GetText("UI_Ingame_Shield"), 24f, Ink);
         p.btnAdBuff = shield;
         p.btnAdBuffADMark = AdMark(shield.GameObject!);
 
         var goldBuff = RoundButton(func, "GoldBuff", new Vector2(0, 0.5f), new Vector2(355, 0), new Vector2(120, 120), Green, "", 28f);
-        AddLabel(Box(goldBuff.GameObject!, "Caption", Top, new Vector2(0, -36), new Vector2(110, 50)), "+ARMY", 24f, Ink);
+        AddLabel(Box(goldBuff.GameObject!, "Caption", Top, new Vector2(0, -36), new Vector2(110, 50)), Util.GetText("UI_Ingame_Army"), 24f, Ink);
         p.goldBuffPriceText = AddLabel(Box(goldBuff.GameObject!, "Price", Bottom, new Vector2(0, 30), new Vector2(110, 40)), "", 28f, IngamePanel.PriceAffordable);
         p.btnGoldBuff = goldBuff;
 
-        var shop = RoundButton(func, "Shop", new Vector2(1, 0.5f), new Vector2(-215, 0), new Vector2(110, 110), Orange, "SHOP", 26f);
+        var shop = RoundButton(func, "Shop", new Vector2(1, 0.5f), new Vector2(-215, 0), new Vector2(110, 110), Orange, Util.GetText("UI_Ingame_Shop"), 26f);
         var shopLock = shop.GameObject!.AddComponent<CompUIContentUnlock>();
         shopLock.contentUnlockIndex = ShopUnlockRow;
         shopLock.button = shop;
         p.ShopButton = shop;
-        var menu = RoundButton(func, "Menu", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(110, 110), Purple, "MENU", 28f);
+        var menu = RoundButton(func, "Menu", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(110, 110), Purple, Util.GetText("UI_Ingame_Menu"), 28f);
         p.MenuButton = menu;
         p.menuNotice = Dot(menu.GameObject!, new Vector2(-8, -8));
 
@@ -179,7 +180,7 @@ public static class ScreenTemplates
         p.speedOffGrp = SpeedLook(speed, "Off", Grey, "🔒x2");
         p.speedOnGrp = SpeedLook(speed, "On", Orange, "x2 ▶▶");
         p.speed1xGrp = SpeedLook(speed, "1x", Blue, "x1 ▶");
-        p.speedTutoGrp = SpeedLook(speed, "Tuto", Green, "FREE\nx2");
+        p.speedTutoGrp = SpeedLook(speed, "Tuto", Green, Util.GetText("UI_Ingame_SpeedFree"));
         speed.SetActive(false);
     }
 
@@ -212,7 +213,7 @@ public static class ScreenTemplates
         p.mainPanel = main;
 
         var banner = Plaque(body, "Banner", Top, new Vector2(0, 10), new Vector2(460, 100), Orange, 30f);
-        AddLabel(Stretched(banner, "Label"), "STAGE CLEAR!", 48f, Ink);
+        AddLabel(Stretched(banner, "Label"), Util.GetText("UI_Stage_Clear"), 48f, Ink);
 
         // Totals.
         p.labelCoin = Total(body, "CoinTotal", new Vector2(-150, -110), Gold, "G", Net.ASSETS.ASSET_GOLD);
@@ -227,7 +228,7 @@ public static class ScreenTemplates
         AddLabel(gain, "★", 84f, ColorText.Hex("#7A5200FF"));
         AddTween(gain, "Start", TweenKind.Scale, new Vector3(0.2f, 0.2f, 1), Vector3.One, 0.4f, 0.3f);
         p.GainStar = gain;
-        p.btnStarAd = RoundButton(body, "StarAd", Top, new Vector2(190, -230), new Vector2(150, 70), Purple, "★ AD", 28f);
+        p.btnStarAd = RoundButton(body, "StarAd", Top, new Vector2(190, -230), new Vector2(150, 70), Purple, Util.GetText("UI_Result_StarAd"), 28f);
 
         // Gauge.
         var gauge = Box(body, "Gauge", Top, new Vector2(-20, -370), new Vector2(480, 44));
@@ -243,16 +244,16 @@ public static class ScreenTemplates
         p.labelPercent = AddLabel(Stretched(gauge, "Percent"), "0%", 28f, Ink);
         var boxOff = Box(body, "BoxClosed", Top, new Vector2(270, -370), new Vector2(90, 80));
         AddImage(boxOff, ColorText.Hex("#B7791FFF"), radius: 12f, raycast: false);
-        AddLabel(boxOff, "BOX", 24f, Ink);
+        AddLabel(boxOff, Util.GetText("UI_Result_Box"), 24f, Ink);
         p.g_boxAniOffGrp = boxOff;
         var boxOn = Box(body, "BoxOpen", Top, new Vector2(270, -370), new Vector2(110, 100));
         AddImage(boxOn, Gold, radius: 14f, raycast: false);
-        AddLabel(boxOn, "OPEN!", 26f, ColorText.Hex("#5A3A00FF"));
+        AddLabel(boxOn, Util.GetText("UI_Result_Open"), 26f, ColorText.Hex("#5A3A00FF"));
         AddTween(boxOn, "BoxOpen", TweenKind.Scale, Vector3.One, new Vector3(1.5f, 1.5f, 1), 0.4f, ease: Ease.InOutQuad, loops: 4);
         p.g_boxAniGrp = boxOn;
 
         // Survivors.
-        AddLabel(Box(body, "SurvivorTitle", Top, new Vector2(0, -450), new Vector2(560, 40)), "SURVIVORS", 26f, Ink);
+        AddLabel(Box(body, "SurvivorTitle", Top, new Vector2(0, -450), new Vector2(560, 40)), Util.GetText("UI_Result_Survivors"), 26f, Ink);
         var row = Box(body, "Survivors", Top, new Vector2(0, -540), new Vector2(600, 130));
         var grid = row.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(56, 56);
@@ -264,16 +265,16 @@ public static class ScreenTemplates
 
         // Gold earned and the bonus.
         var earned = Plaque(body, "Earned", Top, new Vector2(-150, -700), new Vector2(250, 110), ColorText.Hex("#18213AFF"));
-        AddLabel(Box(earned, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), "GOLD", 22f, Gold);
+        AddLabel(Box(earned, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), Util.GetText("UI_Result_Gold"), 22f, Gold);
         p.labelCoinEarned = AddLabel(Box(earned, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Ink);
         var bonus = RoundButton(body, "CoinAd", Top, new Vector2(150, -700), new Vector2(250, 110), Green, "", 28f);
-        AddLabel(Box(bonus.GameObject!, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), "BONUS", 22f, Ink);
+        AddLabel(Box(bonus.GameObject!, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), Util.GetText("UI_Result_Bonus"), 22f, Ink);
         p.labelCoinEarnedAd = AddLabel(Box(bonus.GameObject!, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Gold);
         p.btnCoinAd = bonus;
         p.btnCoinAdMark = AdMark(bonus.GameObject!);
 
-        p.btnPlayAgain = RoundButton(body, "PlayAgain", Bottom, new Vector2(-150, 80), new Vector2(250, 96), Grey, "RETRY");
-        p.btnOk = RoundButton(body, "Ok", Bottom, new Vector2(150, 80), new Vector2(250, 96), Orange, "NEXT ▶");
+        p.btnPlayAgain = RoundButton(body, "PlayAgain", Bottom, new Vector2(-150, 80), new Vector2(250, 96), Grey, Util.GetText("UI_Result_Retry"));
+        p.btnOk = RoundButton(body, "Ok", Bottom, new Vector2(150, 80), new Vector2(250, 96), Orange, Util.GetText("UI_Result_Next"));
 
         var eff = Box(body, "Effect", Top, new Vector2(0, -230), new Vector2(260, 260));
         AddImage(eff, ColorText.Hex("#FFD36E40"), radius: 130f, raycast: false);
@@ -319,8 +320,8 @@ public static class ScreenTemplates
         body.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         root.AddComponent<FailPopup>().mainPanel = body;
         var banner = Plaque(body, "Banner", Center, new Vector2(0, 120), new Vector2(600, 190), ColorText.Hex("#3A1020F2"), 30f);
-        AddLabel(Box(banner, "Title", Center, new Vector2(0, 26), new Vector2(560, 80)), "STAGE FAILED", 58f, ColorText.Hex("#FF6B6BFF"));
-        AddLabel(Box(banner, "Sub", Center, new Vector2(0, -46), new Vector2(560, 40)), "Draw new routes and try again!", 28f, Ink);
+        AddLabel(Box(banner, "Title", Center, new Vector2(0, 26), new Vector2(560, 80)), Util.GetText("UI_Fail_Title"), 58f, ColorText.Hex("#FF6B6BFF"));
+        AddLabel(Box(banner, "Sub", Center, new Vector2(0, -46), new Vector2(560, 40)), Util.GetText("UI_Fail_Sub"), 28f, Ink);
         AddTween(banner, "Start", TweenKind.Scale, new Vector3(0.4f, 0.4f, 1), Vector3.One, 0.35f);
         var inner = banner.transformChild("Title")!;
         AddTween(inner, "Start", TweenKind.Scale, new Vector3(1.15f, 1.15f, 1), Vector3.One, 0.5f, 0.35f, Ease.OutQuad);

@@ -21,7 +21,7 @@ public static class ObjectUITemplates
         Register(ObjectUI.sayFileStr, o => Bubble(o, "", new Color(1f, 1f, 1f, 0.92f), null));
         Register(StageHint.ArrowTemplate, Arrow);
         Register(StageHint.HandTemplate, Hand);
-        Register(StageHint.PanelTemplate, o => Text(o, "Draw a line to the castle!", 26, Color.White, new Color(0, 0, 0, 0.6f)));
+        Register(StageHint.PanelTemplate, o => Text(o, App.UI.Util.GetText("UI_Ingame_DrawHint"), 26, Color.White, new Color(0, 0, 0, 0.6f)));
     }
 
     private static void Register(string path, Action<SceneObject> build)

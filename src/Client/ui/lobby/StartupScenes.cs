@@ -108,7 +108,7 @@ public sealed class LoadingBar : Behaviour
         AddImage(fillObject, PanelTemplates.AcceptColor, radius: 10f, raycast: false);
         var bar = frame.AddComponent<LoadingBar>();
         bar.fill = RectBox.Of(fillObject);
-        bar.caption = AddLabel(Box(parent, "LoadingText", Center, new Vector2(0, -175), new Vector2(600, 50)), "Loading...", 30f, PanelTemplates.TextColor);
+        bar.caption = AddLabel(Box(parent, "LoadingText", Center, new Vector2(0, -175), new Vector2(600, 50)), LoadingText(0), 30f, PanelTemplates.TextColor);
         return bar;
     }
 
@@ -131,6 +131,15 @@ public sealed class LoadingBar : Behaviour
         shown = step;
         var share = (float)step / (float)StartupStep.Enter;
         if (fill != null) fill.SizeDelta = new Vector2(Width * share, fill.SizeDelta.Y);
-        if (caption != null) caption.Text = $"Loading... {(int)(share * 100)}%";
+        if (caption != null) caption.Text = LoadingText((int)(share * 100));
+    }
+
+    /// <summary>"Loading... n%" in the player's language: the language sheet once loaded, the built-in texts before.</summary>
+    private static string LoadingText(int percent)
+    {
+        var format = App.UI.Util.GetText("UI_Loading");
+        return format.Contains("{0}", StringComparison.Ordinal)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, format, percent)
+            : percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 }
