@@ -116,6 +116,9 @@ namespace Net
                 if (!ack.IsSuccess) throw new PacketException(ack.Result);
                 var session = ack.Session ?? throw new PacketException(RESULT.INVALID_PACKET_FORMAT, "AppClient.UserLoginReq. the acknowledgement has no session");
                 var doc = ack.Account ?? throw new PacketException(RESULT.INVALID_PACKET_FORMAT, "AppClient.UserLoginReq. the acknowledgement has no account");
+                // A document reads shorter member arrays, so an empty or cut account would otherwise pass as a new player.
+                if (doc.UID != session.UID)
+                    throw new PacketException(RESULT.INVALID_PACKET_FORMAT, $"AppClient.UserLoginReq. the account {doc.UID} is not the session's {session.UID}");
                 Session = session;
                 SyncApiList = ack.SyncApi ?? new List<int>();
                 User.Inst.Doc = doc;

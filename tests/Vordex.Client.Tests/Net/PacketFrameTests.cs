@@ -145,26 +145,30 @@ public class PacketFrameTests
         Assert.StartsWith("LZ4Codec.Encode. buffer is too small, dest:262144, target:", ex.Message);
     }
 
-    public static TheoryData<string, byte[]> BadFrames() => new()
+    // A heartbeat acknowledgement has eight members: ApiLogs, Env, Event, Inbox, LastTID, Result, ServerTime, SyncApi.
+    public static TheoryData<string, byte[], string> BadFrames() => new()
     {
-        { "empty", [] },
-        { "twelve bytes", new byte[12] },
-        { "header only", Frame(2, 1004, 1, [])[..13] },
-        { "unknown id", Frame(2, 1016, 1, [0x90]) },
-        { "unknown id as request", Frame(1, 0, 1, [0x91, 0x00]) },
-        { "corrupt block", [2, 0xEC, 3, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0x1A, 0x41, 0x09, 0x00] },
-        { "body is not an array", Frame(2, 1004, 1, [0xA2, 0x4F, 0x4B]) },
-        { "member of the wrong kind", Frame(2, 1004, 1, [0x93, 0xA1, 0x78, 0xA1, 0x78, 0xA1, 0x78]) },
-        { "undeclared result name", Frame(2, 1004, 1, [0x96, 0xC0, 0xC0, 0xC0, 0x00, 0x00, 0xA4, 0x4E, 0x4F, 0x50, 0x45]) },
-        { "more members than the class", Frame(1, 1004, 1, [0x92, 0x00, 0x00]) },
-        { "trailing bytes", Frame(1, 1004, 1, [0x91, 0x00, 0x00]) },
-        { "truncated body", Frame(1, 1004, 1, [0x91]) },
-        { "nil body", Frame(1, 1004, 1, [0xC0]) },
+        { "empty", [], "frame length 0 is outside" },
+        { "twelve bytes", new byte[12], "frame length 12 is outside" },
+        { "header only", Frame(2, 1004, 1, [])[..13], "past the end" },
+        { "unknown id", Frame(2, 1016, 1, [0x90]), "UNKNOWN_MSG_ID" },
+        { "unknown id as request", Frame(1, 0, 1, [0x91, 0x00]), "UNKNOWN_MSG_ID" },
+        { "corrupt block", [2, 0xEC, 3, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0x1A, 0x41, 0x09, 0x00], "LZ4Codec.Decode." },
+        { "body is not an array", Frame(2, 1004, 1, [0xA2, 0x4F, 0x4B]), "Unexpected msgpack code" },
+        { "member of the wrong kind", Frame(2, 1004, 1, [0x98, 0xA1, 0x78, 0xC0, 0xC0, 0x00, 0x00, 0xA2, 0x4F, 0x4B, 0x00, 0xC0]), "Unexpected msgpack code" },
+        { "undeclared result name", Frame(2, 1004, 1, [0x98, 0xC0, 0xC0, 0xC0, 0x00, 0x00, 0xA4, 0x4E, 0x4F, 0x50, 0x45, 0x00, 0xC0]), "NOPE" },
+        { "more members than the class", Frame(1, 1004, 1, [0x92, 0x00, 0x00]), "has 1 members, the data 2" },
+        { "fewer members than the class", Frame(2, 1004, 1, [0x97, 0xC0, 0xC0, 0xC0, 0x00, 0x00, 0xA2, 0x4F, 0x4B, 0x00]), "has 8 members, the data 7" },
+        { "empty acknowledgement", Frame(2, 1023, 1, [0x90]), "has 3 members, the data 0" },
+        { "change-log item without its value", Frame(1, 1013, 1, [0x95, 0x91, 0x92, 0x02, 0xA1, 0x78, 0xC0, 0xA2, 0x4F, 0x4B, 0xA0, 0x05]), "has 3 members, the data 2" },
+        { "trailing bytes", Frame(1, 1004, 1, [0x91, 0x00, 0x00]), "bytes left after the value" },
+        { "truncated body", Frame(1, 1004, 1, [0x91]), "past the end" },
+        { "nil body", Frame(1, 1004, 1, [0xC0]), "the body is nil" },
     };
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void BadFramesDecodeToNullWithOneErrorLine(string name, byte[] frame)
+    public void BadFramesDecodeToNullWithOneErrorLine(string name, byte[] frame, string reason)
     {
         using var log = new LogCapture();
 
@@ -173,6 +177,7 @@ public class PacketFrameTests
         var line = Assert.Single(log.Errors);
         Assert.True(line.StartsWith("Packet.Decode. MsgID:", StringComparison.Ordinal), name);
         Assert.Contains($"BodyLen:{frame.Length - 13}, Ex:", line);
+        Assert.True(line.Contains(reason, StringComparison.Ordinal), line);
     }
 
     [Fact]

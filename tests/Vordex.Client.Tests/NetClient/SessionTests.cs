@@ -40,7 +40,7 @@ public sealed class SessionTests : NetClientFixture
         Client.Reset();
         User.Inst.Doc = null;
         Server.Answer = msg => msg is UserLogin.Req
-            ? new UserLogin.Ack { Session = new Session { Key = "k", UID = 1 }, Account = Server.Doc, Next = "http://evil.test/x" }
+            ? new UserLogin.Ack { Session = new Session { Key = "k", UID = Server.Doc.UID }, Account = Server.Doc, Next = "http://evil.test/x" }
             : null;
         Assert.Equal(RESULT.OK, Connect());
         Assert.Equal(new Uri("ws://game.test/myapp?market=1&buildNo=27"), Socket!.Uri);
@@ -57,6 +57,30 @@ public sealed class SessionTests : NetClientFixture
         Assert.Equal([RESULT.INVALID_APP_VERSION], codes);
         Assert.Null(Client.Session);
         Assert.True(Client.client is null or { IsStopped: true });
+    }
+
+    public static TheoryData<string, byte[]> ForeignAccounts => new()
+    {
+        { "an empty member array", [0x90] },
+        { "another player's account", Libs.Data.Packer.Pack(new Data.Account { UID = 7, AccountLv = 3 }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignAccounts))]
+    public void Login_with_an_account_that_is_not_the_sessions_is_refused(string what, byte[] account)
+    {
+        Assert.NotNull(what);
+        User.Inst.Doc = null;
+        Server.Answer = msg => msg is UserLogin.Req
+            ? new UserLogin.Ack { Session = new Session { Key = Server.SessionKey, UID = Server.Doc.UID }, Account = Libs.Data.Packer.Unpack<Data.Account>(account) }
+            : null;
+        var codes = new List<RESULT>();
+        Client.ConnectReq(codes.Add);
+        Run(2);
+        Assert.Equal([RESULT.INVALID_PACKET_FORMAT], codes);
+        Assert.Null(Client.Session);
+        Assert.Null(User.Inst.Doc);
+        Assert.Contains(Errors, e => e.Contains("is not the session's", StringComparison.Ordinal));
     }
 
     [Fact]

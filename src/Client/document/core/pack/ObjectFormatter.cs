@@ -8,8 +8,8 @@ namespace Libs.Data;
 /// <summary>
 /// Packs a <see cref="PackObjectAttribute"/> class as an array of its public fields and public-getter
 /// properties, own and inherited (a hiding member counts once), minus <see cref="PackIgnoreAttribute"/> ones,
-/// in <see cref="MemberNameComparer"/> order. Decoding fills a new instance by position: missing trailing
-/// members keep the constructor's values, extra ones fail.
+/// in <see cref="MemberNameComparer"/> order. Decoding fills a new instance by position and needs exactly
+/// one value per member: a shorter or longer array is not this class and fails.
 /// </summary>
 public sealed class ObjectFormatter<T> : IMessagePackFormatter<T?> where T : class
 {
@@ -38,7 +38,7 @@ public sealed class ObjectFormatter<T> : IMessagePackFormatter<T?> where T : cla
     {
         if (reader.TryReadNil()) return null;
         int count = reader.ReadArrayHeader();
-        if (count > _members.Length)
+        if (count != _members.Length)
             throw new MessagePackSerializationException($"{typeof(T).Name} has {_members.Length} members, the data {count}.");
         T value = _create();
         Nesting.Enter(ref reader, options);
