@@ -61,7 +61,11 @@ public class ReplayTests
         { "item under a record", [Item(DirtyFlag.ADD_ITEM, "Gauge.GaugeIdx", Packer.Pack(1))], "[Invalid Data Type]" },
         { "removal under a list", [Item(DirtyFlag.DEL_ITEM, "Heros.1", null)], "[Invalid Data Type]" },
         { "deleting a number", [Item(DirtyFlag.DELETE, "Flag", null)], "[Invalid Data Type]" },
-        { "dotted text key", [Item(DirtyFlag.ADD_ITEM, "Seeds.a", Packer.Pack(Cursor(1, 1))), Item(DirtyFlag.ADD_ITEM, "Assets.9", Packer.Pack<_C.CAsset?>(null))], null },
+        { "update without a value", [Item(DirtyFlag.UPDATE, "Flag", Packer.Pack(8)), Item(DirtyFlag.UPDATE, "Assets.3.Value", null)], "DocRoot.SyncFrom. The UPDATE item Assets.3.Value has no value." },
+        { "creation without a value", [Item(DirtyFlag.CREATE, "CurrentStage", null)], "DocRoot.SyncFrom. The CREATE item CurrentStage has no value." },
+        { "map addition without a value", [Item(DirtyFlag.ADD_ITEM, "Collection.CollectionCounts.5", null)], "DocRoot.SyncFrom. The ADD_ITEM item Collection.CollectionCounts.5 has no value." },
+        { "empty text key", [Item(DirtyFlag.ADD_ITEM, "Seeds.a", Packer.Pack(Cursor(1, 1))), Item(DirtyFlag.ADD_ITEM, "Seeds.", Packer.Pack(Cursor(1, 1)))], "A map key may not be empty or contain \".\": \"\"." },
+        { "nil record added to a map", [Item(DirtyFlag.ADD_ITEM, "Seeds.a", Packer.Pack(Cursor(1, 1))), Item(DirtyFlag.ADD_ITEM, "Assets.9", Packer.Pack<_C.CAsset?>(null))], "Assets. A map item may not be null. Key: 9 (Parameter 'value')" },
     };
 
     [Theory]

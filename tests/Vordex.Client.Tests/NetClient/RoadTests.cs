@@ -100,14 +100,22 @@ public sealed class RoadTests : NetClientFixture
         Assert.Equal("buyer", nameInCallback);
     }
 
-    [Fact]
-    public void A_change_log_that_does_not_apply_answers_sync_not_equal_and_leaves_the_document()
+    public static TheoryData<string, string, byte[]?> BadSecondItems => new()
     {
+        { "a member the account lacks", "NoSuchMember.Deep", Packer.Pack(1) },
+        { "an update without a value", "AccountLv", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSecondItems))]
+    public void A_change_log_that_does_not_apply_answers_sync_not_equal_and_leaves_the_document(string what, string key, byte[]? value)
+    {
+        Assert.NotNull(what);
         Login();
         var before = Packer.Pack(Doc!);
         var logs = new DocLogs();
         logs.Add(DirtyFlag.UPDATE, "UserName", Packer.Pack("x"));
-        logs.Add(DirtyFlag.UPDATE, "NoSuchMember.Deep", Packer.Pack(1));
+        logs.Add(DirtyFlag.UPDATE, key, value);
         Server.Answer = msg => msg is InboxAccept.Req ? new InboxAccept.Ack { ApiLogs = logs } : null;
         var codes = new List<RESULT>();
         byte[]? inCallback = null;

@@ -114,6 +114,9 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     private void Dispatch(DocLogs.Item item)
     {
         string[] keys = (item.Key ?? throw new FormatException("DocRoot.SyncFrom. An item has no key.")).Split('.');
+        // A missing value would decode as the type's default: an update would write 0, a creation delete.
+        if (item.Value is null && (DirtyFlag)item.Flag is DirtyFlag.CREATE or DirtyFlag.UPDATE or DirtyFlag.ADD_ITEM)
+            throw new FormatException($"DocRoot.SyncFrom. The {(DirtyFlag)item.Flag} item {item.Key} has no value.");
         switch ((DirtyFlag)item.Flag)
         {
             case DirtyFlag.CREATE: SyncCreate(keys, item.Value); break;
