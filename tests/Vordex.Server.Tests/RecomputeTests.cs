@@ -31,5 +31,28 @@ public class RecomputeTests
         Assert.False(relogin.Account!.Cheat!.Speed);
     }
 
+    [Fact]
+    public async Task An_upload_time_outside_the_years_2000_to_2100_is_replaced_by_the_server_clock()
+    {
+        await using var server = await ServerFixture.Start(b => b.DevelopmentMode = true);
+        var (client, login) = await server.LoggedIn(71);
+        await using var _ = client;
+        const long Far = 100_000_000_000;
+
+        var stamped = new LocalPlayer(Copy(login.Account!)) { Time = Far }.Act(new CheatSubscribe.Req { Speed = true });
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, (await client.Call(stamped)).Result);
+
+        var bare = new LocalPlayer(login.Account!) { Time = Far }.Act(new CheatSubscribe.Req { Speed = true });
+        foreach (var item in bare.Logs!) item.Value = null;
+        Assert.Equal(RESULT.OK, (await client.Call(bare)).Result);
+
+        var (again, relogin) = await server.LoggedIn(71);
+        await using (again)
+        {
+            Assert.True(relogin.Account!.Cheat!.Speed);
+            Assert.True(TimeLib.IsPlausible(relogin.Account.LastAccess), relogin.Account.LastAccess.ToString());
+        }
+    }
+
     private static Data.Account Copy(Data.Account doc) => Packer.Unpack<Data.Account>(Packer.Pack(doc))!;
 }

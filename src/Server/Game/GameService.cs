@@ -428,7 +428,7 @@ public sealed class GameService
     }
 
     /// <summary>Runs the upload's request with the shared action code on a copy of the stored document, as the client ran it.</summary>
-    private static DocLogs Recompute(ServerUser user, SyncApi.Req req)
+    private DocLogs Recompute(ServerUser user, SyncApi.Req req)
     {
         IReqBase request;
         try
@@ -446,10 +446,16 @@ public sealed class GameService
             Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, an implausible report: {refusal}");
             throw new PacketException(RESULT.SYNC_NOT_EQUAL);
         }
-        scratch.Now = TimeLib.ConvertTo(req.Time);
+        long time = req.Time;
+        if (!TimeLib.IsPlausible(time))
+        {
+            Log.Warning($"GameService.Recompute. UID:{user.Uid}, TID:{req.TID}, the upload time {time} is ignored: not a time of the years 2000 to 2100");
+            time = Now;
+        }
+        scratch.Now = TimeLib.ConvertTo(time);
         var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, scratch, () =>
         {
-            doc.LastAccess = req.Time;
+            doc.LastAccess = time;
             doc.LastTID = req.TID;
         });
         if (!outcome.IsSuccess || !outcome.Ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);

@@ -30,6 +30,25 @@ public sealed class TimeLibTests : EngineTest
         Assert.Equal(1_600_000_000, TimeLib.ServerTime);
     }
 
+    [Theory]
+    [InlineData(946_652_399, false)]        // 1999-12-31 23:59:59 UTC+9
+    [InlineData(946_652_400, true)]         // 2000-01-01 00:00:00 UTC+9
+    [InlineData(4_133_948_399, true)]       // 2100-12-31 23:59:59 UTC+9
+    [InlineData(4_133_948_400, false)]      // 2101-01-01 00:00:00 UTC+9
+    [InlineData(300_000_000_000, false)]    // past the last date the calendar holds
+    [InlineData(1_000_000_000_000_000, false)]
+    public void Server_time_outside_the_years_2000_to_2100_is_logged_and_ignored(long value, bool taken)
+    {
+        TimeLib.ServerTime = 1_600_000_000;
+        using var log = new LogCapture();
+
+        TimeLib.ServerTime = value;
+
+        Assert.Equal(taken ? value : 1_600_000_000, TimeLib.ServerTime);
+        Assert.Equal(taken ? 0 : 1, log.Warnings.Count(w => w.StartsWith("TimeLib.ServerTime. ignored", StringComparison.Ordinal)));
+        Assert.InRange(TimeLib.Now.Year, 2000, 2100);
+    }
+
     [Fact]
     public void The_seed_is_the_true_instant_and_follows_real_time()
     {

@@ -38,17 +38,34 @@ public static class TimeLib
     /// <summary>The server clock in whole epoch seconds.</summary>
     public static long Seconds => serverTime + (long)Math.Floor(RealTime() - clientTime);
 
-    /// <summary>The last server time set; writes below 1 (an answer without a time) are ignored.</summary>
+    /// <summary>Epoch seconds of the first instant a server time may name: 2000-01-01 00:00 UTC+9.</summary>
+    public static readonly long MinSeconds = ConvertTo(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Unspecified));
+
+    /// <summary>Epoch seconds of the last instant a server time may name: 2100-12-31 23:59:59 UTC+9.</summary>
+    public static readonly long MaxSeconds = ConvertTo(new DateTime(2100, 12, 31, 23, 59, 59, DateTimeKind.Unspecified));
+
+    /// <summary>
+    /// The last server time set. Writes below 1 (an answer without a time) are ignored; so are times that
+    /// name no date of the years 2000 to 2100, with a warning, since the clock could not show them.
+    /// </summary>
     public static long ServerTime
     {
         get => serverTime;
         set
         {
             if (value < 1) return;
+            if (!IsPlausible(value))
+            {
+                Log.Warning($"TimeLib.ServerTime. ignored {value}: not a time of the years 2000 to 2100");
+                return;
+            }
             serverTime = value;
             clientTime = RealTime();
         }
     }
+
+    /// <summary>Whether the epoch seconds name a date of the years 2000 to 2100 (UTC+9).</summary>
+    public static bool IsPlausible(long seconds) => seconds >= MinSeconds && seconds <= MaxSeconds;
 
     /// <summary>The server clock's now as a UTC+9 wall-clock date without zone.</summary>
     public static DateTime Now => ConvertTo(Seconds);
