@@ -88,6 +88,35 @@ public sealed class DisableSystemUITests
             EngineHost.ResetForTests();
         }
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Linux, "")]
+    [InlineData(RuntimePlatform.Android, "activity ui view:5894")]
+    public void The_main_scene_reapplies_immersive_mode_each_time_focus_comes_back(RuntimePlatform platform, string callsPerRegain)
+    {
+        var host = EngineHost.Start(new EngineOptions { Platform = platform, DataPath = Path.Combine(Path.GetTempPath(), "foundation-nav") });
+        var bridge = new FakeBridge();
+        DisableSystemUI.Bridge = bridge;
+        try
+        {
+            new SceneObject("Main").AddComponent<GlobalManager>();
+            host.Frame();
+            Assert.Empty(bridge.Calls);
+
+            EngineLoop.NotifyFocus(false);
+            host.Frame();
+            Assert.Empty(bridge.Calls);
+
+            EngineLoop.NotifyFocus(true);
+            host.Frame();
+            Assert.Equal(callsPerRegain, string.Join(" ", bridge.Calls));
+        }
+        finally
+        {
+            DisableSystemUI.Bridge = null;
+            EngineHost.ResetForTests();
+        }
+    }
 }
 
 public class GeometryTests

@@ -32,6 +32,9 @@ public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
         buff = GlobalManagerParts.BuffManager?.Invoke();
     }
 
-    /// <summary>Regaining focus re-applies the immersive full-screen mode, which the desktop does not have.</summary>
-    protected override void OnApplicationFocus(bool focused) { }
+    /// <summary>Regaining focus re-applies the immersive full-screen mode (nothing happens off Android).</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) DisableSystemUI.DisableNavUI();
+    }
 }
