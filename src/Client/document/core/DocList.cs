@@ -9,7 +9,7 @@ namespace Libs.Data;
 /// A list of int or text values tracked as a whole: any change marks it, the commit logs the whole list
 /// and a rollback returns to the snapshot taken when it was readied or last committed.
 /// </summary>
-public abstract class DocList<T> : DocBase, IList<T>, IDocList, IDocTrans, IDocContainer
+public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocTrans, IDocContainer
 {
     private static readonly IMessagePackFormatter<List<T>?> Formatter = Packer.Formatter<List<T>?>();
 
