@@ -10,7 +10,7 @@ public static class SubMissionText
     {
         var langs = Util.Langs();
         string text = langs?.Level is { } lv && lv.TryGetValue(stageIdx, out var lrow) ? lrow.SubmissionDesc ?? "" : "";
-        if (!Enum.TryParse<SubmissionType>(row.SubmissionType, false, out var type) || !Enum.IsDefined(type))
+        if (!EnumText.TryParse<SubmissionType>(row.SubmissionType, out var type))
         {
             Log.Error("SubMissionText.Describe. unknown sub-mission type:" + row.SubmissionType + ", stage:" + stageIdx.ToString(CultureInfo.InvariantCulture));
             return text;

@@ -175,8 +175,7 @@ public static class Promotion
     public static ResultAPI setEngagementReady(bool isReady) =>
         ResultAPI.FromAnswer(Send("setEngagementReady", null, r => r["isReady"] = isReady));
 
-    private static T ByExactName<T>(string name) where T : struct, Enum =>
-        Enum.GetNames<T>().Contains(name, StringComparer.Ordinal) ? Enum.Parse<T>(name) : default;
+    private static T ByExactName<T>(string name) where T : struct, Enum => App.Enum.EnumText.ParseOrDefault<T>(name);
 
     /// <summary>Parses a "Promotion" answer and invokes its callback.</summary>
     public static void executeEngine(JObject answer)

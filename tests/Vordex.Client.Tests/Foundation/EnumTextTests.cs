@@ -88,4 +88,45 @@ public class EnumTextTests
         var actual = string.Join(", ", System.Enum.GetValues(type).Cast<object>().Select(v => $"{System.Enum.GetName(type, v)} {(int)v}"));
         Assert.Equal(expected, actual);
     }
+
+    [Theory]
+    [InlineData("MOBKILL", true)]
+    [InlineData("7", false)]
+    [InlineData(" MOBKILL", false)]
+    [InlineData("MOBKILL, NONE", false)]
+    [InlineData("mobkill", false)]
+    public void The_sub_mission_text_reads_its_type_by_exact_name(string type, bool known)
+    {
+        var b = new Google.FlatBuffers.FlatBufferBuilder(64);
+        var row = TBL.Sheet.CLevel.CreateCLevel(b, Index: 3, SubmissionTypeOffset: b.CreateString(type));
+        b.Finish(row.Value);
+        using var log = new LogCapture();
+
+        SubMissionText.Describe(3, TBL.Sheet.CLevel.GetRootAsCLevel(new Google.FlatBuffers.ByteBuffer(b.SizedByteArray())));
+
+        Assert.Equal(known, !log.Errors.Any(e => e.StartsWith("SubMissionText.Describe. unknown sub-mission type:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("Castle", "Structure")]
+    [InlineData("Start", "Start")]
+    [InlineData("2", "2")]
+    [InlineData(" Castle", " Castle")]
+    [InlineData("Castle, Gate", "Castle, Gate")]
+    public void The_stage_export_names_structure_kinds_by_exact_name(string tag, string exported)
+    {
+        Assert.Equal(exported, StageCreator.TypeText(tag));
+    }
+
+    [Theory]
+    [InlineData("StartArmy", true)]
+    [InlineData("2", false)]
+    [InlineData("Barrier, StartArmy", false)]
+    public void Stage_buffs_name_their_effect_exactly(string type, bool known)
+    {
+        var buffs = new BuffManager(target: () => null, document: () => null);
+        if (known) buffs.ApplyBuffType(type, 5);
+        else Assert.Throws<ArgumentException>(() => buffs.ApplyBuffType(type, 5));
+        Assert.Equal(known ? 5 : 0, buffs.applyBuffTypes.GetValueOrDefault(BuffType.StartArmy));
+    }
 }

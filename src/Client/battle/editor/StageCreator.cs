@@ -126,8 +126,7 @@ public sealed class StageCreator
 
     /// <summary>The exported type: the tag, or "Structure" for the structure kinds after Start.</summary>
     public static string TypeText(string tag) =>
-        Enum.TryParse<StructureType>(tag, out var kind) && Enum.IsDefined(kind) && kind > StructureType.Start
-        && !int.TryParse(tag, out _) ? nameof(ObjType.Structure) : tag;
+        EnumText.TryParse<StructureType>(tag, out var kind) && kind > StructureType.Start ? nameof(ObjType.Structure) : tag;
 
     private static void CheckText(string where, string text, string what)
     {

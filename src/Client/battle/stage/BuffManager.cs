@@ -88,7 +88,7 @@ public sealed class BuffManager : IBuffState
 
     public void ApplyBuffType(string buffType, int buffValue)
     {
-        var type = Enum.Parse<BuffType>(buffType);
+        var type = EnumText.Parse<BuffType>(buffType);
         var target = _target();
         if (type == BuffType.StartArmy) target?.AddSoldiersPerHero(buffValue, true);
         else if (type == BuffType.Barrier) target?.AddShieldPerHero(buffValue);

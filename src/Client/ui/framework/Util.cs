@@ -58,12 +58,7 @@ public static partial class Util
 
     public static REWARD_TYPE GetRewardEnum(string assetType) => ParseExact<REWARD_TYPE>(assetType);
 
-    private static T ParseExact<T>(string name) where T : struct, System.Enum
-    {
-        foreach (var n in System.Enum.GetNames<T>())
-            if (string.Equals(n, name, StringComparison.Ordinal)) return System.Enum.Parse<T>(n);
-        throw new ArgumentException($"Not a member of {typeof(T).Name}: {name}");
-    }
+    private static T ParseExact<T>(string name) where T : struct, System.Enum => App.Enum.EnumText.Parse<T>(name);
 
     public static string GetSoldierIconName(HeroType heroType, int color)
     {

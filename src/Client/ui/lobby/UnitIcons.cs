@@ -55,7 +55,7 @@ public sealed class UnitIcons
             "GoldPorter" => FigureKind.GoldPorter, "Grail" => FigureKind.GrailPorter, _ => null,
         };
         if (kind is not { } k) return null;
-        var color = parts.Length > 2 && Enum.TryParse<UnitColor>(parts[2], out var c) ? c : UnitColor.None;
+        var color = parts.Length > 2 && EnumText.TryParse<UnitColor>(parts[2], out var c) ? c : UnitColor.None;
         return Figure(icon, new UnitFigure(k, isHero: false), TeamColor(color));
     }
 
