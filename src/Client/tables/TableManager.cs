@@ -36,14 +36,26 @@ public class TableManager
     private static T Need<T>(T? index, string name) where T : class =>
         index ?? throw new InvalidOperationException($"TableManager. the sheet {name} is not loaded");
 
-    public static string GetConstString(string key) =>
-        TryConst(key, "GetConstString", out var row) && row.Type == "string" ? row.Value! : "";
+    public static string GetConstString(string key) => ConstString(LoadedConsts("GetConstString"), key, "GetConstString");
 
-    public static int GetConstInt(string key) =>
-        TryConst(key, "GetConstInt", out var row) && row.Type == "int" ? ParseInt(row.Value) : 0;
+    public static int GetConstInt(string key) => ConstInt(LoadedConsts("GetConstInt"), key, "GetConstInt");
 
-    public static float GetConstFloat(string key) =>
-        TryConst(key, "GetConstFloat", out var row) && row.Type == "float" ? ParseFloat(row.Value) : 0f;
+    public static float GetConstFloat(string key) => ConstFloat(LoadedConsts("GetConstFloat"), key, "GetConstFloat");
+
+    // The one reading of constants: the battle (above), the screens' Util and the local actions' BaseImpl
+    // all come here, so a value reads alike everywhere. A missing row is logged when a getter is named.
+
+    /// <summary>The row's text when its type is exactly "string"; "" otherwise.</summary>
+    public static string ConstString(TBL.Const? consts, string key, string? getter = null) =>
+        ConstValue(consts, key, "string", getter) ?? "";
+
+    /// <summary>The row's value read by <see cref="ParseInt"/> when its type is exactly "int"; 0 otherwise.</summary>
+    public static int ConstInt(TBL.Const? consts, string key, string? getter = null) =>
+        ConstValue(consts, key, "int", getter) is { } value ? ParseInt(value) : 0;
+
+    /// <summary>The row's value read by <see cref="ParseFloat"/> when its type is exactly "float"; 0 otherwise.</summary>
+    public static float ConstFloat(TBL.Const? consts, string key, string? getter = null) =>
+        ConstValue(consts, key, "float", getter) is { } value ? ParseFloat(value) : 0f;
 
     /// <summary>A decimal integer with optional blanks and sign, in the invariant culture; 0 when it does not parse.</summary>
     public static int ParseInt(string? value) =>
@@ -53,12 +65,17 @@ public class TableManager
     public static float ParseFloat(string? value) =>
         float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0f;
 
-    private static bool TryConst(string key, string getter, out CConst row)
+    private static TBL.Const LoadedConsts(string getter) =>
+        Sheet.TBL?.Const ?? throw new InvalidOperationException($"{getter}. the Const sheet is not loaded");
+
+    private static string? ConstValue(TBL.Const? consts, string key, string type, string? getter)
     {
-        var consts = Sheet.TBL?.Const ?? throw new InvalidOperationException($"{getter}. the Const sheet is not loaded");
-        if (consts.TryGetValue(key, out row)) return true;
-        TBL.TableLog.Error($"{getter} Not Found : {key}");
-        return false;
+        if (consts == null || !consts.TryGetValue(key, out CConst row))
+        {
+            if (getter != null) TBL.TableLog.Error($"{getter} Not Found : {key}");
+            return null;
+        }
+        return row.Type == type ? row.Value ?? "" : null;
     }
 
     /// <summary>A HeroAbility by member name without regard to case, or by number; None when neither.</summary>

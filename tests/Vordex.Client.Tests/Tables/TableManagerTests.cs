@@ -10,10 +10,12 @@ public sealed class TableManagerTests : IDisposable
     private static readonly TempFolder Data = new();
     private static readonly FixedRandom Random = new(0);
     private readonly LogCapture _log;
+    private readonly TableEnvironment? _previous = TableEnvironment.IsSet ? TableEnvironment.Current : null;
 
     public TableManagerTests()
     {
-        if (!TableEnvironment.IsSet) TableEnvironment.Current = TableTestKit.Environment(Data.Path, random: Random);
+        // The idle-line cases steer the pick through this random source, whatever ran before.
+        TableEnvironment.Current = TableTestKit.Environment(Data.Path, random: Random);
         var reader = new Reader(TestSheets.Map(
             ("Const", TestSheets.Const(("CONST_A", "int", "12"), ("CONST_B", "Int", "5"), ("CONST_C", "float", "0.1"),
                 ("CONST_D", "string", "ASSET_FREE_GOLD"), ("CONST_E", "int", " -7 "), ("CONST_F", "int", "1.5"), ("CONST_G", "float", "1,000.5"))),
@@ -31,6 +33,7 @@ public sealed class TableManagerTests : IDisposable
     public void Dispose()
     {
         Manager.Inst.Reset();
+        if (_previous != null) TableEnvironment.Current = _previous;
         _log.Dispose();
     }
 
@@ -43,16 +46,27 @@ public sealed class TableManagerTests : IDisposable
     [InlineData("int", "CONST_E", "-7")]
     [InlineData("int", "CONST_F", "0")]
     [InlineData("float", "CONST_G", "1000.5")]
-    public void ConstantGettersReadOnlyTheirOwnTypeWithoutLogging(string getter, string key, string expected)
+    public void ConstantGettersReadOnlyTheirOwnTypeAlikeInBattleScreensAndActions(string getter, string key, string expected)
     {
-        var value = getter switch
+        var action = new Vordex.Client.Tests.Actions.ActionSession(new Data.Account(), Sheet.TBL!, new DataHelper.Seeds());
+        Func<Reader?> screens = App.UI.Util.Tables;
+        App.UI.Util.Tables = () => Sheet.TBL;
+        try
         {
-            "int" => TableManager.GetConstInt(key).ToString(CultureInfo.InvariantCulture),
-            "float" => TableManager.GetConstFloat(key).ToString(CultureInfo.InvariantCulture),
-            _ => TableManager.GetConstString(key),
-        };
-        Assert.Equal(expected, value);
-        Assert.Empty(_log.Errors);
+            string Text<T>(T value) where T : IFormattable => value.ToString(null, CultureInfo.InvariantCulture);
+            string[] values = getter switch
+            {
+                "int" => [Text(TableManager.GetConstInt(key)), Text(App.UI.Util.GetConstInt(key)), Text(global::Net.Impl.BaseImpl.Inst.GetConstInt(action, key))],
+                "float" => [Text(TableManager.GetConstFloat(key)), Text(App.UI.Util.GetConstFloat(key)), Text(global::Net.Impl.BaseImpl.Inst.GetConstFloat(action, key))],
+                _ => [TableManager.GetConstString(key), App.UI.Util.GetConstString(key), global::Net.Impl.BaseImpl.Inst.GetConstString(action, key)],
+            };
+            Assert.Equal([expected, expected, expected], values);
+            Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            App.UI.Util.Tables = screens;
+        }
     }
 
     [Fact]

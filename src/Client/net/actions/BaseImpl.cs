@@ -28,14 +28,11 @@ public sealed class BaseImpl : Singleton<BaseImpl>
     public static TBL.Reader Tables(IUserBase user) =>
         user.TBL ?? throw new PacketException(RESULT.INTERNAL_ERROR, "BaseImpl. The tables are not loaded.");
 
-    public int GetConstInt(IUserBase user, string key) =>
-        TryConst(user, key, "int", out string? value) ? TableManager.ParseInt(value) : 0;
+    public int GetConstInt(IUserBase user, string key) => TableManager.ConstInt(Tables(user).Const, key);
 
-    public float GetConstFloat(IUserBase user, string key) =>
-        TryConst(user, key, "float", out string? value) ? TableManager.ParseFloat(value) : 0f;
+    public float GetConstFloat(IUserBase user, string key) => TableManager.ConstFloat(Tables(user).Const, key);
 
-    public string GetConstString(IUserBase user, string key) =>
-        TryConst(user, key, "string", out string? value) ? value ?? "" : "";
+    public string GetConstString(IUserBase user, string key) => TableManager.ConstString(Tables(user).Const, key);
 
     /// <summary>The constant's value as an integer whatever its type (0 when it does not parse); a missing row fails the action.</summary>
     public int GetConstValue(IUserBase user, string key)
@@ -46,13 +43,6 @@ public sealed class BaseImpl : Singleton<BaseImpl>
         return TableManager.ParseInt(row.Value);
     }
 
-    private static bool TryConst(IUserBase user, string key, string type, out string? value)
-    {
-        value = null;
-        if (Tables(user).Const is not { } consts || !consts.TryGetValue(key, out CConst row) || row.Type != type) return false;
-        value = row.Value;
-        return true;
-    }
 
     /// <summary>Adds <paramref name="count"/> to the asset, or spends −count across its asset group; answers the asset's node.</summary>
     public _C.CAsset Calculate(IUserBase user, int type, long count)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using GameEngine;
 using Net;
 using Net.Api;
@@ -26,16 +25,11 @@ public static partial class Util
         return "";
     }
 
-    public static string GetConstString(string key) => ConstRow(key, "string") ?? "";
+    public static string GetConstString(string key) => TableManager.ConstString(Tables()?.Const, key);
 
-    public static int GetConstInt(string key) =>
-        ConstRow(key, "int") is { } v && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public static int GetConstInt(string key) => TableManager.ConstInt(Tables()?.Const, key);
 
-    public static float GetConstFloat(string key) =>
-        ConstRow(key, "float") is { } v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
-
-    private static string? ConstRow(string key, string type) =>
-        Tables()?.Const is { } sheet && sheet.TryGetValue(key, out var row) && row.Type == type ? row.Value ?? "" : null;
+    public static float GetConstFloat(string key) => TableManager.ConstFloat(Tables()?.Const, key);
 
     public static string getProductCode(TBL.Sheet.CInAppShop desc, INAPP_TYPE market) => market switch
     {
