@@ -154,22 +154,27 @@ public class PackRuleTests
     [PackObject]
     public sealed class Tree { public List<Tree>? Children { get; set; } }
 
-    public static TheoryData<string, byte[]> BadInput => new()
+    [PackObject]
+    public sealed class Named { public int Count { get; set; } public string? Name { get; set; } }
+
+    public static TheoryData<string, string, string> BadInput => new()
     {
-        { "truncated record", Convert.FromHexString("93921405") },
-        { "truncated text", Convert.FromHexString("92A5616263") },
-        { "text where an int is expected", Convert.FromHexString("92A1610A") },
-        { "more members than the record has", Convert.FromHexString("93010203") },
-        { "bytes after the value", Convert.FromHexString("920102FF") },
-        { "a map where an array is expected", Convert.FromHexString("81A16101") },
+        { "truncated record", "9205", "end of the stream" },
+        { "truncated text", "9205A5616263", "end of the stream" },
+        { "text where an int is expected", "92A161A161", "(fixstr)" },
+        { "more members than the record has", "9301A16102", "has 2 members, the data 3" },
+        { "fewer members than the record has", "9101", "has 2 members, the data 1" },
+        { "bytes after the value", "9201A161FF", "1 bytes left after the value" },
+        { "a map where an array is expected", "81A16101", "(fixmap)" },
     };
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void Bad_bytes_give_a_decode_error(string what, byte[] bytes)
+    public void Bad_bytes_give_a_decode_error(string what, string hex, string reason)
     {
         Assert.NotNull(what);
-        Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<SeedCursor>(bytes));
+        var error = Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<Named>(Convert.FromHexString(hex)));
+        Assert.True(error.ToString().Contains(reason, StringComparison.Ordinal), error.ToString());
     }
 
     [Fact]

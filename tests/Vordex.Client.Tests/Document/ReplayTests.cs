@@ -196,21 +196,63 @@ public class AccountFormTests
         Assert.Equal(9999, decoded.Seeds!["__Gacha__"].Pos);
     }
 
-    public static TheoryData<string, string> BadAccounts => new()
+    /// <summary>
+    /// A new account packs every member as one byte (0, false or nil), so a member is replaced by its
+    /// position in the packing order; <paramref name="cut"/> drops that many bytes from the end.
+    /// </summary>
+    private static string AccountWith(string member = "", string hex = "", int members = 25, int cut = 0)
     {
-        { "truncated", "DC0019CE0012D687" },
-        { "text where a number is", "DC0019A178" },
-        { "too many members", "DC001A" + string.Concat(Enumerable.Repeat("C0", 26)) },
-        { "a repeated map key", "DC0019000092" + "9292000001" + "000F" + "000F" },
-        { "a list of texts", "DC0019" + string.Concat(Enumerable.Repeat("C0", 11)) + "91A178" },
-        { "nested too deep", "DC0019000091" + string.Concat(Enumerable.Repeat("91", 10_000)) },
+        byte[] plain = Pack(new Account());
+        Assert.Equal(3 + 25, plain.Length);
+        List<string> parts = plain[3..].Select(b => b.ToString("X2")).ToList();
+        if (member.Length > 0) parts[Account.__Keys.Order(MemberNameComparer.Instance).ToList().IndexOf(member)] = hex;
+        while (parts.Count < members) parts.Add("C0");
+        string whole = "DC" + members.ToString("X4") + string.Concat(parts);
+        return whole[..(whole.Length - 2 * cut)];
+    }
+
+    public static TheoryData<string, string, string> BadAccounts => new()
+    {
+        { "truncated", AccountWith(cut: 10), "end of the stream" },
+        { "text where a number is", AccountWith("AccountLv", "A178"), "(fixstr)" },
+        { "too many members", AccountWith(members: 26), "has 25 members, the data 26" },
+        { "a repeated map key", AccountWith("Assets", "82" + "03" + "93C00301" + "03" + "93C00302"), "the key 3 appears twice" },
+        { "a list of texts", AccountWith("Heros", "91A178"), "(fixstr)" },
+        { "a nil map key", AccountWith("Seeds", "81C0920101"), "a nil map key" },
     };
 
     [Theory]
     [MemberData(nameof(BadAccounts))]
-    public void Bad_account_bytes_give_a_decode_error(string what, string hex)
+    public void Bad_account_bytes_give_a_decode_error(string what, string hex, string reason)
     {
         Assert.NotNull(what);
-        Assert.Throws<MessagePackSerializationException>(() => Decode(Convert.FromHexString(hex)));
+        var error = Assert.Throws<MessagePackSerializationException>(() => Decode(Convert.FromHexString(hex)));
+        Assert.True(error.ToString().Contains(reason, StringComparison.Ordinal), error.ToString());
+    }
+
+    [Fact]
+    public void The_account_counts_its_nesting_against_the_depth_limit()
+    {
+        byte[] bytes = Pack(MidGame());
+        var shallow = Packer.Options.WithSecurity(MessagePackSecurity.UntrustedData.WithMaximumObjectGraphDepth(2));
+
+        var error = Assert.ThrowsAny<Exception>(() =>
+        {
+            var reader = new MessagePackReader(bytes);
+            Packer.Formatter<Account>().Deserialize(ref reader, shallow);
+        });
+
+        Assert.Contains("depth", error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(Hex(bytes), Hex(Pack(Decode(bytes))));
+    }
+
+    [Fact]
+    public void A_shorter_account_array_reads_with_the_missing_members_empty()
+    {
+        var account = Decode(Convert.FromHexString(AccountWith("AccountLv", "07")[..(6 + 2 * 2)].Replace("DC0019", "DC0002")));
+
+        Assert.Equal(7, account.AccountLv);
+        Assert.Null(account.Assets);
+        Assert.Equal(0, account.UID);
     }
 }

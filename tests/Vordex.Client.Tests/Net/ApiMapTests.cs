@@ -150,9 +150,16 @@ public class ApiMapTests
     }
 
     [Fact]
-    public void TopRankerAnswersTheRankingMembers()
+    public void TopRankerReadsItsOwnAndInheritedMembersFromOneSortedArray()
     {
-        IRankBase rank = new TopRanker { UID = 1001, Ranking = 3, Points = 250 };
+        // AccountExp, AccountLv, Bp, Date, Emblem, Points, Ranking, UID, UserName
+        byte[] body = Convert.FromHexString("99" + "05" + "02" + "00" + "07" + "C0" + "CCFA" + "03" + "CD03E9" + "A178");
+
+        IRankBase rank = Libs.Data.Packer.Unpack<TopRanker>(body)!;
+
         Assert.Equal((1001L, 3, 250), (rank.UID, rank.Ranking, rank.Points));
+        var ranker = (TopRanker)rank;
+        Assert.Equal((5L, 2, 7L, "x"), (ranker.AccountExp, ranker.AccountLv, ranker.Date, ranker.UserName));
+        Assert.Equal(body, Libs.Data.Packer.Pack(ranker));
     }
 }
