@@ -191,8 +191,8 @@ public sealed class CollectionGrp : MenuGrp
     public static List<CollectionInfo> BuildBook()
     {
         var tables = Util.Tables();
-        var byOrder = new Dictionary<int, (CollectionInfo Info, TBL.Sheet.CStructure? Clash)>();
-        int n = 0;
+        // Listed by book order, every order the sheets use: the orders need not run without gaps.
+        var byOrder = new SortedDictionary<int, (CollectionInfo Info, TBL.Sheet.CStructure? Clash)>();
         if (tables?.Monster != null)
             foreach (var row in tables.Monster.Values)
             {
@@ -203,7 +203,6 @@ public sealed class CollectionGrp : MenuGrp
                     continue;
                 }
                 byOrder[row.BookOrder] = (new CollectionInfo { collectionType = CollectionInfo.CollectionType.Monster, index = row.Index, monsterInfo = row }, null);
-                n++;
             }
         if (tables != null)
             foreach (var group in tables.Gens.Structure.Values)
@@ -211,7 +210,6 @@ public sealed class CollectionGrp : MenuGrp
                 if (group.Count == 0) continue;
                 var row = group[0];
                 if (row.BookGroup == 0) continue;
-                n++;
                 if (!byOrder.TryGetValue(row.BookOrder, out var taken))
                 {
                     byOrder[row.BookOrder] = (new CollectionInfo { collectionType = CollectionInfo.CollectionType.Structure, index = row.Group, structure = row }, null);
@@ -233,9 +231,8 @@ public sealed class CollectionGrp : MenuGrp
                 }
             }
         var list = new List<CollectionInfo>();
-        for (int key = 0; key <= n; key++)
+        foreach (var entry in byOrder.Values)
         {
-            if (!byOrder.TryGetValue(key, out var entry)) continue;
             if (entry.Info.collectionType != CollectionInfo.CollectionType.Conflict)
             {
                 list.Add(entry.Info);

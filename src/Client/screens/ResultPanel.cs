@@ -44,6 +44,7 @@ public sealed class ResultPanel : BasePanel
     public float gaugeMax, gaugeAniValue, addGaugePerSec;
 
     private Routine? _placement;
+    private Routine? _bonusShow;
 
     private static IStageControl? Stage => ScreenServices.Stage();
 
@@ -308,7 +309,7 @@ public sealed class ResultPanel : BasePanel
             if (btnCoinAd != null)
                 global?.ui?.ShowGetAsset(btnCoinAd.Transform, ASSETS.ASSET_FREE_GOLD, (addGold + bonus.TotalBonusAdd).ToString(CultureInfo.InvariantCulture));
             LogGoldBonus(bonus.TotalBonusAdd);
-            StartRoutine(ShowGoldAdBonus());
+            _bonusShow = StartRoutine(ShowGoldAdBonus());
         });
     }
 
@@ -316,6 +317,7 @@ public sealed class ResultPanel : BasePanel
     {
         Log.Info("ShowGoldAdBonus");
         yield return new WaitForSeconds(ShowGoldBonusTime);
+        _bonusShow = null;
         g_collider?.SetActive(false);
         NextStage();
     }
@@ -354,6 +356,9 @@ public sealed class ResultPanel : BasePanel
     {
         Util.PlayButtonSound();
         if (Stage is not { } stage) return;
+        // Playing again during the bonus display replaces the step to the next stage that the display would take.
+        if (_bonusShow != null) StopRoutine(_bonusShow);
+        _bonusShow = null;
         stage.ResetLevel();
         StartRoutine(stage.ReloadStage(EndPanel, 0));
     }

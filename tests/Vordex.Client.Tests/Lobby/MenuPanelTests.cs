@@ -113,11 +113,18 @@ public sealed class MenuPanelTests : LobbyFixture
     [Fact]
     public void Totals_and_the_flag_follow_the_document()
     {
+        LoadTables(UiSheets.Game(("Flag", TestSheets.Flag((3, 1)))), null);
         Document = Doc(1, (1, 1000), (2, 234567), (3, 5), (4, 7));
         Document.Flag = 3;
         var menu = OpenMenu();
         Assert.Equal(("12", "235,567"), (menu.assetStarText!.Text, menu.assetGoldText!.Text));
-        Assert.Equal((3, 3), (menu.leftFlag!.flagIndex, menu.rightFlag!.flagIndex));
+        Assert.Equal((3, 3), (menu.leftFlag!.CurrentFlagIndex, menu.rightFlag!.CurrentFlagIndex));
+        Assert.True(menu.leftFlag.GameObject!.ActiveSelf);
+
+        // A flag the sheet does not know leaves no empty plaque behind.
+        Document.Flag = 4;
+        menu.RefreshPanel();
+        Assert.False(menu.leftFlag.GameObject.ActiveSelf || menu.rightFlag.GameObject!.ActiveSelf);
 
         Document = Doc(1, (2, 10));
         Ui.RefreshAsset();

@@ -160,6 +160,18 @@ public sealed class ResultAndPopupTests : ScreenFixture
         Assert.False(Ui.IsActivePanel(UIPanel.ResultPopup));
     }
 
+    [Fact]
+    public void Play_again_while_the_bonus_is_shown_replaces_the_next_stage()
+    {
+        Subscribe(true);
+        var result = OpenResult(Clear(0, gold: 1200));
+        result.OnClickedReward();
+        Seconds(0.5f);
+        Tap(result.btnPlayAgain!.GameObject!);
+        Seconds(1.5f);
+        Assert.Equal(new[] { "ResetLevel", "ReloadStage(0)" }, Stage.Calls);
+    }
+
     // ---------------- ad popup ----------------
 
     [Fact]

@@ -166,4 +166,29 @@ public sealed class TopNoticePopupTests : StoreAndMailFixture
         Assert.Equal(2, popup.front);
         Assert.Equal(popup.rect2.AnchoredPosition.X + wide + popup.textInterval, popup.rect1.AnchoredPosition.X, 1);
     }
+
+    // The choice compares the text with the banner in layout units, so the window's size does not change it.
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(720, 1280)]
+    [InlineData(2880, 5120)]
+    public void Whether_a_text_scrolls_does_not_depend_on_the_window_size(int width, int height)
+    {
+        GameEngine.UI.UiScreen.SetSize(width, height);
+        try
+        {
+            _data!.Rows.Add(Notice(TopNoticePopup.NoticeType.Fix, T0 - 10, T0 + 3600, "Short"));
+            var popup = OpenBanner();
+            Assert.False(popup.playAni);
+
+            _data.Rows[0] = Notice(TopNoticePopup.NoticeType.Fix, T0 - 10, T0 + 3600, string.Concat(Enumerable.Repeat("A long notice text. ", 8)));
+            Seconds(60);
+            Assert.True(popup.playAni);
+            Assert.True(popup.rect1!.SizeDelta.X < 2880);
+        }
+        finally
+        {
+            GameEngine.UI.UiScreen.SetSize(720, 1280);
+        }
+    }
 }

@@ -38,7 +38,7 @@ public sealed class MenuPanel : BasePanel
 
     public Button? closeButton;
     public Label? assetStarText, assetGoldText;
-    public MenuFlagView? leftFlag, rightFlag;
+    public FlagItem? leftFlag, rightFlag;
     public SceneObject? left, center, right;
     public SceneObject? center_noTween;
     public Template? heroGachaObject, heroEquipObject, flagGachaObject, collectionObject;
@@ -241,25 +241,4 @@ public sealed class MenuPanel : BasePanel
         Tab.COLLECTION => collectionButton,
         _ => optionButton,
     };
-}
-
-/// <summary>A view of one flag: its shape and its symbol from the flag and symbol atlases.</summary>
-public sealed class MenuFlagView : Behaviour
-{
-    public Image? shape, symbol;
-    public int flagIndex;
-
-    public void SetItem(int index)
-    {
-        flagIndex = index;
-        var rows = Util.Tables()?.Flag;
-        if (rows == null || !rows.TryGetValue(index, out var row))
-        {
-            shape?.GameObject?.SetActive(false);
-            symbol?.GameObject?.SetActive(false);
-            return;
-        }
-        Util.SetImage(shape, AtlasName.flag, row.Shape);
-        Util.SetImage(symbol, AtlasName.simbol, row.Symbol);
-    }
 }

@@ -99,12 +99,12 @@ public static class MenuTemplates
         p.rightFlag = FlagView(banner, "RightFlag", 270f);
     }
 
-    private static MenuFlagView FlagView(SceneObject parent, string name, float x)
+    private static FlagItem FlagView(SceneObject parent, string name, float x)
     {
         var o = LobbyLook.Plaque(parent, name, Center, new Vector2(x, 0), new Vector2(92, 96), LobbyLook.Slot, 16f);
-        var view = o.AddComponent<MenuFlagView>();
-        view.shape = AddImage(Stretched(o, "Shape", 8f), Color.White, raycast: false);
-        view.symbol = AddImage(Box(o, "Symbol", Center, Vector2.Zero, new Vector2(48, 48)), Color.White, raycast: false);
+        var view = o.AddComponent<FlagItem>();
+        view.flagShapeImage = AddImage(Stretched(o, "Shape", 8f), Color.White, raycast: false);
+        view.flagSimbolmage = AddImage(Box(o, "Symbol", Center, Vector2.Zero, new Vector2(48, 48)), Color.White, raycast: false);
         return view;
     }
 

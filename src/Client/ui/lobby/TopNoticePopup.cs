@@ -219,7 +219,7 @@ public sealed class TopNoticePopup : BasePanel
         float width = noticeText_1.PreferredWidth;
         SetWidth(rect1, width);
         if (rect2 != null) SetWidth(rect2, width);
-        if (width > UiScreen.Width && rect2 != null)
+        if (width > BannerWidth() && rect2 != null)
         {
             rect1.AnchoredPosition = new System.Numerics.Vector2(ScrollStartX, 0);
             rect2.AnchoredPosition = new System.Numerics.Vector2(ScrollStartX + width + textInterval, 0);
@@ -249,6 +249,14 @@ public sealed class TopNoticePopup : BasePanel
     {
         if (string.IsNullOrWhiteSpace(row.Color) || !GameEngine.Text.RichText.TryParseColor(row.Color.Trim(), out uint rgba)) return null;
         return ColorText.FromRgba(rgba);
+    }
+
+    /// <summary>The width the text must fit, in layout units as the text's own width: the banner's laid-out
+    /// width, else the canvas's. Window pixels would make the choice depend on the window size.</summary>
+    private float BannerWidth()
+    {
+        if (TopPopup != null && RectBox.Of(TopPopup).Rect.Width > 0) return RectBox.Of(TopPopup).Rect.Width;
+        return GameObject?.GetComponentInParent<Canvas>()?.Size.X ?? UiScreen.Width;
     }
 
     private static void SetWidth(RectBox box, float width) => box.SizeDelta = new System.Numerics.Vector2(width, box.SizeDelta.Y);

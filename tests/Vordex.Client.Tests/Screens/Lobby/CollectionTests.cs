@@ -58,6 +58,26 @@ public sealed class CollectionTests : LobbyFixture
     }
 
     [Fact]
+    public void The_shipped_book_lists_every_entry_whatever_gaps_its_orders_leave()
+    {
+        var expected = Tbl.Monster!.Values.Where(m => m.BookGroup != 0).Select(m => (m.BookOrder, m.Index))
+            .Concat(Tbl.Gens.Structure.Values.Select(g => g[0]).Where(r => r.BookGroup != 0).Select(r => (r.BookOrder, r.Group)))
+            .OrderBy(e => e.Item1).Select(e => e.Item2).ToArray();
+
+        var listed = Book().collections.Select(c => c.index).ToArray();
+
+        Assert.Equal(expected, listed);
+        Assert.Contains(3001, listed); // the boulder, whose order lies past the number of entries
+    }
+
+    [Fact]
+    public void Orders_with_gaps_keep_their_sequence()
+    {
+        UseBook([(501, 40), (502, 3)], [(2001, 2001, 12), (2101, 2101, 0)]);
+        Assert.Equal([2101, 502, 2001, 501], Book().collections.Select(c => c.index));
+    }
+
+    [Fact]
     public void A_monster_and_a_structure_sharing_a_book_order_both_appear_monster_first()
     {
         UseBook([(501, 1), (502, 2)], [(2001, 2001, 1), (2101, 2101, 2), (2201, 2201, 2), (2301, 2301, 3)]);

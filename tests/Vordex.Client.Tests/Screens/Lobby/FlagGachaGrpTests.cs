@@ -50,7 +50,7 @@ public sealed class FlagGachaGrpTests : LobbyFixture
         Assert.Equal(other.CurrentFlagIndex, Gateway.Of<FlagSave.Req>().Single().FlagIndex);
         Assert.Equal(other.CurrentFlagIndex, Document.Flag);
         Assert.Equal(other.CurrentFlagIndex, tab.currentSelectFlagGrp!.CurrentFlagIndex);
-        Assert.Equal(other.CurrentFlagIndex, Menu.leftFlag!.flagIndex);
+        Assert.Equal(other.CurrentFlagIndex, Menu.leftFlag!.CurrentFlagIndex);
         Assert.Equal(new[] { "RefreshStartFlag" }, LobbyStage.Calls);
     }
 
