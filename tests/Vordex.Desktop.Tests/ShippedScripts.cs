@@ -7,10 +7,12 @@ namespace Vordex.Desktop.Tests;
 /// `--headless --script FILE` does, and hands back what was logged.</summary>
 internal static class ShippedScripts
 {
-    public static string PathOf(string name)
+    public static string PathOf(string name) => Path.Combine(RepositoryRoot(), "src", "Desktop", "Scripting", name);
+
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return Path.Combine(dir.FullName, "src", "Desktop", "Scripting", name);
+            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
         throw new InvalidOperationException("no repository root above the test folder");
     }
 
