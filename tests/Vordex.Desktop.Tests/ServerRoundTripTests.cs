@@ -64,7 +64,7 @@ public sealed class ServerRoundTripTests : IDisposable
             var client = AppClient.Inst;
             Pump(() => client.client is { IsWaiting: false, MsgQueue.Count: 0 }, "the uploads' acknowledgements");
             Assert.NotEmpty(client.History);
-            Assert.Contains(client.History.Values, upload => upload.ReqID == MsgID.HeroGacha);
+            Assert.Contains(client.History.Values, entry => entry.Upload.ReqID == MsgID.HeroGacha && entry.Uid == doc.UID);
 
             int Heartbeats() => logs.Entries.Count(e => e.Message.StartsWith("HeartBeat. ", StringComparison.Ordinal));
             var heartbeats = Heartbeats();

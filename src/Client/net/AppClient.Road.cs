@@ -3,6 +3,7 @@ using Libs.Data;
 using Libs.Engine;
 using Libs.Network;
 using Net.Api;
+using Net.Impl;
 
 namespace Net
 {
@@ -64,7 +65,7 @@ namespace Net
                     ShowConnectingPanel(false);
                     var code = ex is PacketException p ? p.Code : RESULT.INTERNAL_ERROR;
                     OnErrorHandler(msg.MsgID, code);
-                    Deliver(callback, Failed<T>(code), msg.MsgID);
+                    Deliver(callback, FailedAck.Of<T>(code), msg.MsgID);
                     return;
                 }
             }
@@ -78,13 +79,13 @@ namespace Net
                 if (abandoned)
                 {
                     // The client closed the connection itself; whoever did so reports it.
-                    Deliver(callback, Failed<T>(RESULT.SERVER_NOT_CONNECTED), request.MsgID);
+                    Deliver(callback, FailedAck.Of<T>(RESULT.SERVER_NOT_CONNECTED), request.MsgID);
                     return;
                 }
                 if (ack is not T typed)
                 {
                     Log.Error($"SendReq.Exception. ex:{request.MsgID} was answered by {ack.GetType().FullName}\n");
-                    Deliver(callback, Failed<T>(RESULT.INVALID_PACKET_FORMAT), request.MsgID);
+                    Deliver(callback, FailedAck.Of<T>(RESULT.INVALID_PACKET_FORMAT), request.MsgID);
                     return;
                 }
                 if (typed.IsSuccess)
@@ -101,7 +102,7 @@ namespace Net
                             var cause = ex.InnerException ?? ex;
                             Log.Error($"SendReq.Exception. ex:{cause.Message}\n{cause.StackTrace}");
                             OnErrorHandler(request.MsgID, RESULT.SYNC_NOT_EQUAL);
-                            Deliver(callback, Failed<T>(RESULT.SYNC_NOT_EQUAL), request.MsgID);
+                            Deliver(callback, FailedAck.Of<T>(RESULT.SYNC_NOT_EQUAL), request.MsgID);
                             return;
                         }
                     }
@@ -119,53 +120,56 @@ namespace Net
         }
 
         /// <summary>
-        /// The local road: the action runs in an edit transaction and everything the upload needs is
-        /// encoded before the commit, so once committed the action is never reported as failed.
+        /// The local road: the action runs on the shared local transaction road, and everything the upload
+        /// needs is encoded before the commit, so once committed the action is never reported as failed.
         /// </summary>
         public void LazyReq<T>(IReqBase request, long tid, Action<T>? callback) where T : class, IAckBase, new()
         {
             var id = ((IMsgBase)request).MsgID;
             var user = User.Inst;
             var doc = user.Doc;
-            T ack;
-            SyncApi.Req upload;
-            try
+            T? ack = null;
+            SyncApi.Req? upload = null;
+            LocalAction.Outcome outcome;
+            if (doc == null)
             {
-                if (doc == null) throw new InvalidOperationException("AppClient.LazyReq. no player document is loaded");
-                doc.IsEditMode = true;
-                user.StampAction();
-                var result = LocalHandler(request, user);
-                if (!result.IsSuccess) throw new PacketException(result.Result);
-                ack = result as T ?? throw new InvalidCastException($"AppClient.LazyReq. {id} answered {result.GetType().FullName}, not {typeof(T).FullName}");
-                doc.LastTID = tid;
-                upload = new SyncApi.Req
-                {
-                    TID = tid,
-                    Time = doc.LastAccess,
-                    ReqID = id,
-                    Send = JsonLib.Encode(request),
-                    Recv = JsonLib.Encode(ack),
-                };
-                upload.Logs = new DocLogs(doc.Commit());
+                var missing = new InvalidOperationException("AppClient.LazyReq. no player document is loaded");
+                outcome = new LocalAction.Outcome(FailedAck.Of(id, RESULT.INTERNAL_ERROR), null, missing);
             }
-            catch (Exception ex)
+            else
             {
-                if (doc is { IsEditMode: true }) doc.Rollback();
-                Log.Error($"AppClient.LazyReq. req:{id}, ex:{ex.Message}\n{ex.StackTrace}");
-                var code = ex switch
+                outcome = LocalAction.Run(request, user, () =>
                 {
-                    PacketException p => p.Code,
-                    DocCorruptedException => RESULT.SYNC_NOT_EQUAL,
-                    _ => RESULT.INTERNAL_ERROR,
-                };
+                    user.StampAction();
+                    return LocalHandler(request, user);
+                }, result =>
+                {
+                    ack = result as T ?? throw new InvalidCastException($"AppClient.LazyReq. {id} answered {result.GetType().FullName}, not {typeof(T).FullName}");
+                    doc.LastTID = tid;
+                    upload = new SyncApi.Req
+                    {
+                        TID = tid,
+                        Time = doc.LastAccess,
+                        ReqID = id,
+                        Send = JsonLib.Encode(request),
+                        Recv = JsonLib.Encode(ack),
+                    };
+                });
+            }
+            if (!outcome.IsSuccess)
+            {
+                var ex = outcome.Error!;
+                Log.Error($"AppClient.LazyReq. req:{id}, ex:{ex.Message}\n{ex.StackTrace}");
+                var code = LocalAction.CodeOf(ex);
                 OnErrorHandler(id, code);
-                Deliver(callback, Failed<T>(code), id);
+                Deliver(callback, FailedAck.Of<T>(code), id);
                 return;
             }
 
             try
             {
-                History[tid] = upload;
+                upload!.Logs = new DocLogs(outcome.Logs!);
+                History[tid] = new HistoryEntry(doc!.UID, upload);
                 client!.AddItem(upload, tid, UploadBudget);
             }
             catch (Exception ex)
@@ -173,11 +177,8 @@ namespace Net
                 Log.Error($"AppClient.LazyReq. req:{id}, TID:{tid}, the upload was not queued, ex:{ex.Message}");
                 OnErrorHandler(MsgID.SyncApi, RESULT.SYNC_NOT_EQUAL);
             }
-            Deliver(callback, ack, id);
+            Deliver(callback, ack!, id);
         }
-
-        /// <summary>A failure made by the road: a new acknowledgement of the expected class with only its result set.</summary>
-        public static T Failed<T>(RESULT code) where T : class, IAckBase, new() => new() { Result = code };
 
         private static void Deliver<T>(Action<T>? callback, T ack, MsgID id) where T : class, IAckBase
         {

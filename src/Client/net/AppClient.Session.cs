@@ -73,11 +73,20 @@ namespace Net
             NextHeatBeat = DeviceNow + ClosedHeartBeatDelay;
         }
 
-        /// <summary>An upload refused until its budget was spent is a lost action: report it.</summary>
+        /// <summary>
+        /// An upload refused until its budget was spent never reaches the server: it leaves the history at
+        /// once, with every later upload (each was computed on top of it, so none can apply to the server's
+        /// document), and the client takes the reload road once to continue from the server's copy.
+        /// </summary>
         private void Client_OnUploadRefused(IMsgBase upload, IAckBase ack)
         {
-            Log.Error($"AppClient.Upload refused. TID:{upload.TID}, Code:{ack.Result}");
-            OnErrorHandler(MsgID.SyncApi, ack.Result);
+            var dropped = History.Keys.Where(t => t >= upload.TID).ToList();
+            foreach (var tid in dropped) History.Remove(tid);
+            client?.RemoveQueuedUploads(dropped.ToHashSet());
+            var reqId = upload is SyncApi.Req refused ? refused.ReqID : upload.MsgID;
+            Log.Error($"AppClient.Upload refused. TID:{upload.TID}, ReqID:{reqId}, Code:{ack.Result}, dropped with later uploads:{dropped.Count}");
+            var code = ErrorPopup.For(ack.Result, key => key, _ => false).ResetsClient ? ack.Result : RESULT.SYNC_NOT_EQUAL;
+            OnErrorHandler(MsgID.SyncApi, code);
         }
 
         private void UserLoginReq(Action<RESULT>? next)
@@ -121,6 +130,7 @@ namespace Net
                     throw new PacketException(RESULT.INVALID_PACKET_FORMAT, $"AppClient.UserLoginReq. the account {doc.UID} is not the session's {session.UID}");
                 Session = session;
                 SyncApiList = ack.SyncApi ?? new List<int>();
+                DropHistoryOfOtherAccounts(doc.UID);
                 User.Inst.Doc = doc;
                 TID = doc.LastTID;
                 ReplayAfterLogin(doc);
@@ -159,6 +169,15 @@ namespace Net
             catch (Exception ex) { Log.Error($"AppClient.UserLoginReq. next failed, Ex:{ex.Message}\n{ex.StackTrace}"); }
         }
 
+        /// <summary>Unconfirmed uploads of another account can never be applied: they are dropped, with an error log.</summary>
+        private void DropHistoryOfOtherAccounts(long uid)
+        {
+            var foreign = History.Where(e => e.Value.Uid != uid).Select(e => e.Key).ToList();
+            if (foreign.Count == 0) return;
+            foreach (var tid in foreign) History.Remove(tid);
+            Log.Error($"AppClient. unconfirmed uploads of another account dropped:{foreign.Count}");
+        }
+
         /// <summary>
         /// Uploads committed before a reset that the new session's document does not hold yet: applied to
         /// it in order and queued again; those the server already has are dropped.
@@ -170,8 +189,9 @@ namespace Net
             foreach (var tid in History.Keys.Where(t => t <= serverLast).ToList()) History.Remove(tid);
             if (History.Count == 0) return;
             var replays = new List<SyncApi.Req>();
-            foreach (var (tid, upload) in History.ToList())
+            foreach (var (tid, entry) in History.ToList())
             {
+                var upload = entry.Upload;
                 try
                 {
                     if (upload.Logs is { Count: > 0 } logs) doc.SyncFrom(logs);
@@ -232,7 +252,7 @@ namespace Net
                 // Queued uploads the server already holds were applied before the connection dropped.
                 client?.RemoveQueuedUploads(ack.LastTID);
                 if (ack.LastTID != docLast)
-                    QueueReplays(History.Where(e => e.Key > ack.LastTID).Select(e => e.Value).ToList());
+                    QueueReplays(History.Where(e => e.Key > ack.LastTID).Select(e => e.Value.Upload).ToList());
                 ReloadNotice(ack.Env);
                 PlatformHooks.Run(PlatformHooks.CheckMaintenance, "CheckMaintenanceAsync");
             }
@@ -284,7 +304,21 @@ namespace Net
             client?.SendStep();
         }
 
-        /// <summary>The client reset: closes the connection and drops the session, the device record and the document.</summary>
+        /// <summary>
+        /// The client reset of a sign-out or a switch to another player: as <see cref="Reset"/>, and the
+        /// account's unconfirmed uploads are dropped too, since they can never be applied elsewhere.
+        /// </summary>
+        public void SignOutReset()
+        {
+            if (History.Count > 0) Log.Error($"AppClient.SignOutReset. unconfirmed uploads dropped:{History.Count}");
+            History.Clear();
+            Reset();
+        }
+
+        /// <summary>
+        /// The client reset: closes the connection and drops the session, the device record and the
+        /// document. The unconfirmed uploads stay for the next login of the same account.
+        /// </summary>
         public void Reset()
         {
             Log.Warning("AppClient.Reset()");

@@ -50,10 +50,11 @@ namespace Net
         public long TID;
 
         /// <summary>
-        /// Committed uploads not yet confirmed by a heartbeat, kept whole (their change-log values
-        /// included) so a replay carries exactly what the first send carried.
+        /// Committed uploads not yet confirmed by a heartbeat, each with the account it was computed on,
+        /// kept whole (their change-log values included) so a replay carries exactly what the first send
+        /// carried. Only the account that committed an entry ever replays it.
         /// </summary>
-        public readonly SortedDictionary<long, SyncApi.Req> History = new();
+        public readonly SortedDictionary<long, HistoryEntry> History = new();
 
         public const int NEXT_HB_SEC = 30;
 
@@ -235,6 +236,9 @@ namespace Net
     }
 
     /// <summary>The server client's values for the table loader.</summary>
+    /// <summary>An unconfirmed upload and the account (UID) whose document it was computed on.</summary>
+    public sealed record HistoryEntry(long Uid, SyncApi.Req Upload);
+
     public sealed class AppClientServerValues : global::TBL.IServerValues
     {
         public string? CDN => AppClient.Inst.CDN;

@@ -12,7 +12,8 @@ public sealed class AppClientRoad : IServerRoad
     public string Language => AppClient.Inst.Language;
     public string? URL => AppClient.Inst.URL;
 
-    public void Reset() => AppClient.Inst.Reset();
+    /// <summary>The reset of a sign-out or a player switch: the old account's unconfirmed uploads go with it.</summary>
+    public void Reset() => AppClient.Inst.SignOutReset();
 
     public void SendReq<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
         _ = AppClient.Inst.SendReq(request, callback);

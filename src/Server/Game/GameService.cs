@@ -81,20 +81,7 @@ public sealed class GameService
     }
 
     /// <summary>An acknowledgement of the request's class with only its result set.</summary>
-    public static IAckBase Failure(MsgID id, RESULT code)
-    {
-        IAckBase ack;
-        try
-        {
-            ack = ApiMap.Inst.GetAck((int)id);
-        }
-        catch (PacketException)
-        {
-            ack = new AckResult { MsgID = id };
-        }
-        ack.Result = code;
-        return ack;
-    }
+    public static IAckBase Failure(MsgID id, RESULT code) => FailedAck.Of(id, code);
 
     private IAckBase Dispatch(Connection connection, IMsgBase request)
     {

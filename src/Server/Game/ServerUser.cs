@@ -1,4 +1,3 @@
-using Libs.Network;
 using Net.Api;
 
 namespace Vordex.Server.Game;
@@ -33,12 +32,7 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
 
     public int GetNext(string key) => Seeds.GetNext(this, key);
 
-    public int GetNext(string key, int min, int max)
-    {
-        int value = DataHelper.Utils.GetNext(GetNext(key), min, max);
-        if (value < min || value > max) throw new PacketException(RESULT.INTERNAL_ERROR);
-        return value;
-    }
+    public int GetNext(string key, int min, int max) => Seeds.GetNext(this, key, min, max);
 
     /// <summary>Puts the document back to its stored state.</summary>
     public void Restore() => Doc = Libs.Data.Packer.Unpack<Data.Account>(Stored)!;

@@ -36,7 +36,7 @@ public sealed class NewUserTests : NetClientFixture
         var profile = new UserManager();
 
         profile.CreateNewUser();
-        Assert.Contains("AccountInit Ack: " + JsonLib.Encode(AppClient.Failed<AccountInit.Ack>(RESULT.INTERNAL_ERROR)), Infos);
+        Assert.Contains("AccountInit Ack: " + JsonLib.Encode(FailedAck.Of<AccountInit.Ack>(RESULT.INTERNAL_ERROR)), Infos);
         Assert.Equal("player", Doc!.UserName);
         Assert.Empty(Client.History);
 
@@ -44,7 +44,7 @@ public sealed class NewUserTests : NetClientFixture
         profile.CreateNewUser();
         Assert.Contains("AccountInit Ack: " + JsonLib.Encode(new AccountInit.Ack()), Infos);
         Assert.Equal(("User", 1, 1), (Doc.UserName, Doc.AccountLv, Doc.Flag));
-        var upload = Assert.IsType<SyncApi.Req>(Assert.Single(Client.History).Value);
+        var upload = Assert.Single(Client.History).Value.Upload;
         Assert.Equal((MsgID.AccountInit, "{}"), (upload.ReqID, upload.Send));
     }
 }

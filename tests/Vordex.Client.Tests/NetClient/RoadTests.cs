@@ -24,7 +24,8 @@ public sealed class RoadTests : NetClientFixture
         Assert.Equal(5, item.SendAvaiable);
         Assert.Equal(MsgID.HeroGacha, upload.ReqID);
         Assert.Equal("{\"GroupIndex\":2}", upload.Send);
-        Assert.Same(upload, Client.History[2]);
+        Assert.Same(upload, Client.History[2].Upload);
+        Assert.Equal(Doc.UID, Client.History[2].Uid);
         Assert.Contains(upload.Logs!, l => l.Key == "UserName" && l.Value != null);
         Assert.All(upload.Logs!, l => Assert.NotNull(l.Value));
     }

@@ -132,7 +132,7 @@ public sealed class SessionTests : NetClientFixture
     public void Heartbeat_every_30_s_prunes_confirmed_history_and_a_close_pushes_it_100_days_ahead()
     {
         Login();
-        foreach (long tid in new long[] { 38, 39, 40, 41 }) Client.History[tid] = new SyncApi.Req { TID = tid };
+        foreach (long tid in new long[] { 38, 39, 40, 41 }) Client.History[tid] = new global::Net.HistoryEntry(Doc!.UID, new SyncApi.Req { TID = tid });
         Server.Doc.LastTID = 40;
         Server.Inbox = 2;
         int inbox = 0;

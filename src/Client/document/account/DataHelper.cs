@@ -91,6 +91,17 @@ public sealed class Seeds : TBL.ISeedStore
     public int GetNext(int idx, long pos) => this[idx][(int)(pos % MaxValue)];
 
     /// <summary>
+    /// The next value of stream <paramref name="key"/> mapped into <paramref name="min"/>..<paramref name="max"/>;
+    /// a value outside the range (a negative draw) fails the action.
+    /// </summary>
+    public int GetNext(IUserBase user, string key, int min, int max)
+    {
+        int value = Utils.GetNext(GetNext(user, key), min, max);
+        if (value < min || value > max) throw new PacketException(RESULT.INTERNAL_ERROR);
+        return value;
+    }
+
+    /// <summary>
     /// The next value of stream <paramref name="key"/>: a new stream gets its cursor from two draws of
     /// "__next__". Changes the document, so it refuses to run outside an edit transaction.
     /// </summary>

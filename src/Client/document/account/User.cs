@@ -1,4 +1,3 @@
-using Libs.Network;
 using Libs.Utils;
 using Net.Api;
 using Newtonsoft.Json;
@@ -53,13 +52,7 @@ public sealed partial class User : Singleton<User>, IUserBase
 
     public int GetNext(string key) => Seeds.GetNext(this, key);
 
-    /// <summary>The next value of the stream mapped into min..max; a value outside the range (a negative draw) fails the action.</summary>
-    public int GetNext(string key, int min, int max)
-    {
-        int value = DataHelper.Utils.GetNext(GetNext(key), min, max);
-        if (value < min || value > max) throw new PacketException(RESULT.INTERNAL_ERROR);
-        return value;
-    }
+    public int GetNext(string key, int min, int max) => Seeds.GetNext(this, key, min, max);
 
     /// <summary>
     /// Stamps a local action with one reading of the server clock: <see cref="Now"/> and the document's

@@ -231,16 +231,7 @@ namespace Libs.Engine
         private static void Answer(AckCallback? callback, IMsgBase request, RESULT code, bool abandoned)
         {
             if (callback == null) return;
-            IAckBase ack;
-            try
-            {
-                ack = ApiMap.Inst.GetAck((int)request.MsgID);
-            }
-            catch (Exception)
-            {
-                ack = new AckResult { MsgID = request.MsgID };
-            }
-            ack.Result = code;
+            var ack = FailedAck.Of(request.MsgID, code);
             try { callback(ack, abandoned); }
             catch (Exception ex) { Log.Error($"WebSocketClient.Callback. MsgID:{request.MsgID}, Ex:{ex.Message}\n{ex.StackTrace}"); }
         }
