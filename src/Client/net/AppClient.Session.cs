@@ -34,6 +34,10 @@ namespace Net
             var old = client;
             client = null;
             if (old == null) return;
+            // A dropped socket's late notices (a close racing the stop) must not reach the next connection.
+            old.OnConnected -= Client_OnConnected;
+            old.OnClosed -= Client_OnClosed;
+            old.OnUploadRefused -= Client_OnUploadRefused;
             try { old.Close(); }
             catch (Exception ex) { Log.Warning($"AppClient.DropClient. Ex:{ex.Message}"); }
             try { EngineObject.Destroy(old); }

@@ -141,7 +141,9 @@ public sealed class GameService
             user.Pending = new PendingRequest(msg.TID, msg.MsgID, hash);
             try
             {
-                return apply(user);
+                IAckBase ack = apply(user);
+                if (ack.IsSuccess) _options.Faults?.Applied?.Invoke(user.Uid, msg.TID, msg.MsgID);
+                return ack;
             }
             finally
             {

@@ -27,8 +27,8 @@ public enum FaultKind
     DuplicateAck,
 }
 
-/// <summary>One planned fault; <see cref="Only"/> limits it to one message id.</summary>
-public sealed record Fault(FaultKind Kind, MsgID? Only = null, RESULT Code = RESULT.INTERNAL_ERROR, TimeSpan Delay = default);
+/// <summary>One planned fault; <see cref="Only"/> limits it to one message id, <see cref="Tid"/> to one transaction id.</summary>
+public sealed record Fault(FaultKind Kind, MsgID? Only = null, RESULT Code = RESULT.INTERNAL_ERROR, TimeSpan Delay = default, long? Tid = null);
 
 /// <summary>
 /// Faults planned by a test, each used by the next request it matches. The delay of a late
@@ -44,10 +44,19 @@ public sealed class FaultHooks
     /// <summary>Every fault used so far, in order.</summary>
     public List<Fault> Used { get; } = new();
 
+    /// <summary>Told of each request the server applied (account, transaction id, message), once per application.</summary>
+    public Action<long, long, MsgID>? Applied { get; set; }
+
     public void Plan(Fault fault, int times = 1)
     {
         lock (_lock)
             for (int i = 0; i < times; i++) _planned.Add(fault);
+    }
+
+    /// <summary>Drops every fault not used yet.</summary>
+    public void Clear()
+    {
+        lock (_lock) _planned.Clear();
     }
 
     public int Pending
@@ -55,11 +64,11 @@ public sealed class FaultHooks
         get { lock (_lock) return _planned.Count; }
     }
 
-    public Fault? Take(MsgID id)
+    public Fault? Take(MsgID id, long tid = 0)
     {
         lock (_lock)
         {
-            int index = _planned.FindIndex(f => f.Only == null || f.Only == id);
+            int index = _planned.FindIndex(f => (f.Only == null || f.Only == id) && (f.Tid == null || f.Tid == tid));
             if (index < 0) return null;
             var fault = _planned[index];
             _planned.RemoveAt(index);

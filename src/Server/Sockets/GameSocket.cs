@@ -105,7 +105,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
             return true;
         }
 
-        Fault? fault = faults?.Take((MsgID)msgId);
+        Fault? fault = faults?.Take((MsgID)msgId, tid);
         if (fault?.Kind == FaultKind.DropBeforeApply)
         {
             connection.Abort();
