@@ -207,7 +207,7 @@ public sealed class SessionRoadLoopbackTests : ShippedLoopback
         return tx.TxID;
     }
 
-    private string ChestReceipt(string orderId) => Receipt(Server.Service.Shop.Find(StarChest)!.Code, orderId);
+    private string ChestReceipt(string orderId) => Receipt(DeviceTables.Reader.InAppShop![StarChest].GooglePlay!, orderId);
 
     private int ChestState() => Doc.InApp![DataHelper.Utils.GetInAppKey(INAPP_TYPE.TEST_STORE.ToString(), StarChest)].State;
 }

@@ -24,6 +24,9 @@ public abstract class ShippedLoopback : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vordex-shipped-loop-" + Guid.NewGuid().ToString("N"));
     private readonly bool _ownsEnvironment;
 
+    /// <summary>The table version the client logs in with; the server holds the shipped sheets under it.</summary>
+    public const string TableVersion = "tbl-0001";
+
     protected readonly FaultHooks Faults = new();
     protected readonly quor.PlatformKeyStore Keys;
     protected readonly LocalServer Server;
@@ -58,7 +61,7 @@ public abstract class ShippedLoopback : IDisposable
             AcceptUnverifiedPlayers = true,
             ReceiptVerifyKeyPem = Keys.VerifyKeyPem(),
             Faults = Faults,
-        }, new GameServiceParts { Tables = () => serverTables.Reader, Seeds = serverTables.Seeds })).GetAwaiter().GetResult();
+        }, new GameServiceParts { Data = GameData.Single(serverTables.Reader, serverTables.Seeds, TableVersion) })).GetAwaiter().GetResult();
 
         Host = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(_folder, "client") });
         Log.AddSink(Logs);
@@ -77,7 +80,7 @@ public abstract class ShippedLoopback : IDisposable
         Client = AppClient.Inst;
         Client.AppKey = "loop-key";
         Client.BuildNo = Server.Options.BuildNo;
-        Client.TBL = Server.Options.TableVersion;
+        Client.TBL = TableVersion;
         Client.URL = Server.GameUrl + "/" + Server.Options.AppId;
         Client.Device = new Device { ID = "dev-1", OS = "Linux", Model = "Desktop", BundleID = "p" };
     }
@@ -205,9 +208,9 @@ public sealed class BareDevice : IDisposable
         var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"{server.GameUrl}/{server.Options.AppId}?market=1&buildNo=21"), CancellationToken.None);
         var ack = (UserLogin.Ack)await Call(socket, new Packet(), new byte[2 << 20],
-            new UserLogin.Req { AppKey = "loop-key", UserID = player, Market = INAPP_TYPE.TEST_STORE, Lang = "EN" });
+            new UserLogin.Req { AppKey = "loop-key", UserID = player, Market = INAPP_TYPE.TEST_STORE, Lang = "EN", TableVersion = ShippedLoopback.TableVersion });
         Assert.Equal(RESULT.OK, ack.Result);
-        return new BareDevice(socket, new ServerUser(ack.Session!.UID, ack.Account!, seeds, () => tables));
+        return new BareDevice(socket, new ServerUser(ack.Session!.UID, ack.Account!, seeds, tables));
     }).GetAwaiter().GetResult();
 
     /// <summary>Runs a local action on the device's document and uploads it; gives the server's answer.</summary>
