@@ -13,7 +13,7 @@ using Net.Api;
 /// The battle HUD: stage, combat points and gold; undo, hints, the sub-mission popup, the two buff buttons, the
 /// speed button and the buttons to the menu, the shop and the mailbox. It stays open under every other screen.
 /// </summary>
-public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI
+public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackKeyOverlay
 {
     public static readonly Color PriceAffordable = new(1f, 1f, 0.49803922f);
     public static readonly Color PriceTooHigh = new(1f, 0.10980392f, 0.10980392f);
@@ -530,6 +530,14 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI
         btnHint?.GameObject!.SetActive(false);
         Stage?.AddCurrentVisibleFailTipList();
         foreach (var h in hintItems ?? new List<IngameHintItem>()) h.InitItem();
+    }
+
+    /// <summary>The back key closes the fail tips when they are open, as their close button does.</summary>
+    public bool CloseOverlay()
+    {
+        if (dotHintPopup?.TargetObject is not { ActiveSelf: true }) return false;
+        OnClickedHintClose();
+        return true;
     }
 
     // ---------------- stage lost, navigation ----------------

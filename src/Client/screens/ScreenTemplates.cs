@@ -131,7 +131,10 @@ public static class ScreenTemplates
         sub.SetActive(false);
 
         // Hint popup with its rows.
-        var hintPopup = Plaque(body, "HintPopup", Center, new Vector2(0, 80), new Vector2(620, 640), ColorText.Hex("#1E2A47F5"), 28f);
+        // The popup's object is a dim over the whole screen that takes the pointer, so no route is drawn under the tips.
+        var hintCover = Stretched(body, "HintPopup");
+        AddImage(hintCover, new Color(0, 0, 0, 0.5f));
+        var hintPopup = Plaque(hintCover, "Panel", Center, new Vector2(0, 80), new Vector2(620, 640), ColorText.Hex("#1E2A47F5"), 28f);
         hintPopup.GetComponent<Image>()!.RaycastTarget = true;
         AddLabel(Box(hintPopup, "Title", Top, new Vector2(0, -44), new Vector2(560, 50)), Util.GetText("UI_Ingame_Tips"), 36f, Gold);
         var list = Box(hintPopup, "List", Center, new Vector2(0, -10), new Vector2(560, 460));
@@ -140,9 +143,9 @@ public static class ScreenTemplates
         column.ControlChildCross = true;
         p.goHintItemParent = list;
         p.btnHintClose = RoundButton(hintPopup, "Close", Bottom, new Vector2(0, 56), new Vector2(220, 76), Orange, Util.GetText("UI_Common_Confirm"));
-        p.dotHintPopup = AddTween(hintPopup, "Start", TweenKind.Scale, new Vector3(0.8f, 0.8f, 1), Vector3.One, 0.2f);
+        p.dotHintPopup = AddTween(hintCover, "Start", TweenKind.Scale, new Vector3(0.8f, 0.8f, 1), Vector3.One, 0.2f);
         p.hintItemObjet = Resources.Load<Template>(HintItemPath);
-        hintPopup.SetActive(false);
+        hintCover.SetActive(false);
 
         // Bottom function group.
         var func = Box(body, "FuncGrp", Bottom, new Vector2(0, 110), new Vector2(720, 200));
@@ -182,6 +185,8 @@ public static class ScreenTemplates
         p.speed1xGrp = SpeedLook(speed, "1x", Blue, "x1 ▶");
         p.speedTutoGrp = SpeedLook(speed, "Tuto", Green, Util.GetText("UI_Ingame_SpeedFree"));
         speed.SetActive(false);
+        // The tips open above every other piece of the HUD.
+        hintCover.Transform.SetAsLastSibling();
     }
 
     private static SceneObject SpeedLook(SceneObject speed, string name, Color color, string caption)

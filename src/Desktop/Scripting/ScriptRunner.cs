@@ -126,8 +126,13 @@ public sealed class ScriptRunner : Behaviour
     {
         if (_drag.Count == 0) return false;
         var input = GlobalManager.Instance?.input as InputManager ?? throw new InvalidOperationException("no stage input");
-        input.MouseDownAt(_drag.Dequeue(), !_dragStarted);
-        _dragStarted = true;
+        var point = _drag.Dequeue();
+        // As under a finger: a point over the interface (a popup's cover, a button) draws nothing.
+        if (Camera.Main is not { } camera || !InputManager.IsPointerOverUi(camera.WorldToScreen(point)))
+        {
+            input.MouseDownAt(point, !_dragStarted);
+            _dragStarted = true;
+        }
         if (_drag.Count == 0)
         {
             input.MouseClickUp();

@@ -166,6 +166,66 @@ public sealed class StagePlayWindowTests : BattleTest
         Shot("screens-gauge-card.png");
     }
 
+    private void BackKey(StageRun run)
+    {
+        Pointer.Press(Key.Escape);
+        run.Frames(1);
+        Pointer.Release(Key.Escape);
+        run.Frames(1);
+    }
+
+    /// <summary>Whether a drag of the hero's whole route, through the pointer as a finger would, starts the stage.</summary>
+    private static bool DragStartsPlay(StageRun run)
+    {
+        run.Drag(RouteToCastle(run));
+        return run.Lvm.isPlayerActive;
+    }
+
+    [SkippableFact]
+    public void The_back_key_closes_the_fail_tips_before_it_offers_to_quit_and_no_route_is_drawn_under_either()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(2);
+        BuildScreens();
+        var run = StartStage(usePointer: true);
+        _hud.AddFailTip("Watch the tower", "Go round the tower.", 1);
+        _hud.OnClickedHint();
+        run.Frames(20);
+        Assert.False(DragStartsPlay(run), "a route was drawn under the tips");
+
+        BackKey(run);
+        Assert.False(_hud.dotHintPopup!.TargetObject.ActiveSelf);
+        Assert.False(_ui.IsActivePanel(UIPanel.ConfirmPopup));
+
+        BackKey(run);
+        Assert.True(_ui.IsActivePanel(UIPanel.ConfirmPopup));
+        run.Frames(20);
+        Assert.False(DragStartsPlay(run), "a route was drawn under the quit popup");
+
+        BackKey(run);
+        Assert.False(_ui.IsActivePanel(UIPanel.ConfirmPopup));
+        Assert.True(DragStartsPlay(run));
+    }
+
+    [SkippableTheory]
+    [InlineData(UIPanel.ADPopup)]
+    [InlineData(UIPanel.ConfirmPopup)]
+    public void A_popup_over_the_stage_takes_the_pointer_and_the_back_key_closes_it(UIPanel popup)
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(2);
+        BuildScreens();
+        var run = StartStage(usePointer: true);
+        if (popup == UIPanel.ConfirmPopup) _ui.ShowConfirm1BtnPopup("Title", "Text", "", null);
+        else _ui.ShowPanel(popup, [2]);
+        run.Frames(20);
+
+        Assert.False(DragStartsPlay(run), $"a route was drawn under {popup}");
+        BackKey(run);
+        Assert.False(_ui.IsActivePanel(popup));
+        Assert.False(_ui.IsActivePanel(UIPanel.ConfirmPopup), "the back key offered to quit instead of closing the popup");
+    }
+
     [SkippableFact]
     public void The_hint_list_shows_the_fail_tips()
     {

@@ -26,6 +26,14 @@ public interface IEscapeKeyHandler
     void SetEscapeKey();
 }
 
+/// <summary>A panel with a small popup of its own inside it (the battle HUD's fail tips): the back key closes that
+/// popup first, before the panels below are looked at.</summary>
+public interface IBackKeyOverlay
+{
+    /// <summary>Closes the open inner popup; false when none is open.</summary>
+    bool CloseOverlay();
+}
+
 /// <summary>The tutorial manager as started by <see cref="GlobalManager.Init"/>.</summary>
 public interface ITutorialManager
 {

@@ -316,6 +316,7 @@ public sealed class UIManager : Behaviour
             var entry = historyList[i];
             var id = entry.Panel;
             if (!panelTable.TryGetValue(id, out var row)) continue;
+            if (entry is IBackKeyOverlay overlay && overlay.CloseOverlay()) return;
             if (id == UIPanel.ConnectionPanel) { ShowGameQuitPopup(); return; }
             if (id == UIPanel.GachaPanel)
             {
