@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Vordex.Desktop;
 
-/// <summary>Points the server client and the tables at the chosen content host and installs the start-up's parts.</summary>
+/// <summary>Points the server client and the tables at the chosen content host.</summary>
 public static class ClientWiring
 {
     public static void Install(LocalSettings settings, GameBackends backends)
@@ -34,14 +34,8 @@ public static class ClientWiring
             ContentCertificatePin = backends.CertificatePin,
         };
         Net.AppClient.Settings = Net.NetSettings.FromLocal(pinned);
-        PopupServices.TermsUrl = settings.TermsUrl ?? "";
         TBL.TableEnvironment.Current = TBL.TableEnvironmentFactory.FromEngine(pinned, new Net.AppClientServerValues());
         // The seed tables load into the session's store, also when the session was made before the environment.
         TBL.TableEnvironment.Current.Seeds = User.Inst.Seeds;
-
-        // The stage's actions go the server client's road, so their changes are uploaded and kept.
-        StartupScenes.StageServices = () => new StageServices { Actions = new ServerRoadGateway() };
-        Startup.Client = new AppClientStartup(backends.GameServer);
-        Startup.Platform = new FacadeStartupPlatform();
     }
 }

@@ -17,6 +17,9 @@ public sealed class GameBackends : IAsyncDisposable
         GameServer = gameServer;
     }
 
+    /// <summary>The device stand-ins the game runs with, once installed.</summary>
+    public Vordex.Device.DesktopDevice? Device { get; internal set; }
+
     /// <summary>The embedded server, when one runs.</summary>
     public LocalServer? Local { get; }
 

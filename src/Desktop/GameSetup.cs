@@ -27,9 +27,8 @@ public static class GameSetup
         try
         {
             // Against a running server the platform signs with that server's keys, so it trusts the player tokens.
-            DesktopDevice.Install(dataFolder, platform, keyFolder: line.ServerData is { } serverData ? platform.KeyFolderIn(serverData) : null);
-            ClientWiring.Install(settings, backends);
-            GlobalManagerParts.UserManager = () => new UserManager();
+            backends.Device = DesktopDevice.Install(dataFolder, platform, keyFolder: line.ServerData is { } serverData ? platform.KeyFolderIn(serverData) : null);
+            GameComposition.Install(settings, backends, line);
             StartupScenes.Register();
             return backends;
         }

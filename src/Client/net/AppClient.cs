@@ -111,7 +111,6 @@ namespace Net
                 if (subscribe) NoticeManager.Inst.ShowNotice += ui.ShowNotice;
                 else NoticeManager.Inst.ShowNotice -= ui.ShowNotice;
             };
-            GlobalManagerParts.HasNoticeData = () => NoticeManager.Inst.Data != null;
         }
 
         /// <summary>Readies the client; false after a failure that the error handler has already shown.</summary>

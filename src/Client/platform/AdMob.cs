@@ -1,3 +1,4 @@
+using System.Collections;
 using GameEngine;
 using quor;
 
@@ -173,10 +174,14 @@ public sealed class AdMob : ComponentSingleton<AdMob>
         }
     }
 
+    /// <summary>Game seconds a shown ad may stay open without an answer before it counts as cancelled.</summary>
+    public float AnswerTimeout { get; set; } = 60f;
+
     /// <summary>Shows a placement's ad; <paramref name="cb"/> receives exactly one result, on the main thread.</summary>
     public void Show(string key, Action<RESULT> cb)
     {
         Log.Info("AdMob.Show. Key:" + key);
+        CAdUnits.Item? pending = null;
         try
         {
             if (AdUnits == null) throw new InvalidOperationException("AdMob.Show. not ready");
@@ -184,8 +189,17 @@ public sealed class AdMob : ComponentSingleton<AdMob>
             if (item.Next != null) throw new AdMobException(RESULT.IN_PROGRESS, "Key : " + key);
             if (item.RewardedAd is { } ad && ad.IsLoaded())
             {
-                if (!item.TrySetNext(result => MainThread.Post(() => cb(result))))
-                    throw new AdMobException(RESULT.IN_PROGRESS, "Key : " + key);
+                Routine? watchdog = null;
+                var answered = 0;
+                void Answer(RESULT result) => MainThread.Post(() =>
+                {
+                    if (Interlocked.Exchange(ref answered, 1) != 0) return;
+                    StopRoutine(watchdog);
+                    cb(result);
+                });
+                if (!item.TrySetNext(Answer)) throw new AdMobException(RESULT.IN_PROGRESS, "Key : " + key);
+                pending = item;
+                watchdog = StartRoutine(AnswerWhenNeverClosed(item));
                 ad.Show();
                 return;
             }
@@ -200,7 +214,19 @@ public sealed class AdMob : ComponentSingleton<AdMob>
         catch (Exception ex)
         {
             Log.Error(string.Format("AdMob.Show.{0}. Ex:{1}, Result : RESULT.UNEXPECTED", key, ex.Message));
-            cb(RESULT.UNEXPECTED);
+            // A show that failed to start answers through the pending callback, so the placement is free again and
+            // a handler that already answered is not answered twice.
+            if (pending is null) cb(RESULT.UNEXPECTED);
+            else pending.TakeNext()?.Invoke(RESULT.UNEXPECTED);
         }
+    }
+
+    // An ad that opened and never reports its close would hold the placement and its caller for ever.
+    private IEnumerator AnswerWhenNeverClosed(CAdUnits.Item item)
+    {
+        yield return new WaitForSeconds(AnswerTimeout);
+        if (item.TakeNext() is not { } next) yield break;
+        Log.Warning("AdMob." + item.Key + ". no answer from the ad, taken as cancelled");
+        next(RESULT.CANCEL);
     }
 }

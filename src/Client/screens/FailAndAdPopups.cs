@@ -101,18 +101,16 @@ public sealed class ADPopup : BasePanel
         }
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ScreenServices.Ads().Show("StageFail", result => StartRoutine(AfterAd(result, ui)));
+        ScreenServices.Ads().Show("StageFail", result => StartRoutine(AdMobAds.RunOnClosed(() => AfterAd(result, ui))));
     }
 
-    private IEnumerator AfterAd(int result, UIManager? ui)
+    private void AfterAd(int result, UIManager? ui)
     {
-        Log.Info("CR_Admob_RunOnClosed");
-        yield return new WaitForFrames(4);
         if (result != ScreenServices.AdOk)
         {
             ui?.ShowConnectingPanel(false);
             EndPanel();
-            yield break;
+            return;
         }
         ScreenServices.Send(new ApplyBuff.Req { buffIdx = AdBuffRow }, ack =>
         {

@@ -407,15 +407,8 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         ScreenServices.Ads().Show("GuageReward", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
-            StartRoutine(AfterAd(result));
+            StartRoutine(AdMobAds.RunOnClosed(() => SendGaugeChoice(result == ScreenServices.AdOk, closeCover: true), frames: 6));
         });
-    }
-
-    private IEnumerator AfterAd(int result)
-    {
-        Log.Info("CR_Admob_RunOnClosed");
-        yield return new WaitForFrames(6);
-        SendGaugeChoice(result == ScreenServices.AdOk, closeCover: true);
     }
 
     /// <summary>Sends the choice once; whatever the answer, the game goes on to the next stage.</summary>

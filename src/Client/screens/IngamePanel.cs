@@ -367,14 +367,12 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
                 ui?.ShowConnectingPanel(false);
                 return;
             }
-            StartRoutine(AfterShieldAd(ui));
+            StartRoutine(AdMobAds.RunOnClosed(() => ApplyShieldBuff(ui)));
         });
     }
 
-    private IEnumerator AfterShieldAd(UIManager? ui)
+    private void ApplyShieldBuff(UIManager? ui)
     {
-        Log.Info("CR_Admob_RunOnClosed");
-        yield return new WaitForFrames(4);
         ScreenServices.Send(new ApplyBuff.Req { buffIdx = (int)BuffIndex.BuffAd }, ack =>
         {
             ui?.ShowConnectingPanel(false);

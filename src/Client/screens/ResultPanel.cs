@@ -277,7 +277,7 @@ public sealed class ResultPanel : BasePanel
         ScreenServices.Ads().Show("StageClear", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
-            StartRoutine(AfterAd(result, () =>
+            StartRoutine(AdMobAds.RunOnClosed(() =>
             {
                 if (result == ScreenServices.AdOk)
                 {
@@ -287,13 +287,6 @@ public sealed class ResultPanel : BasePanel
                 else NextStage();
             }));
         });
-    }
-
-    private static IEnumerator AfterAd(int result, Action then)
-    {
-        Log.Info("CR_Admob_RunOnClosed");
-        yield return new WaitForFrames(4);
-        then();
     }
 
     public void GetGoldAdBonus()
@@ -373,7 +366,7 @@ public sealed class ResultPanel : BasePanel
         ScreenServices.Ads().Show("MissionFail", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
-            StartRoutine(AfterAd(result, () =>
+            StartRoutine(AdMobAds.RunOnClosed(() =>
             {
                 if (result == ScreenServices.AdOk) SendStarClear(ui);
                 else ui?.ShowConnectingPanel(false);

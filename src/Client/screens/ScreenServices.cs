@@ -32,16 +32,6 @@ public interface IBuffState
     void ResetBuff();
 }
 
-/// <summary>A plain set of applied buff rows, used while no buff manager is installed.</summary>
-public sealed class LocalBuffState : IBuffState
-{
-    public readonly HashSet<int> Applied = new();
-    public bool IsApplyBuff(int buffIndex) => Applied.Contains(buffIndex);
-    public void UseAdBuff() => Applied.Add((int)BuffIndex.BuffAd);
-    public void ApplyBuff(int buffIndex) => Applied.Add(buffIndex);
-    public void ResetBuff() => Applied.Clear();
-}
-
 /// <summary>The running stage controller behind <see cref="IStageControl"/>.</summary>
 public sealed class LevelManagerControl(LevelManager stage) : IStageControl
 {
@@ -67,23 +57,28 @@ public sealed class LevelManagerControl(LevelManager stage) : IStageControl
 
 /// <summary>
 /// Where the stage screens reach the rest of the game: the stage, its buffs, the game-action road, rewarded ads,
-/// analytics and the unread-mail event. The defaults follow the running stage; tests and the start-up replace them.
+/// analytics and the unread-mail event. The stage and its buffs follow the running scene; the action road, the ads,
+/// the analytics and the mail event are set by the game's composition, and using one that was not set is an error
+/// naming it.
 /// </summary>
 public static class ScreenServices
 {
     /// <summary>The rewarded-ad result of a watched ad; any other code means no reward.</summary>
     public const int AdOk = 0;
 
-    private static readonly LocalBuffState FallbackBuffs = new();
-
     public static Func<IStageControl?> Stage { get; set; } = DefaultStage;
     public static Func<IBuffState> Buffs { get; set; } = DefaultBuffs;
-    public static Func<IStageActionGateway> Actions { get; set; } = () => LevelManager.Current?.Services.Actions ?? new NoActionGateway();
-    public static Func<IStageAds> Ads { get; set; } = () => LevelManager.Current?.Services.Ads ?? new ImmediateAds();
-    public static Func<IStageAnalytics> Analytics { get; set; } = () => LevelManager.Current?.Services.Analytics ?? new RecordingAnalytics();
+    private static readonly Func<IStageActionGateway> NoActions = () => throw NotSet(nameof(Actions));
+    private static readonly Func<IStageAds> NoAds = () => throw NotSet(nameof(Ads));
+    private static readonly Func<IStageAnalytics> NoAnalytics = () => throw NotSet(nameof(Analytics));
+    private static readonly Action<Action<int>, bool> NoInbox = (_, _) => throw NotSet(nameof(InboxSubscription));
 
-    /// <summary>Adds (true) or removes (false) a handler on the unread-mail event of the server client; set by that client.</summary>
-    public static Action<Action<int>, bool>? InboxSubscription { get; set; }
+    public static Func<IStageActionGateway> Actions { get; set; } = NoActions;
+    public static Func<IStageAds> Ads { get; set; } = NoAds;
+    public static Func<IStageAnalytics> Analytics { get; set; } = NoAnalytics;
+
+    /// <summary>Adds (true) or removes (false) a handler on the unread-mail event of the server client.</summary>
+    public static Action<Action<int>, bool> InboxSubscription { get; set; } = NoInbox;
 
     static ScreenServices() => EngineHost.AddResetCallback(Reset);
 
@@ -91,15 +86,27 @@ public static class ScreenServices
     {
         Stage = DefaultStage;
         Buffs = DefaultBuffs;
-        Actions = () => LevelManager.Current?.Services.Actions ?? new NoActionGateway();
-        Ads = () => LevelManager.Current?.Services.Ads ?? new ImmediateAds();
-        Analytics = () => LevelManager.Current?.Services.Analytics ?? new RecordingAnalytics();
-        InboxSubscription = null;
-        FallbackBuffs.Applied.Clear();
+        Actions = NoActions;
+        Ads = NoAds;
+        Analytics = NoAnalytics;
+        InboxSubscription = NoInbox;
     }
 
+    /// <summary>The seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (Actions == NoActions) yield return "ScreenServices.Actions";
+        if (Ads == NoAds) yield return "ScreenServices.Ads";
+        if (Analytics == NoAnalytics) yield return "ScreenServices.Analytics";
+        if (InboxSubscription == NoInbox) yield return "ScreenServices.InboxSubscription";
+    }
+
+    private static InvalidOperationException NotSet(string name) => new($"ScreenServices.{name} is not set");
+
     private static IStageControl? DefaultStage() => LevelManager.Current is { } lm ? new LevelManagerControl(lm) : null;
-    private static IBuffState DefaultBuffs() => GlobalManager.Instance?.buff as IBuffState ?? FallbackBuffs;
+
+    private static IBuffState DefaultBuffs() =>
+        GlobalManager.Instance?.buff ?? throw new InvalidOperationException("ScreenServices.Buffs: the scene has no buff manager");
 
     /// <summary>Sends a game action; a send that throws reaches the callback as a failed acknowledgement.</summary>
     public static void Send(Net.Api.ReqBase request, Action<Net.Api.AckBase> callback)

@@ -10,7 +10,8 @@ public sealed class AdUnitScript
 
     public int LoadDelayMs { get; set; }
 
-    /// <summary>"reward" (opening, reward, closed), "cancel" (opening, closed), "closeFirst" (closed, reward), "failShow", "hang".</summary>
+    /// <summary>"reward" (opening, reward, closed), "cancel" (opening, closed), "closeFirst" (closed, reward), "failShow",
+    /// "hang" (opening only, until <see cref="SimulatedRewardedAd.Finish"/>), "throw" (the show call itself fails).</summary>
     public string Show { get; set; } = "reward";
 }
 
@@ -129,6 +130,7 @@ public sealed class SimulatedRewardedAd(RewardedAdSimulator network, string adUn
     {
         ShowCount++;
         var script = network.ScriptFor(AdUnitId);
+        if (script.Show == "throw") throw new InvalidOperationException("the ad network could not show the ad");
         _loaded = false;
         network.Raise(() =>
         {
@@ -157,6 +159,13 @@ public sealed class SimulatedRewardedAd(RewardedAdSimulator network, string adUn
             }
         }, 0);
     }
+
+    /// <summary>Ends an ad left open ("hang") as the player does: watched to its reward and closed, or closed early.</summary>
+    public void Finish(bool rewarded) => network.Raise(() =>
+    {
+        if (rewarded) OnUserEarnedReward?.Invoke(this, new AdReward("coins", 1));
+        OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }, 0);
 }
 
 /// <summary>The ad network's consent service on the desktop: completes at once.</summary>

@@ -27,7 +27,10 @@ public abstract class BattleTest : IDisposable
         Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs);
         User.Inst.Doc = Account;
         Gateway = new LocalActionGateway(User.Inst);
-        Services = new StageServices { Actions = Gateway, UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f } };
+        Services = TestStageServices.Recording();
+        Services.Actions = Gateway;
+        Services.UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f };
+        TestSeams.Install();
     }
 
     private static (Reader, TBL.Lang.Reader) LoadShipped()

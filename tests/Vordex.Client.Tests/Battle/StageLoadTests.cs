@@ -112,10 +112,11 @@ public sealed class StageLoadTests : BattleTest
     public void Scene_services_without_screens_log_the_missing_HUD_once_and_run_the_local_actions()
     {
         Account = NewAccount(0);
-        var global = new SceneObject("Main").AddComponent<GlobalManager>();
-        var services = SceneStageServices.For(global);
+        var scene = new SceneObject("Screens");
+        var global = new GlobalManager { ui = scene.AddComponent<UIManager>(), util = scene.AddComponent<UtilManager>(), vib = scene.AddComponent<VibrationManager>() };
+        var services = SceneStageServices.For(global, new LocalActionGateway(User.Inst), new ImmediateAds());
         var run = StageRun.Start(services, () => Account);
-        Assert.True(run.Lvm.isLoaded);
+        Assert.True(run.Lvm.isLoaded, string.Join("\n", Errors));
         Assert.Equal(1, Account.CurrentStage!.Idx);
         Assert.Single(Errors, e => e == "MainPanel not found!!!!!!!");
     }

@@ -21,6 +21,7 @@ public sealed class StageRunTests(Xunit.Abstractions.ITestOutputHelper output) :
             // A fresh engine for the next run, as a new process would have.
             EngineHost.ResetForTests();
             EngineHost.Start(new EngineOptions { InputSource = Pointer });
+            TestSeams.Install();
             return report;
         }
 

@@ -142,6 +142,7 @@ public sealed class ShippedStageTests : BattleTest
         var options = Host.Options;
         GameEngine.EngineHost.ResetForTests();
         GameEngine.EngineHost.Start(options);
+        TestSeams.Install();
 
         Assert.Equal(first, Record(stage, routes));
     }

@@ -68,6 +68,30 @@ public class AdMobFacadeTests : PlatformTestBase
     }
 
     [Fact]
+    public void AShowThatThrowsOrNeverClosesAnswersOnceAndFreesThePlacement()
+    {
+        Device.Ads.ScriptFor("unit-ShieldBuff").Show = "throw";
+        Device.Ads.ScriptFor("unit-StageFail").Show = "hang";
+        Ready();
+        Facade.AnswerTimeout = 0.3f;
+
+        Assert.Equal([RESULT.UNEXPECTED], Show("ShieldBuff").Select(a => a.Result));
+        Device.Ads.ScriptFor("unit-ShieldBuff").Show = "reward";
+        Assert.Equal([RESULT.OK], Show("ShieldBuff").Select(a => a.Result));
+
+        var answers = new List<RESULT>();
+        Facade.Show("StageFail", answers.Add);
+        Host.RunUntil(() => answers.Count > 0, 400, TimeSpan.FromMilliseconds(5));
+        Assert.Equal([RESULT.CANCEL], answers);
+        Assert.Contains("AdMob.StageFail. no answer from the ad, taken as cancelled", LogText, StringComparison.Ordinal);
+        // The ad closing late answers nothing more; the placement takes a new show.
+        Device.Ads.Created.Last(a => a.AdUnitId == "unit-StageFail").Finish(rewarded: true);
+        Host.RunUntil(() => false, 20, TimeSpan.FromMilliseconds(5));
+        Assert.Single(answers);
+        Assert.NotEqual(RESULT.IN_PROGRESS, Show("StageFail", 0).SingleOrDefault().Result);
+    }
+
+    [Fact]
     public void EveryAdEventReachesTheAdAnalytics()
     {
         Ready();

@@ -97,6 +97,7 @@ public abstract class ScreenFixture : UiFixture
         ScreenServices.Actions = () => Gateway;
         ScreenServices.Ads = () => Ads;
         ScreenServices.Analytics = () => Analytics;
+        ScreenServices.InboxSubscription = (_, _) => { };
         Util.Now = () => Now;
         Util.Document = () => Document;
         Document.Gauge = new Account.CGauge { GaugeIdx = 1, GaugeValue = 30 };

@@ -25,6 +25,11 @@ public sealed class StagePlayWindowTests : BattleTest
     private void BuildScreens()
     {
         ScreenFixture.UseSessionSeams();
+        // The screens reach the stage's own stand-ins, as the game's composition hands both the same parts.
+        ScreenServices.Actions = () => Services.Actions;
+        ScreenServices.Ads = () => Services.Ads;
+        ScreenServices.Analytics = () => Services.Analytics;
+        ScreenServices.InboxSubscription = (_, _) => { };
         UiRuntime.Install();
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
@@ -36,6 +41,7 @@ public sealed class StagePlayWindowTests : BattleTest
         database.spriteAtlas.Add(PlaceholderArt.Atlas("SoldierIcon", soldierIcons));
         var global = MainUiBuilder.Build(database);
         global.Init();
+        global.buff = new BuffManager();
         _ = GlobalManager.Instance; // the screens' manager, before the stage adds its own
         _ui = global.ui!;
         _hud = _ui.ShowPanel(UIPanel.IngamePanel, [])!.GetComponent<IngamePanel>()!;

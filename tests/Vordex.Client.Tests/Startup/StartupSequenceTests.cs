@@ -39,6 +39,7 @@ public sealed class StartupSequenceTests : IDisposable
         global::Startup.Platform = _platform;
         global::Startup.Tables = _tables;
         global::Startup.StageInit = () => _stageInits++;
+        TestSeams.Install();
         PanelTemplates.RegisterAll();
         StartupScenes.Register();
     }

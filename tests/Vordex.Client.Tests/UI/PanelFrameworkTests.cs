@@ -231,7 +231,7 @@ public sealed class GlobalManagerTests : UiFixture
         var tutorial = new TutorialRecorder();
         Global.tutorial = tutorial;
         int made = 0;
-        GlobalManagerParts.UserManager = () => { made++; return new object(); };
+        GlobalManagerParts.UserManager = () => { made++; return new UserManager(); };
         try
         {
             Global.Init();
@@ -246,7 +246,7 @@ public sealed class GlobalManagerTests : UiFixture
             Assert.Equal(0, made);
             Assert.Null(Global.user);
         }
-        finally { GlobalManagerParts.UserManager = null; }
+        finally { GlobalManagerParts.UserManager = () => new UserManager(); }
     }
 }
 

@@ -31,6 +31,7 @@ public abstract class UiFixture : EngineTest
         UnloadTables();
         Util.Document = () => null;
         UiRuntime.Install();
+        TestSeams.Install();
         AudioMixer.Shared = new AudioMixer(Audio);
         HapticsRecorder.Shared = Haptics;
         PanelTemplates.RegisterAll();

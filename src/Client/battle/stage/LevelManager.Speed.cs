@@ -4,9 +4,6 @@ using GameEngine;
 
 public sealed partial class LevelManager
 {
-    /// <summary>Seconds of game time the revival ad may take to report before it counts as cancelled.</summary>
-    public float AdTimeout { get; set; } = 60f;
-
     private static float Accelerator => TableManager.GetConstFloat("CONST_DEFAULT_PLAY_ACCELERATOR");
 
     public float GetCurrentSpeedMultiplier() => StageSpeedRules.Multiplier(currentStageSpeed, Accelerator);
@@ -63,34 +60,21 @@ public sealed partial class LevelManager
             return;
         }
         Log.Info("AD : RevivalPlay");
-        // The ad service answers once; a second answer, or none within the time-out (a cancel), changes nothing more.
+        // The ad service answers once (an ad that never closes is answered as cancelled); a second answer changes nothing.
         var answered = false;
-        Routine? watchdog = null;
-        void Answer()
+        Services.Ads.Show("RevivalPlay", _ =>
         {
             if (answered) return;
             answered = true;
-            if (watchdog is not null) StopRoutine(watchdog);
             StartRoutine(CR_Admob_RunOnClosed(true, adEndEvent));
-        }
-        watchdog = StartRoutine(AdWatchdog(Answer));
-        Services.Ads.Show("RevivalPlay", _ => Answer());
+        });
     }
 
-    private IEnumerator AdWatchdog(Action onTimeout)
+    public IEnumerator CR_Admob_RunOnClosed(bool isClose, Action? adEndEvent) => AdMobAds.RunOnClosed(() =>
     {
-        yield return new WaitForSeconds(AdTimeout);
-        Log.Warning("LevelManager.CheckRevivalPlayAD. no answer from the ad, taken as cancelled");
-        onTimeout();
-    }
-
-    public IEnumerator CR_Admob_RunOnClosed(bool isClose, Action? adEndEvent)
-    {
-        Log.Info("CR_Admob_RunOnClosed");
-        yield return new WaitForFrames(4);
         if (isClose) RevivalPlayPoint = 0;
         adEndEvent?.Invoke();
-    }
+    });
 
     private string FailTipKey => FailTipHistory.Key(User.Inst.UserID);
 

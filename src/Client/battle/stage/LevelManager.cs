@@ -28,7 +28,8 @@ public sealed partial class LevelManager : Behaviour
 
     public bool isLoaded;
     public GlobalManager? global;
-    public IIngamePanel panel = new RecordingHud();
+    /// <summary>The battle HUD (the stage's HUD seam).</summary>
+    public IIngamePanel panel => Services.Hud;
     public SceneObject? root;
     public SceneObject? currentStageGo;
     public readonly List<StructureScript> castleS = new();
@@ -113,23 +114,18 @@ public sealed partial class LevelManager : Behaviour
     }
 
     /// <summary>Loads the document's current stage with <paramref name="hud"/> as the battle HUD; without one the
-    /// error is logged and a HUD that only records stands in.</summary>
+    /// error is logged and the HUD seam the stage was given stays.</summary>
     public void Init(IIngamePanel? hud)
     {
         global ??= GlobalManager.Instance;
         if (global is not null) global.lvm = this;
-        if (hud is null)
-        {
-            Log.Error("MainPanel not found!!!!!!!");
-            panel = new RecordingHud();
-        }
-        else panel = hud;
-        Services.Hud = panel;
+        if (hud is null) Log.Error("MainPanel not found!!!!!!!");
+        else Services.Hud = hud;
         RevivalPlayPoint = 0;
         var n = DocStageIdx;
         StartRoutine(LoadStage(n == 0 ? 1 : n, () =>
         {
-            if (global is not null) global.buff = GlobalManagerParts.BuffManager?.Invoke();
+            if (global is not null) global.buff = GlobalManagerParts.BuffManager();
             LoadPPref();
             (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
         }));
@@ -506,11 +502,14 @@ public sealed partial class LevelManager : Behaviour
         UpdateCombatPoints();
     }
 
-    /// <summary>Shows the living heroes' total power on the HUD.</summary>
+    /// <summary>Shows the living heroes' total power on the HUD: plainly for the first total of an attempt or an
+    /// unchanged one, rising or falling against the total shown last.</summary>
     public void UpdateCombatPoints()
     {
         var total = heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP());
-        panel.UpdateCombatPoints(total);
+        if (prevTCP == 0 || total == prevTCP) panel.UpdateCombatPoints(total);
+        else if (total > prevTCP) panel.IncreaseCombatPoints(total);
+        else panel.DecreaseCombatPoints(total);
         prevTCP = total;
     }
 

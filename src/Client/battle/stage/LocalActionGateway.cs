@@ -39,9 +39,3 @@ public sealed class LocalActionGateway(User user) : IStageActionGateway
         return ack;
     }
 }
-
-/// <summary>Answers every request with a plain success at once and changes nothing.</summary>
-public sealed class NoActionGateway : IStageActionGateway
-{
-    public void Parse(ReqBase request, Action<AckBase> callback) => callback((AckBase)ApiMap.Inst.GetAck((int)request.MsgID));
-}

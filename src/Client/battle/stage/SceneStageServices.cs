@@ -2,64 +2,68 @@ using App.Enum;
 using GameEngine;
 
 /// <summary>The stage's seams over the scene's own managers: the battle HUD and screens of the <c>UIManager</c>,
-/// sound and haptics of the <c>UtilManager</c> and <c>VibrationManager</c>, the local actions of the session,
-/// and the player's subscription, option and texts.</summary>
+/// sound and haptics of the <c>UtilManager</c> and <c>VibrationManager</c>, the player's subscription, option and
+/// texts, the platform's analytics; the action road and the ads are the caller's.</summary>
 public static class SceneStageServices
 {
-    public static StageServices For(GlobalManager global)
+    public static StageServices For(GlobalManager global, IStageActionGateway actions, IStageAds ads)
     {
+        var ui = global.ui ?? throw new InvalidOperationException("SceneStageServices.For. the scene has no UIManager");
         var services = new StageServices
         {
             Hud = new SceneIngamePanel(global),
-            Sound = new ManagerSound(global.util, global.vib),
-            Actions = new LocalActionGateway(User.Inst),
+            Sound = new ManagerSound(
+                global.util ?? throw new InvalidOperationException("SceneStageServices.For. the scene has no UtilManager"),
+                global.vib ?? throw new InvalidOperationException("SceneStageServices.For. the scene has no VibrationManager")),
+            Actions = actions,
+            Ads = ads,
             Account = new SceneAccount(global),
             Analytics = new PlatformStageAnalytics(),
+            Screens = new ManagerScreens(ui),
         };
-        if (global.ui is { } ui)
-        {
-            services.Screens = new ManagerScreens(ui);
-            if (ui.uidatabase is { } data) services.UiData = data;
-        }
+        if (ui.uidatabase is { } data) services.UiData = data;
         return services;
     }
 }
 
-/// <summary>The battle HUD, opened through the screens at its first use; without it the calls are only recorded.</summary>
+/// <summary>The battle HUD, opened through the screens at its first use; when it cannot be opened the error is
+/// logged once and the calls are dropped.</summary>
 public sealed class SceneIngamePanel(GlobalManager global) : IIngamePanel
 {
     private IIngamePanel? _panel;
+    private bool _missing;
 
-    private IIngamePanel Panel
+    private void With(Action<IIngamePanel> call)
     {
-        get
+        if (_panel is null && !_missing)
         {
-            if (_panel is not null) return _panel;
             var shown = global.ui?.ShowPanel(UIPanel.IngamePanel, []);
             _panel = shown?.GetComponent<BasePanel>() as IIngamePanel;
             if (_panel is null)
             {
+                _missing = true;
                 Log.Error("MainPanel not found!!!!!!!");
-                _panel = new RecordingHud();
             }
-            return _panel;
         }
+        if (_panel is not null) call(_panel);
     }
 
-    public void UpdateStage(int stage) => Panel.UpdateStage(stage);
-    public void ResetStage() => Panel.ResetStage();
-    public void SetBotteomButton(bool isPlay) => Panel.SetBotteomButton(isPlay);
-    public void SetGoldAsset(string text) => Panel.SetGoldAsset(text);
-    public void UpdateCombatPoints(int totalCp) => Panel.UpdateCombatPoints(totalCp);
-    public void ShowStageFail() => Panel.ShowStageFail();
-    public void AddFailTip(string title, string hint, int groupId) => Panel.AddFailTip(title, hint, groupId);
+    public void UpdateStage(int stage) => With(p => p.UpdateStage(stage));
+    public void ResetStage() => With(p => p.ResetStage());
+    public void SetBotteomButton(bool isPlay) => With(p => p.SetBotteomButton(isPlay));
+    public void SetGoldAsset(string text) => With(p => p.SetGoldAsset(text));
+    public void UpdateCombatPoints(int totalCp) => With(p => p.UpdateCombatPoints(totalCp));
+    public void IncreaseCombatPoints(int totalCp) => With(p => p.IncreaseCombatPoints(totalCp));
+    public void DecreaseCombatPoints(int totalCp) => With(p => p.DecreaseCombatPoints(totalCp));
+    public void ShowStageFail() => With(p => p.ShowStageFail());
+    public void AddFailTip(string title, string hint, int groupId) => With(p => p.AddFailTip(title, hint, groupId));
 }
 
 /// <summary>The player's subscription, auto-speed option, texts and stage buffs as the screens keep them.</summary>
 public sealed class SceneAccount(GlobalManager global) : IStageAccount
 {
     public bool IsSubscribeBuff() => App.UI.Util.IsSubscribeBuff();
-    public bool GetAutoSpeed() => global.util?.GetAutoSpeed() ?? false;
+    public bool GetAutoSpeed() => global.util?.GetAutoSpeed() ?? throw new InvalidOperationException("SceneAccount. the scene has no UtilManager");
     public string GetText(string key) => App.UI.Util.GetText(key);
     public bool IsApplyBuff(int buffIndex) => ScreenServices.Buffs().IsApplyBuff(buffIndex);
 }

@@ -11,6 +11,8 @@ public interface IIngamePanel
     void SetBotteomButton(bool isPlay);
     void SetGoldAsset(string text);
     void UpdateCombatPoints(int totalCp);
+    void IncreaseCombatPoints(int totalCp);
+    void DecreaseCombatPoints(int totalCp);
     void ShowStageFail();
     void AddFailTip(string title, string hint, int groupId);
 }
@@ -72,119 +74,66 @@ public interface IStageAccount
     bool IsApplyBuff(int buffIndex);
 }
 
-/// <summary>Everything the stage reaches outside the battle, one seam each. The defaults record and do nothing else,
-/// so a stage runs without screens.</summary>
+/// <summary>Everything the stage reaches outside the battle, one seam each. The game's composition sets them all;
+/// reading a seam that was never set is an error naming it.</summary>
 public sealed class StageServices
 {
-    public IIngamePanel Hud { get; set; } = new RecordingHud();
-    public IStageActionGateway Actions { get; set; } = new NoActionGateway();
-    public IStageScreens Screens { get; set; } = new RecordingScreens();
-    public IStageSound Sound { get; set; } = new RecordingSound();
-    public IStageAds Ads { get; set; } = new ImmediateAds();
-    public IStageAnalytics Analytics { get; set; } = new RecordingAnalytics();
-    public IStageAccount Account { get; set; } = new PlainAccount();
+    private IIngamePanel? _hud;
+    private IStageActionGateway? _actions;
+    private IStageScreens? _screens;
+    private IStageSound? _sound;
+    private IStageAds? _ads;
+    private IStageAnalytics? _analytics;
+    private IStageAccount? _account;
+
+    public IIngamePanel Hud { get => Get(_hud); set => _hud = value; }
+    public IStageActionGateway Actions { get => Get(_actions); set => _actions = value; }
+    public IStageScreens Screens { get => Get(_screens); set => _screens = value; }
+    public IStageSound Sound { get => Get(_sound); set => _sound = value; }
+    public IStageAds Ads { get => Get(_ads); set => _ads = value; }
+    public IStageAnalytics Analytics { get => Get(_analytics); set => _analytics = value; }
+    public IStageAccount Account { get => Get(_account); set => _account = value; }
     public UIDatabase UiData { get; set; } = new();
-}
 
-/// <summary>A HUD that only remembers what it was told, in order.</summary>
-public sealed class RecordingHud : IIngamePanel
-{
-    public readonly List<string> Calls = new();
-    public readonly List<(string title, string hint, int group)> FailTips = new();
-    public int LastCombatPoints { get; private set; }
-    public string Gold { get; private set; } = "";
-
-    public void UpdateStage(int stage) => Calls.Add($"UpdateStage({stage})");
-    public void ResetStage() => Calls.Add("ResetStage");
-    public void SetBotteomButton(bool isPlay) => Calls.Add($"SetBotteomButton({isPlay})");
-    public void SetGoldAsset(string text) { Gold = text; Calls.Add($"SetGold({text})"); }
-    public void UpdateCombatPoints(int totalCp) => LastCombatPoints = totalCp;
-    public void ShowStageFail() => Calls.Add("ShowStageFail");
-
-    public void AddFailTip(string title, string hint, int groupId)
+    /// <summary>The names of the seams not set, in declaration order.</summary>
+    public IReadOnlyList<string> Unset()
     {
-        if (string.IsNullOrEmpty(hint)) return;
-        FailTips.Add((title, hint, groupId));
+        var missing = new List<string>();
+        if (_hud is null) missing.Add(nameof(Hud));
+        if (_actions is null) missing.Add(nameof(Actions));
+        if (_screens is null) missing.Add(nameof(Screens));
+        if (_sound is null) missing.Add(nameof(Sound));
+        if (_ads is null) missing.Add(nameof(Ads));
+        if (_analytics is null) missing.Add(nameof(Analytics));
+        if (_account is null) missing.Add(nameof(Account));
+        return missing;
     }
-}
 
-public sealed class RecordingScreens : IStageScreens
-{
-    public readonly List<(UIPanel panel, object?[] data)> Shown = new();
-    public readonly List<string> Events = new();
-
-    public void ShowPanel(UIPanel panel, object?[] data) => Shown.Add((panel, data));
-    public void CameraZoom(bool isStart, Vector3 target) => Events.Add($"CameraZoom({isStart})");
-    public void CameraShake(bool isStart) => Events.Add($"CameraShake({isStart})");
-    public bool IsZooming { get; set; }
-    public void StageEndZoom() => Events.Add("StageEndZoom");
-    public void ShowNotice() => Events.Add("ShowNotice");
-    public void RaiseAssetChange() => Events.Add("AssetChange");
-    public void RaiseCollectionChange() => Events.Add("CollectionChange");
-    public void RaiseNextStage() => Events.Add("NextStage");
-}
-
-public sealed class RecordingSound : IStageSound
-{
-    public readonly List<string> Calls = new();
-    public readonly List<int> Vibrations = new();
-
-    public void PlayMusic(int index) => Calls.Add($"music {index}");
-    public void PlaySound(int index) => Calls.Add($"sound {index}");
-    public void PlayUISound(int index) => Calls.Add($"ui {index}");
-    public void StopMusic() => Calls.Add("stop music");
-    public void DoVibration(int kind) => Vibrations.Add(kind);
-}
-
-/// <summary>An ad service that reports a result at once (0: watched).</summary>
-public sealed class ImmediateAds : IStageAds
-{
-    public int Result { get; set; }
-    public readonly List<string> Shown = new();
-
-    public void Show(string placement, Action<int> callback)
+    /// <summary>Throws naming every seam not set.</summary>
+    public StageServices Require()
     {
-        Shown.Add(placement);
-        callback(Result);
+        var missing = Unset();
+        if (missing.Count > 0)
+            throw new InvalidOperationException("the stage's services are not set: " + string.Join(", ", missing.Select(m => "StageServices." + m)));
+        return this;
     }
-}
 
-public sealed class RecordingAnalytics : IStageAnalytics
-{
-    public readonly List<string> Records = new();
+    /// <summary>Every seam that is set, for checks of what the game runs with.</summary>
+    public IEnumerable<object> Parts() =>
+        new object?[] { _hud, _actions, _screens, _sound, _ads, _analytics, _account }.OfType<object>();
 
-    public void ScoreLog(int type, string typeName, int stage, string name, int value, bool clear) =>
-        Records.Add($"score {type} {typeName} {stage} {name} {value} {clear}");
-
-    public void AssetVarLog(int level, int assetId, string assetName, int actionId, string actionName, int itemId, string itemName,
-        long previous, long change, long current, bool counted) =>
-        Records.Add($"asset {level} {assetId} {assetName} {actionId} {actionName} {itemId} {itemName} {previous} {change} {current} {counted}");
-
-    public void SendSingularEvent(string name) => Records.Add("singular " + name);
-}
-
-/// <summary>A player without subscription, auto speed or buffs; texts are their keys.</summary>
-public sealed class PlainAccount : IStageAccount
-{
-    public bool Subscribed { get; set; }
-    public bool AutoSpeed { get; set; }
-    public HashSet<int> AppliedBuffs { get; } = new();
-    public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
-
-    public bool IsSubscribeBuff() => Subscribed;
-    public bool GetAutoSpeed() => AutoSpeed;
-    public string GetText(string key) => Texts.TryGetValue(key, out var t) ? t : key;
-    public bool IsApplyBuff(int buffIndex) => AppliedBuffs.Contains(buffIndex);
+    private static T Get<T>(T? part, [System.Runtime.CompilerServices.CallerMemberName] string name = "") where T : class =>
+        part ?? throw new InvalidOperationException($"StageServices.{name} is not set");
 }
 
 /// <summary>The scene's sound and haptics managers behind the stage's sound seam.</summary>
-public sealed class ManagerSound(UtilManager? util, VibrationManager? vib) : IStageSound
+public sealed class ManagerSound(UtilManager util, VibrationManager vib) : IStageSound
 {
-    public void PlayMusic(int index) => util?.PlayMusic(index);
-    public void PlaySound(int index) => util?.PlaySound(index);
-    public void PlayUISound(int index) => util?.PlayUISound(index);
-    public void StopMusic() => util?.StopMusic();
-    public void DoVibration(int kind) => vib?.DoVibration(kind);
+    public void PlayMusic(int index) => util.PlayMusic(index);
+    public void PlaySound(int index) => util.PlaySound(index);
+    public void PlayUISound(int index) => util.PlayUISound(index);
+    public void StopMusic() => util.StopMusic();
+    public void DoVibration(int kind) => vib.DoVibration(kind);
 }
 
 /// <summary>The scene's <c>UIManager</c> behind the stage's screen seam.</summary>

@@ -4,13 +4,13 @@ using GameEngine;
 public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
 {
     public TableManager? tbl;
-    public object? user;
-    public object? buff;
+    public UserManager? user;
+    public BuffManager? buff;
     public UIManager? ui;
-    public object? lvm;
+    public LevelManager? lvm;
     public SoundManager? sound;
     public VibrationManager? vib;
-    public object? input;
+    public InputManager? input;
     public UtilManager? util;
     public ITutorialManager? tutorial;
 
@@ -28,8 +28,8 @@ public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
     {
         Log.Info("GlobalManager Load");
         tbl = new TableManager(); // a failure here ends Load before the other managers
-        user = GlobalManagerParts.UserManager?.Invoke();
-        buff = GlobalManagerParts.BuffManager?.Invoke();
+        user = GlobalManagerParts.UserManager();
+        buff = GlobalManagerParts.BuffManager();
     }
 
     /// <summary>Regaining focus re-applies the immersive full-screen mode (nothing happens off Android).</summary>

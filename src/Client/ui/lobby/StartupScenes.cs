@@ -13,15 +13,20 @@ public static class StartupScenes
     public const string LogoSceneName = "LogoScene";
     public const string MainSceneName = LogoPanel.MainScene;
 
-    /// <summary>Makes the stage's parts for each load of "Main"; the program replaces it with the wired ones.</summary>
-    public static Func<StageServices> StageServices { get; set; } = () => new StageServices();
+    private static readonly Func<GlobalManager, StageServices> NoStageServices = _ => throw new InvalidOperationException("StartupScenes.StageServices is not set");
+
+    /// <summary>Makes the stage's parts for each load of "Main" from the scene's managers; the game's composition sets it.</summary>
+    public static Func<GlobalManager, StageServices> StageServices { get; set; } = NoStageServices;
+
+    /// <summary>Whether the composition has set <see cref="StageServices"/>.</summary>
+    public static bool HasStageServices => StageServices != NoStageServices;
 
     /// <summary>Interface art for "Main" (sprite atlases).</summary>
     public static Func<UIDatabase?> Database { get; set; } = PlaceholderDatabase;
 
     static StartupScenes() => EngineHost.AddResetCallback(() =>
     {
-        StageServices = () => new StageServices();
+        StageServices = NoStageServices;
         Database = PlaceholderDatabase;
     });
 
@@ -80,8 +85,8 @@ public static class StartupScenes
         var global = MainUiBuilder.Build(Database());
         var root = global.GameObject!;
         var lvm = root.AddComponent<LevelManager>();
-        lvm.Services = StageServices();
         lvm.global = global;
+        lvm.Services = StageServices(global).Require();
         global.lvm = lvm;
         global.input = root.AddComponent<InputManager>();
         BattleCamera.Install(camera, global);

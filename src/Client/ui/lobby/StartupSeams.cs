@@ -108,6 +108,13 @@ public static class Startup
 
     public static IStartupTables Tables { get; set; } = new ManagerTables();
 
+    /// <summary>The start-up's seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (client is null) yield return "Startup.Client";
+        if (platform is null) yield return "Startup.Platform";
+    }
+
     /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
     public static Action StageInit { get; set; } = DefaultStageInit;
 
@@ -140,7 +147,6 @@ public static class Startup
         }
         var ui = GlobalManager.Instance?.ui;
         var hud = ui?.ShowPanel(App.Enum.UIPanel.IngamePanel, Array.Empty<object?>())?.GetComponent<IngamePanel>();
-        if (ui != null) lvm.Services.Screens = new ManagerScreens(ui);
         lvm.Init(hud);
     }
 }

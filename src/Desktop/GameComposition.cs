@@ -1,0 +1,41 @@
+
+namespace Vordex.Desktop;
+
+/// <summary>
+/// The one place the running game is put together: every seam of the client gets its real part (the server
+/// road for actions, the platform's ads and analytics, the scene's HUD, sound, haptics and account, the store's
+/// market, the server client's mail event), and start-up ends with an error naming any seam left unset.
+/// The desktop program and its end-to-end tests both go through here.
+/// </summary>
+public static class GameComposition
+{
+    public static void Install(LocalSettings settings, GameBackends backends, CommandLine line)
+    {
+        ClientWiring.Install(settings, backends);
+        Startup.Client = new AppClientStartup(backends.GameServer);
+        Startup.Platform = new FacadeStartupPlatform();
+
+        // One road and one ad adapter for the stage and the screens alike.
+        var actions = new ServerRoadGateway();
+        var ads = new AdMobAds();
+        var analytics = new PlatformStageAnalytics();
+        StartupScenes.StageServices = global => SceneStageServices.For(global, actions, ads);
+        ScreenServices.Actions = () => actions;
+        ScreenServices.Ads = () => ads;
+        ScreenServices.Analytics = () => analytics;
+        ScreenServices.InboxSubscription = (handler, subscribe) =>
+        {
+            if (subscribe) Net.AppClient.Inst.OnInbox += handler;
+            else Net.AppClient.Inst.OnInbox -= handler;
+        };
+
+        App.UI.Util.Market = () => Platform.IAP.Inst.Market;
+        GlobalManagerParts.UserManager = () => new UserManager();
+        GlobalManagerParts.BuffManager = () => new BuffManager();
+        GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
+        PopupServices.TermsUrl = settings.TermsUrl ?? "";
+
+        CompositionCheck.Require();
+        _ = line;
+    }
+}

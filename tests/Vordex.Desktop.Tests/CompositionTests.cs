@@ -1,0 +1,64 @@
+using GameEngine;
+
+namespace Vordex.Desktop.Tests;
+
+/// <summary>The game as the executable composes it: embedded server, device stand-ins, shipped content.</summary>
+public sealed class CompositionTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-composition-" + Guid.NewGuid().ToString("N"));
+
+    private static readonly HashSet<string> ProductAssemblies = ["Vordex.Client", "Vordex.Desktop", "Vordex.Device", "Vordex.Engine"];
+
+    [Fact]
+    public void Every_seam_of_the_running_game_holds_a_part_of_the_product()
+    {
+        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir));
+        try
+        {
+            Assert.True(host.RunUntil(() => LevelManager.Current is { isLoaded: true }, 3000, TimeSpan.FromMilliseconds(10)));
+            Assert.Empty(CompositionCheck.Unset());
+            var stage = LevelManager.Current!.Services;
+            Assert.Empty(stage.Unset());
+            var parts = stage.Parts().Concat([ScreenServices.Actions(), ScreenServices.Ads(), ScreenServices.Analytics(), ScreenServices.Buffs()]).ToList();
+            foreach (var part in parts)
+                Assert.True(ProductAssemblies.Contains(part.GetType().Assembly.GetName().Name!), $"{part.GetType().FullName} is not a part of the product");
+            Assert.IsType<IngamePanel>(stage.Hud);
+            Assert.IsType<ManagerSound>(stage.Sound);
+            Assert.IsType<SceneAccount>(stage.Account);
+            Assert.IsType<PlatformStageAnalytics>(stage.Analytics);
+            Assert.IsType<ServerRoadGateway>(stage.Actions);
+            // The stage and the screens share one ad adapter over the platform's ads.
+            Assert.IsType<AdMobAds>(stage.Ads);
+            Assert.Same(stage.Ads, ScreenServices.Ads());
+            Assert.Same(stage.Actions, ScreenServices.Actions());
+            Assert.IsType<BuffManager>(ScreenServices.Buffs());
+            Assert.Equal(Platform.IAP.Inst.Market, App.UI.Util.Market());
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            EngineHost.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void A_seam_left_unset_stops_the_start_naming_it()
+    {
+        EngineHost.ResetForTests();
+        var unset = CompositionCheck.Unset();
+        Assert.Contains("StartupScenes.StageServices", unset);
+        Assert.Contains("ScreenServices.Ads", unset);
+        Assert.Contains("Util.Market", unset);
+        var ex = Assert.Throws<InvalidOperationException>(() => new StageServices { Sound = null! }.Require());
+        Assert.Contains("StageServices.Hud", ex.Message);
+        Assert.Contains("StageServices.Sound", ex.Message);
+        Assert.Equal("StageServices.Ads is not set", Assert.Throws<InvalidOperationException>(() => new StageServices().Ads).Message);
+    }
+
+    public void Dispose()
+    {
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
