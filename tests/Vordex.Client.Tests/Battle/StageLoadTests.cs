@@ -115,6 +115,7 @@ public sealed class StageLoadTests : BattleTest
         var scene = new SceneObject("Screens");
         var global = new GlobalManager { ui = scene.AddComponent<UIManager>(), util = scene.AddComponent<UtilManager>(), vib = scene.AddComponent<VibrationManager>() };
         var services = SceneStageServices.For(global, new LocalActionGateway(User.Inst), new ImmediateAds());
+        global.ui = null; // the screens are gone before the HUD is first asked for
         var run = StageRun.Start(services, () => Account);
         Assert.True(run.Lvm.isLoaded, string.Join("\n", Errors));
         Assert.Equal(1, Account.CurrentStage!.Idx);
