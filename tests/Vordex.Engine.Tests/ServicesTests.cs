@@ -70,6 +70,32 @@ public sealed class ServicesTests : EngineTestBase
     }
 
     [Fact]
+    public void The_console_shows_info_and_up_without_markup_while_other_sinks_keep_debug_lines()
+    {
+        var memory = new MemoryLogSink();
+        var console = new ConsoleLogSink { MinimumLevel = LogType.Info };
+        Log.AddSink(memory);
+        Log.AddSink(console);
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Log.Debug("Camera.Update. speed:0.5");
+            Log.Info("<color=cyan>WebSocket connecting.</color> <b>now</b> <size=20>big</size> a<b");
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Log.RemoveSink(console);
+        }
+        Assert.Equal(["Camera.Update. speed:0.5", "<color=cyan>WebSocket connecting.</color> <b>now</b> <size=20>big</size> a<b"], memory.Entries.Select(e => e.Message));
+        var shown = output.ToString();
+        Assert.DoesNotContain("speed:0.5", shown);
+        Assert.Contains("[Info] WebSocket connecting. now big a<b", shown);
+    }
+
+    [Fact]
     public void Prefs_round_trip_through_the_data_folder_and_wrong_types_give_defaults()
     {
         Prefs.SetInt("Vibration", 1);

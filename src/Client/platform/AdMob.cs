@@ -95,7 +95,7 @@ public sealed class AdMob : ComponentSingleton<AdMob>
 
             public void HandleRewardedAdLoaded(object? sender, EventArgs args)
             {
-                Log.Info("AdMob." + Key + ". HandleRewardedAdLoaded event received");
+                Log.Debug("AdMob." + Key + ". HandleRewardedAdLoaded event received");
                 Report(l => l.RewardedAdLoaded(Key, adNetwork, ""));
             }
 

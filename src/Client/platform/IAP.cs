@@ -84,7 +84,7 @@ public sealed class IAP : Singleton<IAP>
             var map = new Dictionary<string, IAPV4Product>(StringComparer.Ordinal);
             foreach (var product in products ?? new())
             {
-                if (logEach) Log.Info(product.toString());
+                if (logEach) Log.Debug(product.toString());
                 // A repeated store id keeps its first product; the rest of the list still counts.
                 if (!map.TryAdd(product.marketPid, product)) Log.Warning(origin + ". duplicate marketPid:" + product.marketPid);
             }

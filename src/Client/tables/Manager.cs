@@ -75,7 +75,7 @@ public sealed partial class Manager : Singleton<Manager>
             foreach (var (name, item) in KnownSheets(v.sheets, SheetSchema.Game, "sheets"))
             {
                 var cached = useCache ? CachePath($"{name}_{item.hash}.dat") : null;
-                game[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadEncryptText(BuiltIn("TBL/" + name), AesInfo) };
+                game[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Named(cached, () => Utils.ReadTBL(cached, AesInfo)) : Named("built-in TBL/" + name, () => Utils.ReadEncryptText(BuiltIn("TBL/" + name), AesInfo)) };
             }
             var reader = new Reader(game);
             if (reader.Failures.Count > 0) throw new InvalidDataException("The game set is incomplete: " + string.Join(", ", reader.Failures));
@@ -86,7 +86,7 @@ public sealed partial class Manager : Singleton<Manager>
             foreach (var (name, item) in KnownSheets(v.langs![lang], SheetSchema.Lang, lang))
             {
                 var cached = useCache ? CachePath($"{lang}_{name}_{item.hash}.dat") : null;
-                texts[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Utils.ReadTBL(cached, AesInfo) : Utils.ReadEncryptText(BuiltIn("TBL/" + lang + "/" + name), AesInfo) };
+                texts[name] = new Version.Item { buf = cached != null && File.Exists(cached) ? Named(cached, () => Utils.ReadTBL(cached, AesInfo)) : Named($"built-in TBL/{lang}/{name}", () => Utils.ReadEncryptText(BuiltIn("TBL/" + lang + "/" + name), AesInfo)) };
             }
             var langs = new Lang.Reader(texts);
             if (langs.Failures.Count > 0) throw new InvalidDataException("The language set is incomplete: " + string.Join(", ", langs.Failures));
@@ -104,6 +104,19 @@ public sealed partial class Manager : Singleton<Manager>
             TableLog.Error("TBL.Manager.Load. ex:" + e.Message);
             DeleteSheetDir();
             throw new TableLoadException(e);
+        }
+    }
+
+    /// <summary>Reads one table file; a failure names the file, so a corrupted one can be found.</summary>
+    private static Google.FlatBuffers.ByteBuffer Named(string file, Func<Google.FlatBuffers.ByteBuffer> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is not TableLoadException)
+        {
+            throw new InvalidDataException($"{file} does not read ({e.Message})", e);
         }
     }
 

@@ -207,9 +207,5 @@ public sealed class ScriptRunner : Behaviour
         Application.Quit();
     }
 
-    private static void Report(string line)
-    {
-        Console.WriteLine(line);
-        Log.Info(line);
-    }
+    private static void Report(string line) => Log.Info(line);
 }

@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace GameEngine;
 
-public enum LogType { Info, Warning, Error, Exception }
+/// <summary>Log levels; <see cref="Debug"/> is detail that the console leaves out (every frame, whole payloads).</summary>
+public enum LogType { Debug = -1, Info, Warning, Error, Exception }
 
 /// <summary>One log line with its level, time and (for errors) the stack trace.</summary>
 public sealed record LogEntry(LogType Type, string Message, string StackTrace, DateTime UtcTime, int ThreadId);
@@ -24,8 +25,9 @@ public static class Log
     public static event Action<string, string, LogType>? MessageReceivedThreaded;
 
     /// <summary>Lowest level that is written; entries below it are dropped.</summary>
-    public static LogType MinimumLevel { get; set; } = LogType.Info;
+    public static LogType MinimumLevel { get; set; } = LogType.Debug;
 
+    public static void Debug(object? message) => Write(LogType.Debug, message?.ToString() ?? "null", "");
     public static void Info(object? message) => Write(LogType.Info, message?.ToString() ?? "null", "");
     public static void Warning(object? message) => Write(LogType.Warning, message?.ToString() ?? "null", "");
     public static void Error(object? message) => Write(LogType.Error, message?.ToString() ?? "null", new StackTrace(1, false).ToString());
@@ -71,6 +73,6 @@ public static class Log
     {
         lock (Gate) _sinks = [];
         MessageReceivedThreaded = null;
-        MinimumLevel = LogType.Info;
+        MinimumLevel = LogType.Debug;
     }
 }

@@ -9,20 +9,33 @@ internal static class LogFormat
         $"{e.UtcTime.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{e.Type}] {e.Message}";
 }
 
-/// <summary>Writes entries to standard output (errors to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes entries to standard output (errors to standard error), from <see cref="MinimumLevel"/> up (debug detail is
+/// left out unless VORDEX_LOG=debug), without the rich-text markup some messages carry for in-game consoles.
+/// </summary>
+public sealed partial class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
 
+    public LogType MinimumLevel { get; init; } =
+        string.Equals(Environment.GetEnvironmentVariable("VORDEX_LOG"), "debug", StringComparison.OrdinalIgnoreCase) ? LogType.Debug : LogType.Info;
+
     public void Write(LogEntry entry)
     {
+        if (entry.Type < MinimumLevel) return;
         lock (_gate)
         {
             var writer = entry.Type >= LogType.Error ? Console.Error : Console.Out;
-            writer.WriteLine(LogFormat.Line(entry));
+            writer.WriteLine(WithoutMarkup(LogFormat.Line(entry)));
             if (entry.Type == LogType.Exception && entry.StackTrace.Length > 0) writer.WriteLine(entry.StackTrace);
         }
     }
+
+    /// <summary>The text without rich-text tags such as &lt;color=cyan&gt;, &lt;/color&gt;, &lt;b&gt; or &lt;size=20&gt;.</summary>
+    public static string WithoutMarkup(string text) => text.Contains('<') ? Markup().Replace(text, "") : text;
+
+    [System.Text.RegularExpressions.GeneratedRegex("</?(?:color|b|i|size)(?:=[^>]*)?>", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex Markup();
 }
 
 /// <summary>Keeps the last entries in memory, for debug screens and tests.</summary>

@@ -105,6 +105,21 @@ public class ManagerTests
     }
 
     [Fact]
+    public void ACorruptedCachedSheetIsNamedInTheLog()
+    {
+        using var data = new TempFolder();
+        var http = new FakeHttp();
+        TableTestKit.Run(() => new Manager(TableTestKit.Environment(data.Path, http)).Load("EN", Hosted));
+        var cached = Directory.GetFiles(data.Sheets, "Monster_*.dat").Single();
+        File.WriteAllText(cached, "not a table file");
+        using var log = new LogCapture();
+
+        Assert.Throws<TableLoadException>(() => TableTestKit.Run(() => new Manager(TableTestKit.Environment(data.Path, http)).Load("EN", Hosted)));
+
+        Assert.Contains(log.Errors, m => m.StartsWith("TBL.Manager.Load. ex:", StringComparison.Ordinal) && m.Contains(cached, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ErrorStatusFailsTheLoadDeletesTheCacheAndPublishesNothing()
     {
         using var data = new TempFolder();

@@ -114,7 +114,7 @@ public sealed class CameraMoveFx : Behaviour, ICameraMoveFx
             if (slowAcc > 0) slowAcc = -slowAcc;
             currentSpeed += slowAcc * dt;
             stage.ChangeCurrentStageSpeed(StageSpeed.Self, currentSpeed);
-            Log.Info("Slow Speed : " + currentSpeed.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("Slow Speed : " + currentSpeed.ToString(CultureInfo.InvariantCulture));
             if (currentSpeed > slowMinSpeed) return;
         }
         stageClearSpeedDirectionPlay = false;

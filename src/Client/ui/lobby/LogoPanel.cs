@@ -224,8 +224,8 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
             Log.Info(">>>> await IAP.Inst.RestoreAsync() => Begin");
             await platform.RestoreAsync();
             Log.Info(">>>> await IAP.Inst.RestoreAsync() => End");
-            Log.Info(global::JsonLib.Encode(platform.ProductList));
-            Log.Info(global::JsonLib.Encode(platform.SubscriptionList));
+            Log.Debug(global::JsonLib.Encode(platform.ProductList));
+            Log.Debug(global::JsonLib.Encode(platform.SubscriptionList));
         }
         catch (Exception ex)
         {
