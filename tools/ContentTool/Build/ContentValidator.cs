@@ -217,6 +217,7 @@ public sealed class ContentValidator(ContentSet set)
             if (starts == 0 || castles == 0 || starts < castles)
                 Error("Level", l, "Value", $"layout {l.GetInt("Value")} needs at least one Start, one Castle and no more Castles than Starts ({starts} / {castles})");
             Submission(l, monsters);
+            SubmissionTarget(l, layout);
         }
         if (levels.Count == 0) Error("Level", null, null, "needs at least one stage");
     }
@@ -241,6 +242,42 @@ public sealed class ContentValidator(ContentSet set)
         }
         if (kind == SubmissionType.HEROMOBKILL && values.Length > 0 && !monsters.Contains(values[0]))
             Error("Level", l, "SubmissionValue", $"monster {values[0]} is not in Monster");
+    }
+
+    /// <summary>A sub-mission must aim at something its rule counts and the stage holds, or its star can never be
+    /// earned: a beatable group for BREAKOBJECT, a treasure or grail group for GETOBJECT (only porters count), a
+    /// monster on the stage for the kill kinds, and a hero type that starts on the stage for the hero kinds.</summary>
+    private void SubmissionTarget(SourceRow l, List<SourceRow> layout)
+    {
+        if (!EnumText.TryParse<SubmissionType>(l.GetString("SubmissionType"), out var kind)) return;
+        var option = l.GetInt("SubmissionOption");
+        var values = l.GetInts("SubmissionValue");
+        var structureRows = Rows("Structure").ToList();
+        bool HoldsGroup(int group) => layout.Any(o => o.GetString("Type") == "Structure"
+            && structureRows.FirstOrDefault(s => s.Int(0) == o.GetInt("TypeID"))?.GetInt("Group") == group);
+        bool HoldsMonster(int id) => layout.Any(o => o.GetString("Type") == "Enemy" && o.GetInt("TypeID") == id);
+        bool HoldsHeroType(int type) => layout.Any(o => o.GetString("Type") == "Start" && o.GetInt("TypeID") == type);
+        string? FirstKindOf(int group) => structureRows.FirstOrDefault(s => s.GetInt("Group") == group)?.GetString("Type");
+        switch (kind)
+        {
+            case SubmissionType.BREAKOBJECT:
+                if (FirstKindOf(option) is not ("Castle" or "Destructible" or "Wizard"))
+                    Error("Level", l, "SubmissionOption", $"BREAKOBJECT counts broken structures, and group {option} cannot be broken");
+                else if (!HoldsGroup(option)) Error("Level", l, "SubmissionOption", $"layout {l.GetInt("Value")} holds no structure of group {option}");
+                break;
+            case SubmissionType.GETOBJECT:
+                if (FirstKindOf(option) is not ("Treasure" or "Grail"))
+                    Error("Level", l, "SubmissionOption", $"GETOBJECT counts gold and grail porters, and group {option} is neither a Treasure nor a Grail");
+                else if (!HoldsGroup(option)) Error("Level", l, "SubmissionOption", $"layout {l.GetInt("Value")} holds no structure of group {option}");
+                break;
+            case SubmissionType.MOBKILL when !HoldsMonster(option):
+                Error("Level", l, "SubmissionOption", $"layout {l.GetInt("Value")} holds no monster {option}"); break;
+            case SubmissionType.HEROMOBKILL when values.Length > 0 && !HoldsMonster(values[0]):
+                Error("Level", l, "SubmissionValue", $"layout {l.GetInt("Value")} holds no monster {values[0]}"); break;
+        }
+        if (kind is SubmissionType.HEROGETARMY or SubmissionType.HEROARMYCOUNT or SubmissionType.HEROMOBKILL or SubmissionType.HEROSURVIVAL
+            && !HoldsHeroType(option))
+            Error("Level", l, "SubmissionOption", $"layout {l.GetInt("Value")} starts no hero of type {option}");
     }
 
     private void Economy()
