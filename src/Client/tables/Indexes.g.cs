@@ -71,6 +71,8 @@ public sealed class Hero : OrderedDictionary<int, TBL.Sheet.CHero>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._AbilityTypeLength + row._AbilityOptLength + row._AbilityValueGroupLength + row._SoundLength;
             Add(row.Index, row);
         }
     }
@@ -143,6 +145,8 @@ public sealed class Monster : OrderedDictionary<int, TBL.Sheet.CMonster>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._SpeciesLength + row._AbilityIDLength + row._AbilityValueLength + row._SoundLength;
             Add(row.Index, row);
         }
     }
@@ -197,6 +201,8 @@ public sealed class Structure : OrderedDictionary<int, TBL.Sheet.CStructure>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._SoundLength;
             Add(row.Index, row);
         }
     }
@@ -233,6 +239,8 @@ public sealed class Ani : OrderedDictionary<int, TBL.Sheet.CAni>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._AniListLength;
             Add(row.Index, row);
         }
     }
@@ -359,6 +367,8 @@ public sealed class PurchasePrice : OrderedDictionary<int, TBL.Sheet.CPurchasePr
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._FlagPriceTypeLength + row._FlagPriceLength + row._HeroPriceTypeLength + row._HeroPriceLength;
             Add(row.Index, row);
         }
     }
@@ -377,6 +387,8 @@ public sealed class Buff : OrderedDictionary<int, TBL.Sheet.CBuff>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._BuffTypeLength + row._BuffValueLength;
             Add(row.Index, row);
         }
     }
@@ -395,6 +407,8 @@ public sealed class Level : OrderedDictionary<int, TBL.Sheet.CLevel>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._SubmissionValueLength;
             Add(row.Index, row);
         }
     }
@@ -521,6 +535,8 @@ public sealed class Book : OrderedDictionary<int, TBL.Sheet.CBook>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
+            // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
+            _ = row._KillCountLength + row._RewardTypeLength + row._RewardCountLength;
             Add(row.Index, row);
         }
     }

@@ -30,6 +30,20 @@ public static class Utils
     /// <summary>The version data of the built-in set ("TBL/_version_").</summary>
     public static VersionData? ReadVersion(Aes128Info info) => ReadVersion(BuiltIn("TBL/_version_"), info);
 
+    /// <summary>
+    /// The element count of the vector that field offset <paramref name="o"/> of <paramref name="table"/> points to.
+    /// A count the bytes after the vector's start cannot hold can only come from damaged bytes and is refused,
+    /// so that no reader sizes a list by it.
+    /// </summary>
+    public static int VectorLength(Table table, int o, int elementSize)
+    {
+        int length = table.__vector_len(o);
+        long left = (long)table.bb.Length - table.__vector(o);
+        if (length < 0 || (long)length * elementSize > left)
+            throw new InvalidDataException($"a vector claims {length} elements of {elementSize} bytes with {Math.Max(left, 0)} bytes left");
+        return length;
+    }
+
     /// <summary>The list form of a vector column: element(0) .. element(length - 1), in order.</summary>
     public static List<T> ToList<T>(int length, Func<int, T> element)
     {

@@ -51,7 +51,7 @@ public static class SheetCodeGenerator
         w.Open($"public struct {root} : IFlatbufferObject");
         RecordBasics(w, root);
         w.Line($"public {row}? Rows(int j) {{ int o = __p.__offset(4); return o != 0 ? new {row}().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }}");
-        w.Line("public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }");
+        w.Line("public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }");
         w.Line();
         w.Line($"public static Offset<{root}> Create{root}(FlatBufferBuilder builder, VectorOffset RowsOffset = default) {{ builder.StartTable(1); AddRows(builder, RowsOffset); return End{root}(builder); }}");
         w.Line($"public static void Start{root}(FlatBufferBuilder builder) => builder.StartTable(1);");
@@ -120,7 +120,7 @@ public static class SheetCodeGenerator
                 var nullable = c.Kind == ColumnKind.StringVector ? "?" : "";
                 var bang = c.Kind == ColumnKind.StringVector ? "!" : "";
                 w.Line($"public {ElementType(c)}{nullable} _{c.Name}(int j) {{ int o = __p.__offset({v}); return o != 0 ? {Read(c, $"__p.__vector(o) + j * {ElementSize(c)}")} : {Zero(c)}; }}");
-                w.Line($"public int _{c.Name}Length {{ get {{ int o = __p.__offset({v}); return o != 0 ? __p.__vector_len(o) : 0; }} }}");
+                w.Line($"public int _{c.Name}Length {{ get {{ int o = __p.__offset({v}); return o != 0 ? TBL.Utils.VectorLength(__p, o, {ElementSize(c)}) : 0; }} }}");
                 w.Line($"public {ListType(c)} {c.Name} {{ get {{ if (__{c.Name} == null) {{ var self = this; __{c.Name} = TBL.Utils.ToList(self._{c.Name}Length, j => self._{c.Name}(j){bang}); }} return __{c.Name}; }} }}");
                 if (c.Kind != ColumnKind.StringVector)
                     w.Line($"public ArraySegment<byte>? Get{c.Name}Bytes() => __p.__vector_as_arraysegment({v});");
@@ -194,7 +194,7 @@ public static class SheetCodeGenerator
                 throw new FormatException($"root table {type}: only scalar vectors are supported");
             var v = c.VtableOffset;
             w.Line($"public {ElementType(c)} {c.Name}(int j) {{ int o = __p.__offset({v}); return o != 0 ? {Read(c, $"__p.__vector(o) + j * {ElementSize(c)}")} : {Zero(c)}; }}");
-            w.Line($"public int {c.Name}Length {{ get {{ int o = __p.__offset({v}); return o != 0 ? __p.__vector_len(o) : 0; }} }}");
+            w.Line($"public int {c.Name}Length {{ get {{ int o = __p.__offset({v}); return o != 0 ? TBL.Utils.VectorLength(__p, o, {ElementSize(c)}) : 0; }} }}");
             w.Line($"public ArraySegment<byte>? Get{c.Name}Bytes() => __p.__vector_as_arraysegment({v});");
         }
         w.Line();
@@ -242,6 +242,12 @@ public static class SheetCodeGenerator
             w.Line("EnsureCapacity(count);");
             w.Open("for (var j = 0; j < count; j++)");
             w.Line("var row = root.Rows(j)!.Value;");
+            var vectors = s.Columns.Where(c => c.IsVector).ToList();
+            if (vectors.Count > 0)
+            {
+                w.Line("// A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.");
+                w.Line("_ = " + string.Join(" + ", vectors.Select(c => $"row._{c.Name}Length")) + ";");
+            }
             if (key == "string")
                 w.Line($"Add(row.{s.Key.Name} ?? throw new InvalidDataException($\"row {{j}} has no key {s.Key.Name}\"), row);");
             else

@@ -14,7 +14,7 @@ public struct Seeds : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Seeds __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public short Rows(int j) { int o = __p.__offset(4); return o != 0 ? __p.bb.GetShort(__p.__vector(o) + j * 2) : (short)0; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 2) : 0; } }
     public ArraySegment<byte>? GetRowsBytes() => __p.__vector_as_arraysegment(4);
 
     public static Offset<Seeds> CreateSeeds(FlatBufferBuilder builder, VectorOffset RowsOffset = default)

@@ -14,7 +14,7 @@ public struct Ani : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Ani __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CAni? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CAni().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Ani> CreateAni(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndAni(builder); }
     public static void StartAni(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -39,7 +39,7 @@ public struct CAni : IFlatbufferObject
     public int Index { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int Type { get { int o = __p.__offset(6); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public string? _AniList(int j) { int o = __p.__offset(8); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _AniListLength { get { int o = __p.__offset(8); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AniListLength { get { int o = __p.__offset(8); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> AniList { get { if (__AniList == null) { var self = this; __AniList = TBL.Utils.ToList(self._AniListLength, j => self._AniList(j)!); } return __AniList; } }
 
     public static Offset<CAni> CreateCAni(FlatBufferBuilder builder, int Index = default, int Type = default, VectorOffset AniListOffset = default)

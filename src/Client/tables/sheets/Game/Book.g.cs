@@ -14,7 +14,7 @@ public struct Book : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Book __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CBook? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CBook().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Book> CreateBook(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndBook(builder); }
     public static void StartBook(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -40,14 +40,14 @@ public struct CBook : IFlatbufferObject
     public CBook __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public int Index { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int _KillCount(int j) { int o = __p.__offset(6); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _KillCountLength { get { int o = __p.__offset(6); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _KillCountLength { get { int o = __p.__offset(6); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> KillCount { get { if (__KillCount == null) { var self = this; __KillCount = TBL.Utils.ToList(self._KillCountLength, j => self._KillCount(j)); } return __KillCount; } }
     public ArraySegment<byte>? GetKillCountBytes() => __p.__vector_as_arraysegment(6);
     public string? _RewardType(int j) { int o = __p.__offset(8); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _RewardTypeLength { get { int o = __p.__offset(8); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _RewardTypeLength { get { int o = __p.__offset(8); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> RewardType { get { if (__RewardType == null) { var self = this; __RewardType = TBL.Utils.ToList(self._RewardTypeLength, j => self._RewardType(j)!); } return __RewardType; } }
     public int _RewardCount(int j) { int o = __p.__offset(10); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _RewardCountLength { get { int o = __p.__offset(10); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _RewardCountLength { get { int o = __p.__offset(10); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> RewardCount { get { if (__RewardCount == null) { var self = this; __RewardCount = TBL.Utils.ToList(self._RewardCountLength, j => self._RewardCount(j)); } return __RewardCount; } }
     public ArraySegment<byte>? GetRewardCountBytes() => __p.__vector_as_arraysegment(10);
 

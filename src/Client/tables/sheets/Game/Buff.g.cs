@@ -14,7 +14,7 @@ public struct Buff : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Buff __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CBuff? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CBuff().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Buff> CreateBuff(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndBuff(builder); }
     public static void StartBuff(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -44,10 +44,10 @@ public struct CBuff : IFlatbufferObject
     public ArraySegment<byte>? GetPriceTypeBytes() => __p.__vector_as_arraysegment(10);
     public int PriceValue { get { int o = __p.__offset(12); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public string? _BuffType(int j) { int o = __p.__offset(14); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _BuffTypeLength { get { int o = __p.__offset(14); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _BuffTypeLength { get { int o = __p.__offset(14); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> BuffType { get { if (__BuffType == null) { var self = this; __BuffType = TBL.Utils.ToList(self._BuffTypeLength, j => self._BuffType(j)!); } return __BuffType; } }
     public int _BuffValue(int j) { int o = __p.__offset(16); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _BuffValueLength { get { int o = __p.__offset(16); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _BuffValueLength { get { int o = __p.__offset(16); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> BuffValue { get { if (__BuffValue == null) { var self = this; __BuffValue = TBL.Utils.ToList(self._BuffValueLength, j => self._BuffValue(j)); } return __BuffValue; } }
     public ArraySegment<byte>? GetBuffValueBytes() => __p.__vector_as_arraysegment(16);
 

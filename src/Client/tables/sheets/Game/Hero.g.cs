@@ -14,7 +14,7 @@ public struct Hero : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Hero __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CHero? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CHero().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Hero> CreateHero(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndHero(builder); }
     public static void StartHero(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -53,21 +53,21 @@ public struct CHero : IFlatbufferObject
     public int AtkType { get { int o = __p.__offset(22); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int IsGaugeBox { get { int o = __p.__offset(24); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public string? _AbilityType(int j) { int o = __p.__offset(26); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _AbilityTypeLength { get { int o = __p.__offset(26); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AbilityTypeLength { get { int o = __p.__offset(26); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> AbilityType { get { if (__AbilityType == null) { var self = this; __AbilityType = TBL.Utils.ToList(self._AbilityTypeLength, j => self._AbilityType(j)!); } return __AbilityType; } }
     public int _AbilityOpt(int j) { int o = __p.__offset(28); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _AbilityOptLength { get { int o = __p.__offset(28); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AbilityOptLength { get { int o = __p.__offset(28); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> AbilityOpt { get { if (__AbilityOpt == null) { var self = this; __AbilityOpt = TBL.Utils.ToList(self._AbilityOptLength, j => self._AbilityOpt(j)); } return __AbilityOpt; } }
     public ArraySegment<byte>? GetAbilityOptBytes() => __p.__vector_as_arraysegment(28);
     public int _AbilityValueGroup(int j) { int o = __p.__offset(30); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _AbilityValueGroupLength { get { int o = __p.__offset(30); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AbilityValueGroupLength { get { int o = __p.__offset(30); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> AbilityValueGroup { get { if (__AbilityValueGroup == null) { var self = this; __AbilityValueGroup = TBL.Utils.ToList(self._AbilityValueGroupLength, j => self._AbilityValueGroup(j)); } return __AbilityValueGroup; } }
     public ArraySegment<byte>? GetAbilityValueGroupBytes() => __p.__vector_as_arraysegment(30);
     public string? Icon { get { int o = __p.__offset(32); return o != 0 ? __p.__string(o + __p.bb_pos) : null; } }
     public ArraySegment<byte>? GetIconBytes() => __p.__vector_as_arraysegment(32);
     public int AbilityPrice { get { int o = __p.__offset(34); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int _Sound(int j) { int o = __p.__offset(36); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _SoundLength { get { int o = __p.__offset(36); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _SoundLength { get { int o = __p.__offset(36); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> Sound { get { if (__Sound == null) { var self = this; __Sound = TBL.Utils.ToList(self._SoundLength, j => self._Sound(j)); } return __Sound; } }
     public ArraySegment<byte>? GetSoundBytes() => __p.__vector_as_arraysegment(36);
 

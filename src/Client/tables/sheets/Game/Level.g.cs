@@ -14,7 +14,7 @@ public struct Level : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Level __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CLevel? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CLevel().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Level> CreateLevel(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndLevel(builder); }
     public static void StartLevel(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -44,7 +44,7 @@ public struct CLevel : IFlatbufferObject
     public ArraySegment<byte>? GetSubmissionTypeBytes() => __p.__vector_as_arraysegment(12);
     public int SubmissionOption { get { int o = __p.__offset(14); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int _SubmissionValue(int j) { int o = __p.__offset(16); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _SubmissionValueLength { get { int o = __p.__offset(16); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _SubmissionValueLength { get { int o = __p.__offset(16); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> SubmissionValue { get { if (__SubmissionValue == null) { var self = this; __SubmissionValue = TBL.Utils.ToList(self._SubmissionValueLength, j => self._SubmissionValue(j)); } return __SubmissionValue; } }
     public ArraySegment<byte>? GetSubmissionValueBytes() => __p.__vector_as_arraysegment(16);
 

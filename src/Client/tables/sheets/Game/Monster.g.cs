@@ -14,7 +14,7 @@ public struct Monster : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Monster __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CMonster? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CMonster().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Monster> CreateMonster(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndMonster(builder); }
     public static void StartMonster(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -42,7 +42,7 @@ public struct CMonster : IFlatbufferObject
     public int Index { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int AtkType { get { int o = __p.__offset(6); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int _Species(int j) { int o = __p.__offset(8); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _SpeciesLength { get { int o = __p.__offset(8); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _SpeciesLength { get { int o = __p.__offset(8); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> Species { get { if (__Species == null) { var self = this; __Species = TBL.Utils.ToList(self._SpeciesLength, j => self._Species(j)); } return __Species; } }
     public ArraySegment<byte>? GetSpeciesBytes() => __p.__vector_as_arraysegment(8);
     public int Size { get { int o = __p.__offset(10); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
@@ -57,11 +57,11 @@ public struct CMonster : IFlatbufferObject
     public float Scale { get { int o = __p.__offset(28); return o != 0 ? __p.bb.GetFloat(o + __p.bb_pos) : 0.0f; } }
     public int DestroyBonus { get { int o = __p.__offset(30); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public int _AbilityID(int j) { int o = __p.__offset(32); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _AbilityIDLength { get { int o = __p.__offset(32); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AbilityIDLength { get { int o = __p.__offset(32); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> AbilityID { get { if (__AbilityID == null) { var self = this; __AbilityID = TBL.Utils.ToList(self._AbilityIDLength, j => self._AbilityID(j)); } return __AbilityID; } }
     public ArraySegment<byte>? GetAbilityIDBytes() => __p.__vector_as_arraysegment(32);
     public float _AbilityValue(int j) { int o = __p.__offset(34); return o != 0 ? __p.bb.GetFloat(__p.__vector(o) + j * 4) : 0.0f; }
-    public int _AbilityValueLength { get { int o = __p.__offset(34); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _AbilityValueLength { get { int o = __p.__offset(34); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<float> AbilityValue { get { if (__AbilityValue == null) { var self = this; __AbilityValue = TBL.Utils.ToList(self._AbilityValueLength, j => self._AbilityValue(j)); } return __AbilityValue; } }
     public ArraySegment<byte>? GetAbilityValueBytes() => __p.__vector_as_arraysegment(34);
     public int AniID { get { int o = __p.__offset(36); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
@@ -74,7 +74,7 @@ public struct CMonster : IFlatbufferObject
     public string? BookIcon { get { int o = __p.__offset(44); return o != 0 ? __p.__string(o + __p.bb_pos) : null; } }
     public ArraySegment<byte>? GetBookIconBytes() => __p.__vector_as_arraysegment(44);
     public int _Sound(int j) { int o = __p.__offset(46); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _SoundLength { get { int o = __p.__offset(46); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _SoundLength { get { int o = __p.__offset(46); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> Sound { get { if (__Sound == null) { var self = this; __Sound = TBL.Utils.ToList(self._SoundLength, j => self._Sound(j)); } return __Sound; } }
     public ArraySegment<byte>? GetSoundBytes() => __p.__vector_as_arraysegment(46);
 

@@ -14,7 +14,7 @@ public struct Path : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Path __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CPath? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CPath().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Path> CreatePath(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndPath(builder); }
     public static void StartPath(FlatBufferBuilder builder) => builder.StartTable(1);

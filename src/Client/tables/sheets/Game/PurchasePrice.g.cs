@@ -14,7 +14,7 @@ public struct PurchasePrice : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public PurchasePrice __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CPurchasePrice? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CPurchasePrice().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<PurchasePrice> CreatePurchasePrice(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndPurchasePrice(builder); }
     public static void StartPurchasePrice(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -41,17 +41,17 @@ public struct CPurchasePrice : IFlatbufferObject
     public CPurchasePrice __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public int Index { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetInt(o + __p.bb_pos) : 0; } }
     public string? _FlagPriceType(int j) { int o = __p.__offset(6); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _FlagPriceTypeLength { get { int o = __p.__offset(6); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _FlagPriceTypeLength { get { int o = __p.__offset(6); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> FlagPriceType { get { if (__FlagPriceType == null) { var self = this; __FlagPriceType = TBL.Utils.ToList(self._FlagPriceTypeLength, j => self._FlagPriceType(j)!); } return __FlagPriceType; } }
     public int _FlagPrice(int j) { int o = __p.__offset(8); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _FlagPriceLength { get { int o = __p.__offset(8); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _FlagPriceLength { get { int o = __p.__offset(8); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> FlagPrice { get { if (__FlagPrice == null) { var self = this; __FlagPrice = TBL.Utils.ToList(self._FlagPriceLength, j => self._FlagPrice(j)); } return __FlagPrice; } }
     public ArraySegment<byte>? GetFlagPriceBytes() => __p.__vector_as_arraysegment(8);
     public string? _HeroPriceType(int j) { int o = __p.__offset(10); return o != 0 ? __p.__string(__p.__vector(o) + j * 4) : null; }
-    public int _HeroPriceTypeLength { get { int o = __p.__offset(10); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _HeroPriceTypeLength { get { int o = __p.__offset(10); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<string> HeroPriceType { get { if (__HeroPriceType == null) { var self = this; __HeroPriceType = TBL.Utils.ToList(self._HeroPriceTypeLength, j => self._HeroPriceType(j)!); } return __HeroPriceType; } }
     public int _HeroPrice(int j) { int o = __p.__offset(12); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _HeroPriceLength { get { int o = __p.__offset(12); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _HeroPriceLength { get { int o = __p.__offset(12); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> HeroPrice { get { if (__HeroPrice == null) { var self = this; __HeroPrice = TBL.Utils.ToList(self._HeroPriceLength, j => self._HeroPrice(j)); } return __HeroPrice; } }
     public ArraySegment<byte>? GetHeroPriceBytes() => __p.__vector_as_arraysegment(12);
 

@@ -14,7 +14,7 @@ public struct RewardType : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public RewardType __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CRewardType? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CRewardType().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<RewardType> CreateRewardType(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndRewardType(builder); }
     public static void StartRewardType(FlatBufferBuilder builder) => builder.StartTable(1);

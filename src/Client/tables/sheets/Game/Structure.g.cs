@@ -14,7 +14,7 @@ public struct Structure : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public Structure __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CStructure? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CStructure().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<Structure> CreateStructure(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndStructure(builder); }
     public static void StartStructure(FlatBufferBuilder builder) => builder.StartTable(1);
@@ -59,7 +59,7 @@ public struct CStructure : IFlatbufferObject
     public string? BookIcon { get { int o = __p.__offset(38); return o != 0 ? __p.__string(o + __p.bb_pos) : null; } }
     public ArraySegment<byte>? GetBookIconBytes() => __p.__vector_as_arraysegment(38);
     public int _Sound(int j) { int o = __p.__offset(40); return o != 0 ? __p.bb.GetInt(__p.__vector(o) + j * 4) : 0; }
-    public int _SoundLength { get { int o = __p.__offset(40); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int _SoundLength { get { int o = __p.__offset(40); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
     public List<int> Sound { get { if (__Sound == null) { var self = this; __Sound = TBL.Utils.ToList(self._SoundLength, j => self._Sound(j)); } return __Sound; } }
     public ArraySegment<byte>? GetSoundBytes() => __p.__vector_as_arraysegment(40);
 

@@ -14,7 +14,7 @@ public struct InAppShop : IFlatbufferObject
     public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
     public InAppShop __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
     public CInAppShop? Rows(int j) { int o = __p.__offset(4); return o != 0 ? new CInAppShop().__assign(__p.__indirect(__p.__vector(o) + j * 4), __p.bb) : null; }
-    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? __p.__vector_len(o) : 0; } }
+    public int RowsLength { get { int o = __p.__offset(4); return o != 0 ? TBL.Utils.VectorLength(__p, o, 4) : 0; } }
 
     public static Offset<InAppShop> CreateInAppShop(FlatBufferBuilder builder, VectorOffset RowsOffset = default) { builder.StartTable(1); AddRows(builder, RowsOffset); return EndInAppShop(builder); }
     public static void StartInAppShop(FlatBufferBuilder builder) => builder.StartTable(1);
