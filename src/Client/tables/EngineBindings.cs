@@ -41,12 +41,14 @@ public sealed class HttpTableHttp : ITableHttp, IDisposable
 {
     private readonly HttpClient _client;
 
-    public HttpTableHttp(string? certificatePin = null, TimeSpan? timeout = null)
+    /// <param name="maxBodyBytes">The largest body taken; a longer one is a transport error. Sheets never
+    /// grow past what their decompression allows, so that is the default.</param>
+    public HttpTableHttp(string? certificatePin = null, TimeSpan? timeout = null, long maxBodyBytes = Zlib.MaxDecompressedBytes)
     {
         var handler = new HttpClientHandler();
         if (!string.IsNullOrEmpty(certificatePin))
             handler.ServerCertificateCustomValidationCallback = (_, cert, _, errors) => AcceptsCertificate(cert, errors, certificatePin);
-        _client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+        _client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = maxBodyBytes };
     }
 
     /// <summary>A certificate that checks out, or one whose SHA-256 fingerprint is the pin (hex, colons allowed).</summary>

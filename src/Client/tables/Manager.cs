@@ -15,6 +15,7 @@ public sealed partial class Manager : Singleton<Manager>
 {
     public const string InvalidTable = "Invalid Table";
     public const string BuildNoKey = "BuildNo";
+    public const string LanguageKey = "Language";
 
     private readonly TableEnvironment _env;
 
@@ -91,11 +92,14 @@ public sealed partial class Manager : Singleton<Manager>
             var langs = new Lang.Reader(texts);
             if (langs.Failures.Count > 0) throw new InvalidDataException("The language set is incomplete: " + string.Join(", ", langs.Failures));
 
-            LoadSeeds();
+            var seeds = ReadSeeds();
 
+            // Everything has decoded: the seed tables, the sets and a fallback language are published together.
+            PublishSeeds(seeds);
             Reader = reader;
             Langs = langs;
             LoadedLang = lang;
+            if (lang != Lang) _env.Prefs.SetString(LanguageKey, lang);
             TableLog.Info("TBL.Manager.Loaded()");
             _env.Prefs.SetString(BuildNoKey, _env.Server.BuildNo ?? "");
         }
@@ -186,16 +190,28 @@ public sealed partial class Manager : Singleton<Manager>
         return fallback;
     }
 
-    private void LoadSeeds()
+    /// <summary>Decodes every seed resource (the first of each id) without touching the session's store.</summary>
+    private List<(int Id, Google.FlatBuffers.ByteBuffer Buffer)> ReadSeeds()
     {
-        var store = _env.Seeds;
-        store.Clear();
+        var seeds = new List<(int, Google.FlatBuffers.ByteBuffer)>();
+        var seen = new HashSet<int>();
         foreach (var (name, text) in _env.Resources.ListTexts("Seeds"))
         {
             if (!int.TryParse(name, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id))
                 throw new FormatException($"The seed resource name '{name}' is not an integer.");
-            if (!store.ContainsKey(id)) store.Add(id, Utils.ReadEncryptText(text, AesInfo));
+            if (!seen.Add(id)) continue;
+            var buffer = Utils.ReadEncryptText(text, AesInfo);
+            _ = global::Data.Seeds.GetRootAsSeeds(buffer).RowsLength; // a damaged table fails here, before the store is emptied
+            seeds.Add((id, buffer));
         }
+        return seeds;
+    }
+
+    private void PublishSeeds(List<(int Id, Google.FlatBuffers.ByteBuffer Buffer)> seeds)
+    {
+        var store = _env.Seeds;
+        store.Clear();
+        foreach (var (id, buffer) in seeds) store.Add(id, buffer);
         store.KeyGen();
     }
 

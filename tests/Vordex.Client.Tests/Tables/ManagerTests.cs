@@ -222,6 +222,50 @@ public class ManagerTests
         Assert.Throws<TableLoadException>(() => TableTestKit.Run(() => manager.Load("EN", "")));
     }
 
+    [Theory]
+    [InlineData("x", "two")]              // a name that is no integer
+    [InlineData("4", "bm90IGEgdGFibGU=")] // a table that does not decode
+    [InlineData("5", "short")]            // a table whose row count overruns its bytes
+    public void A_failed_seed_step_leaves_the_published_tables_and_seeds_as_they_were(string name, string text)
+    {
+        using var data = new TempFolder();
+        var resources = new FolderResources(TableTestKit.ResourcesDir);
+        var one = File.ReadAllText(Path.Combine(TableTestKit.ResourcesDir, "Seeds", "1.txt"));
+        var two = File.ReadAllText(Path.Combine(TableTestKit.ResourcesDir, "Seeds", "2.txt"));
+        resources.Listings["Seeds"] = new() { new("1", one) };
+        var env = TableTestKit.Environment(data.Path, resources: resources);
+        var manager = new Manager(env);
+        TableTestKit.Run(() => manager.Load("EN", ""));
+        var (reader, langs) = (manager.Reader, manager.Langs);
+
+        string bad = text switch
+        {
+            "two" => two,
+            "short" => Aes128Cipher.Inst.EncryptText(Zlib.Zip(Convert.ToBase64String(SeedTableClaiming(10_000, [1, 2])))!, TableTestKit.Key.Key, TableTestKit.Key.IV),
+            _ => text,
+        };
+        resources.Listings["Seeds"] = new() { new("2", two), new(name, bad) };
+        Assert.Throws<TableLoadException>(() => TableTestKit.Run(() => manager.Load("EN", "")));
+
+        var seeds = (SeedTables)env.Seeds;
+        Assert.Equal(new[] { 1 }, seeds.KeyList);
+        Assert.Equal(DecodeFirst(one), seeds[1][0]);
+        Assert.Same(reader, manager.Reader);
+        Assert.Same(langs, manager.Langs);
+    }
+
+    /// <summary>A seed table of <paramref name="values"/> whose row count says <paramref name="claimed"/>.</summary>
+    private static byte[] SeedTableClaiming(int claimed, short[] values)
+    {
+        var b = new Google.FlatBuffers.FlatBufferBuilder(64);
+        var rows = Data.Seeds.CreateRowsVector(b, values);
+        b.Finish(Data.Seeds.CreateSeeds(b, rows).Value);
+        byte[] bytes = b.SizedByteArray();
+        int at = bytes.AsSpan().IndexOf(new byte[] { (byte)values.Length, 0, 0, 0, (byte)values[0], 0 });
+        BitConverter.TryWriteBytes(bytes.AsSpan(at, 4), claimed);
+        return bytes;
+    }
+
     private static short DecodeFirst(string text) => Data.Seeds.GetRootAsSeeds(Utils.ReadEncryptText(text, TableTestKit.Key)).Rows(0);
 
     [Fact]
@@ -234,6 +278,22 @@ public class ManagerTests
         Assert.Equal("EN", manager.LoadedLang);
         Assert.Equal("OK", manager.Langs!.UI_Text!["UI_Common_Confirm"].Value);
         Assert.Contains(log.Warnings, w => w.Contains("lang:FR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fallback_language_is_stored_so_the_next_start_asks_for_it()
+    {
+        using var data = new TempFolder();
+        using var log = new LogCapture();
+        var prefs = new MemoryPrefs();
+        var manager = new Manager(TableTestKit.Environment(data.Path, prefs: prefs));
+
+        TableTestKit.Run(() => manager.Load("EN", ""));
+        Assert.False(prefs.HasKey(Manager.LanguageKey));
+
+        TableTestKit.Run(() => manager.Load("FR", ""));
+        Assert.Equal("EN", prefs.GetString(Manager.LanguageKey));
+        Assert.Single(log.Warnings, w => w.Contains("lang:FR", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -114,3 +114,33 @@ public class CertificatePinTests
         Assert.True(HttpTableHttp.AcceptsCertificate(null, System.Net.Security.SslPolicyErrors.None, null));
     }
 }
+
+public class TableHttpTests
+{
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    public async Task A_download_body_over_the_cap_is_a_transport_error(int length, bool taken)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            using var socket = await listener.AcceptTcpClientAsync();
+            using var stream = socket.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII);
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(new string('a', length)));
+        });
+        using var http = new HttpTableHttp(maxBodyBytes: 1000);
+
+        var answer = await http.GetAsync($"http://127.0.0.1:{port}/tbl/Hero.dat");
+        await serving;
+
+        Assert.Equal(taken, answer.TransportError == null);
+        Assert.Equal(taken ? length : 0, answer.Body?.Length ?? 0);
+    }
+}
