@@ -5,14 +5,15 @@ namespace Vordex.Desktop.Scripting;
 /// <summary>
 /// One line of a script: a verb and its argument text. Verbs: scene NAME, frames N, seconds S, tap PATH,
 /// tapat X Y, key escape, type TEXT, show PANEL, confirm1 TITLE | TEXT, confirm2 TITLE | TEXT, shot FILE,
-/// probe PATH, log TEXT, quit, drag X Y X Y ... (a route through stage-local corners, one point a frame),
+/// probe PATH, log TEXT, paths [PREFIX] (logs the path of every shown button, for tap), quit, drag X Y X Y ... (a route
+/// through stage-local corners in stage units, one point a frame; tapat takes window pixels from the top left),
 /// until loaded|playing|fight|zoom|win|loss [SECONDS] (waits for the stage, 60 seconds at most). Blank lines and lines starting with '#' are skipped; "\n" in a text is a line break.
 /// </summary>
 public sealed record ScriptCommand(int Line, string Verb, string Argument)
 {
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
-        "scene", "frames", "seconds", "tap", "tapat", "key", "type", "show", "confirm1", "confirm2", "shot", "probe", "log", "quit", "drag", "until",
+        "scene", "frames", "seconds", "tap", "tapat", "key", "type", "show", "confirm1", "confirm2", "shot", "probe", "log", "paths", "quit", "drag", "until",
     };
 
     /// <summary>The stage moments <c>until</c> waits for.</summary>

@@ -104,6 +104,9 @@ public sealed class ScriptRunner : Behaviour
             case "log":
                 Report("STATE " + c.Argument);
                 break;
+            case "paths":
+                foreach (var path in TappablePaths(c.Argument)) Report("STATE path " + path);
+                break;
             case "quit":
                 _commands.Clear();
                 break;
@@ -189,6 +192,24 @@ public sealed class ScriptRunner : Behaviour
     /// <summary>Where a script's screenshot goes: a relative name lands in the data folder's "screenshots" folder, never in the working folder.</summary>
     public static string ShotPath(string name) =>
         Path.IsPathRooted(name) ? name : Path.Combine(Application.PersistentDataPath, "screenshots", name);
+
+    /// <summary>The paths, as <c>tap</c> takes them, of every shown button whose path starts with <paramref name="prefix"/>.</summary>
+    public static IEnumerable<string> TappablePaths(string prefix) =>
+        SceneObject.FindObjectsOfType<Button>()
+            .Select(b => b.GameObject!)
+            .Where(o => o.ActiveInHierarchy)
+            .Select(PathOf)
+            .Where(p => p.StartsWith(prefix, StringComparison.Ordinal))
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+
+    private static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t != null; t = t.Parent) names.Add(t.GameObject!.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
 
     /// <summary>An active object by path: "Root/Child/..." from a root object found by name.</summary>
     public static SceneObject? FindPath(string path)
