@@ -44,7 +44,7 @@ public sealed class StageScriptTests : IDisposable
             army = Math.Max(army, stage.heroS.Sum(h => h.followers.Count));
             zoomed |= stage.global?.ui?.zoomStart == true;
             if (stage.currentStageLevel == 2 && stage.isLoaded && Camera.Main is { } camera)
-                cameraBackOnStage2 = stage.global?.ui?.zoomStart == false && camera.Transform.Position.X == 0 && camera.Transform.Position.Y == 0;
+                cameraBackOnStage2 = stage.global?.ui?.zoomStart == false && camera.Transform.Position.X == StageRun.CameraRest.X && camera.Transform.Position.Y == StageRun.CameraRest.Y;
         });
         var lines = log.Select(e => e.Message).ToList();
         Assert.True(quit, "the script did not end:\n" + string.Join('\n', lines.TakeLast(20)));

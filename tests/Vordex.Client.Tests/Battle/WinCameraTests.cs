@@ -89,9 +89,9 @@ public sealed class WinCameraTests : BattleTest
         run.Lvm.ResetLevel(null);
         Assert.False(fx.isZoom || fx.isZoom2 || screens.IsZooming);
         Assert.Equal(StageRun.CameraSize, run.Camera.OrthographicSize);
-        Assert.Equal(Vector2.Zero, new Vector2(run.Camera.Transform.Position.X, run.Camera.Transform.Position.Y));
+        Assert.Equal(new Vector2(StageRun.CameraRest.X, StageRun.CameraRest.Y), new Vector2(run.Camera.Transform.Position.X, run.Camera.Transform.Position.Y));
         run.Frames(30);
         Assert.Equal(StageRun.CameraSize, run.Camera.OrthographicSize);
-        Assert.Equal(Vector2.Zero, new Vector2(run.Camera.Transform.Position.X, run.Camera.Transform.Position.Y));
+        Assert.Equal(new Vector2(StageRun.CameraRest.X, StageRun.CameraRest.Y), new Vector2(run.Camera.Transform.Position.X, run.Camera.Transform.Position.Y));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using App.Enum;
 using GameEngine;
 using GameEngine.UI;
@@ -230,6 +231,53 @@ public sealed class StagePlayWindowTests : BattleTest
         BackKey(run);
         Assert.False(_ui.IsActivePanel(popup));
         Assert.False(_ui.IsActivePanel(UIPanel.ConfirmPopup), "the back key offered to quit instead of closing the popup");
+    }
+
+    public static TheoryData<int> Stages() => new(Enumerable.Range(1, 12));
+
+    /// <summary>Where a finger cannot draw: off the screen, or on a piece of the HUD (a popup's dim included).</summary>
+    private static bool OutOfReach(Vector2 screen) =>
+        screen.X < 0 || screen.Y < 0 || screen.X > GameEngine.Screen.LogicalWidth || screen.Y > GameEngine.Screen.LogicalHeight
+        || EventSystem.IsOverUi(screen);
+
+    [SkippableTheory]
+    [MemberData(nameof(Stages))]
+    public void Every_object_shows_clear_of_the_HUD_and_the_stored_winning_route_is_drawn_by_a_finger_and_wins(int stage)
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(stage);
+        BuildScreens();
+        var run = StartStage(usePointer: true);
+        run.Frames(2);
+        _hud.OnClickSubmissionCloseButton();
+        var camera = run.Camera!;
+        // A unit's middle and a margin of half a unit around it stay on the screen and off the HUD.
+        var margin = camera.PixelsPerUnit * 0.5f;
+        var objects = run.Lvm.heroS.Cast<ObjectScript>().Concat(run.Lvm.followerS).Concat(run.Lvm.enemyS).Concat(run.Lvm.structureS)
+            .Where(o => o.HasObject && o.go!.ActiveInHierarchy);
+        foreach (var o in objects)
+        {
+            var at = camera.WorldToScreen(o.go!.Transform.Position);
+            var hidden = new[] { at, at + new Vector2(margin, 0), at - new Vector2(margin, 0), at + new Vector2(0, margin), at - new Vector2(0, margin) }
+                .Where(OutOfReach).ToList();
+            Assert.True(hidden.Count == 0, $"stage {stage}: {o.go.Name} at {at} reaches off the screen or under the HUD");
+            if ((o.objUi as ObjectUI)?.cpDisplay?.GameObject is { ActiveInHierarchy: true } label)
+            {
+                var labelAt = camera.WorldToScreen(label.Transform.Position);
+                Assert.False(OutOfReach(labelAt), $"stage {stage}: the power label of {o.go.Name} at {labelAt} is off the screen or under the HUD");
+            }
+        }
+
+        foreach (var route in global::Vordex.Client.Tests.BattleRules.ShippedStageTests.Wins[stage])
+        {
+            var points = run.Route(route);
+            var unreachable = points.Select(p => camera.WorldToScreen(p)).Where(OutOfReach).ToList();
+            Assert.True(unreachable.Count == 0, $"stage {stage}: the winning route passes {unreachable.Count} points no finger can draw, first {unreachable.FirstOrDefault()}");
+            run.Drag(points);
+        }
+        Assert.True(run.Lvm.isPlayerActive, $"stage {stage}: the routes drawn by the pointer did not start the play");
+        run.RunUntilEnd(3000);
+        Assert.True(run.Outcome == "WIN", run.Describe());
     }
 
     [SkippableFact]

@@ -100,8 +100,9 @@ public static class BattleCamera
 
     private static SceneObject MakeRig(SceneObject cameraObject)
     {
+        // The rig stands at the stage's middle (where an unzoom puts it back); the camera keeps its own framing on it.
         var rig = new SceneObject("CameraRig");
-        rig.Transform.Position = cameraObject.Transform.Position;
+        rig.Transform.Position = new Vector3(0, 0, cameraObject.Transform.Position.Z);
         cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: true);
         cameraObject.AddComponent<CameraOffsets>().Rest = cameraObject.Transform.LocalPosition;
         return rig;

@@ -11,7 +11,14 @@ using GameEngine;
 /// </summary>
 public sealed class StageRun
 {
-    public const float CameraSize = 7.2f;
+    /// <summary>The stage camera's half height: the whole stage, from the heroes' bases to the tops of the castles
+    /// with their power labels, fits between the HUD's top row (bar, mission banner, side buttons) and its buttons
+    /// at the bottom.</summary>
+    public const float CameraSize = 9.4f;
+
+    /// <summary>Where the stage camera rests: a little above the stage's middle, since the HUD's top row is deeper
+    /// than its bottom row.</summary>
+    public static readonly Vector3 CameraRest = new(0, 0.95f, -10f);
 
     private readonly ScriptedInputSource? _pointer;
     private readonly StringBuilder _trace = new();
@@ -41,6 +48,7 @@ public sealed class StageRun
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
+        cameraObject.Transform.Position = CameraRest;
         var main = new SceneObject("Main");
         var global = main.AddComponent<GlobalManager>();
         var lvm = main.AddComponent<LevelManager>();

@@ -78,7 +78,8 @@ public static class ObjectUITemplates
     {
         var body = new SceneObject("text");
         body.Transform.SetParent(o.Transform, worldPositionStays: false);
-        body.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        // The alert marks stand clear above the unit's own power label, which sits on the same point.
+        body.Transform.LocalPosition = new Vector3(0, item is null ? 0.25f : 0.45f, 0);
         var words = Text(body, text, 20, new Color(0.1f, 0.1f, 0.1f), plate);
         words.Edge = PlateEdge;
         words.Tail = true;

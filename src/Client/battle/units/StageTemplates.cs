@@ -7,7 +7,8 @@ using GameEngine;
 /// </summary>
 public static class StageTemplates
 {
-    public static readonly Vector2 StageArea = new(8f, 11f);
+    /// <summary>The meadow, which is also where routes can be drawn: it fills the stage camera's view.</summary>
+    public static readonly Vector2 StageArea = new(9f, 17.6f);
 
     public static void EnsureRegistered()
     {

@@ -80,7 +80,7 @@ public static class StartupScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = StageRun.CameraSize;
         camera.BackgroundColor = ColorText.Hex("#2E5E3EFF");
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.Transform.Position = StageRun.CameraRest;
 
         var global = MainUiBuilder.Build(Database());
         var root = global.GameObject!;
