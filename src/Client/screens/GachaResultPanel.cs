@@ -55,7 +55,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     public int aniState = 1;
 
     /// <summary>Builds the stand-in hero model of a hero reward (an icon of the hero at model size).</summary>
-    public Func<TBL.Sheet.CHero, SceneObject?> HeroModelMaker { get; set; } = DefaultHeroModel;
+    public Func<TBL.Sheet.CHero, SceneObject?> HeroModelMaker { get; set; } = HeroModel;
 
     private Routine? _confirmDelay;
     private bool _choiceMade;
@@ -163,14 +163,40 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         o.Transform.LocalScale = new Vector3(scale, scale, 1);
     }
 
-    private static SceneObject? DefaultHeroModel(TBL.Sheet.CHero hero)
+    /// <summary>The height of the hero model in layout units before the screen's own scales (3.5 on the box, 1 on the card).</summary>
+    public const float HeroModelHeight = 180f;
+
+    /// <summary>The hero's character model: the template of its type wearing the row's skin, unpaused in the front
+    /// idle, drawn in the interface instead of the world.</summary>
+    public static SceneObject? HeroModel(TBL.Sheet.CHero hero)
     {
-        var o = new SceneObject("HeroModel");
-        RectBox.Of(o).SizeDelta = new Vector2(60, 60);
-        var image = o.AddComponent<Image>();
-        image.RaycastTarget = false;
-        Util.SetImage(image, AtlasName.HeroIcon, hero.Icon);
-        return o;
+        BattleArt.EnsureHeroModels();
+        SceneObject model;
+        try
+        {
+            model = ResourceManager.CreateResource(Const.File.GetHeroTemplateFile(hero.HeroType));
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("GachaResultPanel.HeroModel. " + e.Message);
+            return null;
+        }
+        // The model stands in a screen: nothing of it takes part in the world's drawing or contacts.
+        foreach (var r in model.GetComponentsInChildren<Renderer>(includeInactive: true))
+            if (r is not SkeletonAnimation) r.Enabled = false;
+        foreach (var c in model.GetComponentsInChildren<Collider2D>(includeInactive: true)) c.Enabled = false;
+        var anim = new CharAnim(model, null, () => 1f);
+        anim.SetSkin(hero.Prefab ?? "");
+        anim.SetPaused(false);
+        anim.IdleAnim(true);
+        if (model.GetComponent<SkeletonAnimation>() is { } skeleton)
+        {
+            RectBox.Of(model).SizeDelta = new Vector2(HeroModelHeight, HeroModelHeight);
+            var view = model.AddComponent<SkeletonGraphic>();
+            view.RaycastTarget = false;
+            view.Skeleton = skeleton;
+        }
+        return model;
     }
 
     private void AppearIdleAni()
@@ -475,10 +501,12 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
 
     public void SetEscapeKey()
     {
+        // Before the card, the back key only jumps to it; on the card it closes a draw or offers to quit.
         if (aniState <= 4)
         {
             gachaObject?.SetActive(true);
             ShowGachaRewardInfo();
+            return;
         }
         if (currentGachaType == GachaType.GaugeGacha) global?.ui?.ShowGameQuitPopup();
         else EndPanel();

@@ -383,7 +383,9 @@ public static class ScreenTemplates
         box.lid = AddImage(lid, ColorText.Hex("#8A5A12FF"), radius: 14f, raycast: false);
         p.gacha = gacha;
         p.gachaSA = box;
-        p.gacha_SetPoint = Box(gacha, "SetPoint", Center, new Vector2(0, 170), new Vector2(10, 10));
+        p.gacha_SetPoint = Box(gacha, "SetPoint", Center, new Vector2(0, 40), new Vector2(10, 10));
+        // The hero rises out of the box at the screen's 3.5 times; the point brings that back to the box's size.
+        p.gacha_SetPoint.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
         p.gacha_SetPoint_flag = Box(gacha, "SetPointFlag", Center, new Vector2(0, 190), new Vector2(10, 10));
         AddLabel(Box(body, "TapHint", Bottom, new Vector2(0, 260), new Vector2(600, 60)), "TAP!", 44f, Gold);
 

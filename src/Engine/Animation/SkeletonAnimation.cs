@@ -123,6 +123,23 @@ public sealed class SkeletonAnimation : Renderer
         }
     }
 
+    /// <summary>Draws the body standing on the bottom middle of <paramref name="box"/> (window pixels) and as tall as
+    /// it: how the interface shows a skeleton.</summary>
+    public void PaintIn(IDrawContext context, RectangleF box)
+    {
+        if (Model is null || Skeleton is null || AnimationState is null || !(box.Height > 0)) return;
+        var feet = new Vector2(box.X + box.Width / 2, box.Bottom);
+        if (Painter is null)
+        {
+            context.FillRectangle(new RectangleF(feet.X - box.Height * 0.275f, box.Y, box.Height * 0.55f, box.Height), Vector2.Zero, 0, Skeleton.Skin.Tint);
+            return;
+        }
+        var overlay = AnimationState.GetCurrent(1);
+        Painter.Paint(context, new SkeletonPose(feet, box.Height, Skeleton.ScaleX * Transform.LossyScale.X < 0, AnimationState.GetCurrent(0),
+            overlay is { IsEmpty: false } ? overlay : null, Skeleton.Skin,
+            Properties.GetColor(FillColorProperty).WithAlpha(Math.Clamp(Properties.GetFloat(FillAlphaProperty), 0f, 1f))));
+    }
+
     public override void Draw(IDrawContext context, Camera camera)
     {
         if (!DrawBody || Model is null || Skeleton is null || AnimationState is null) return;

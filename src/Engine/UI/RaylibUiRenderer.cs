@@ -25,6 +25,10 @@ public sealed class RaylibUiRenderer : IDisposable
                 case UiDrawKind.Text: Font.Draw(c.Text!, c.Position, c.FontSize, ToRaylib(c.Color)); break;
                 case UiDrawKind.PushClip: PushClip(c.Clip); break;
                 case UiDrawKind.PopClip: PopClip(); break;
+                case UiDrawKind.Skeleton:
+                    if (EngineLoop.Screen is { } screen)
+                        c.Skeleton!.PaintIn(screen, new System.Drawing.RectangleF(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y));
+                    break;
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();

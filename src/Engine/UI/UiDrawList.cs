@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace GameEngine.UI;
 
-public enum UiDrawKind { Quad, Text, PushClip, PopClip }
+public enum UiDrawKind { Quad, Text, PushClip, PopClip, Skeleton }
 
 /// <summary>
 /// One drawing step in window pixels (y down). A quad is placed by its pivot point <see cref="Position"/>,
@@ -22,6 +22,8 @@ public struct UiDrawCommand
     public string? Text;
     public float FontSize;
     public UiRect Clip;
+    /// <summary>The skeleton a <see cref="UiDrawKind.Skeleton"/> step draws in the box at <see cref="Position"/> (its top-left) and <see cref="Size"/>.</summary>
+    public SkeletonAnimation? Skeleton;
 }
 
 /// <summary>The draw list of the interface for one frame, in canvas order; reused between frames.</summary>
@@ -70,6 +72,19 @@ public sealed class UiDrawList
         c.Text = text;
         c.FontSize = fontSize * sy;
         c.Color = color;
+    }
+
+    internal void AddSkeleton(RectBox box, UiRect local, SkeletonAnimation skeleton, Color color)
+    {
+        var m = box.WorldMatrix;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        ref var c = ref Next();
+        c.Kind = UiDrawKind.Skeleton;
+        c.Position = new Vector2(topLeft.X, UiScreen.Height - topLeft.Y);
+        c.Size = new Vector2(local.Width * sx, local.Height * sy);
+        c.Color = color;
+        c.Skeleton = skeleton;
     }
 
     internal void PushClip(UiRect screenYUp)

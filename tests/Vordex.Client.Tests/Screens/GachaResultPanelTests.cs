@@ -51,15 +51,23 @@ public sealed class GachaResultPanelTests : ScreenFixture
         Back();
         Assert.Equal(5, panel.aniState);
         Assert.True(panel.heroReward.ItemParent!.ActiveSelf);
+        Assert.True(Ui.IsActivePanel(UIPanel.GachaPanel));
+        Assert.Equal(0, ended);
+
+        Back();
         Assert.False(Ui.IsActivePanel(UIPanel.GachaPanel));
         Assert.Equal(1, ended);
         Assert.Equal("Sounds/bgm/main", Audio.CurrentMusic);
     }
 
     [Fact]
-    public void Back_key_on_the_gauge_card_asks_to_quit()
+    public void Back_key_on_the_gauge_box_jumps_to_the_card_and_on_the_card_asks_to_quit()
     {
-        OpenDraw(GachaResultPanel.GachaType.GaugeGacha, GaugeBox);
+        var panel = OpenDraw(GachaResultPanel.GachaType.GaugeGacha, GaugeBox);
+        Back();
+        Assert.Equal(5, panel.aniState);
+        Assert.False(Ui.IsActivePanel(UIPanel.ConfirmPopup));
+
         Back();
         Assert.True(Ui.IsActivePanel(UIPanel.GachaPanel));
         Assert.True(Ui.IsActivePanel(UIPanel.ConfirmPopup));

@@ -19,6 +19,7 @@ public static class BattleArt
         ObjectUITemplates.EnsureRegistered();
         EffectArt.EnsureRegistered();
         FlagArt.EnsureRegistered();
+        EnsureHeroModels();
         if (Sheet.TBL is not { } tbl) return;
         Unit(SoldierScript.PeasantTemplate, "Peasant", 0.22f);
         foreach (var hero in (IEnumerable<TBL.Sheet.CHero>?)tbl.Hero?.Values ?? [])
@@ -43,6 +44,13 @@ public static class BattleArt
                 StructureScript.AddAnimatorAndPart(o, structure, size);
             });
         }
+    }
+
+    /// <summary>The model of each hero type, as the screens show a hero; it wears the skin of the hero's row.</summary>
+    public static void EnsureHeroModels()
+    {
+        for (var type = 1; type < HeroTypeNames.Length; type++)
+            Unit(Const.File.GetHeroTemplateFile(type), "Hero_" + HeroTypeNames[type], 0.32f);
     }
 
     /// <summary>Where a start structure plants the player's flag: its child "flag", turned so that the flag,
