@@ -84,6 +84,42 @@ public class ContentToolTests
         Assert.Contains(expected, errors.ToString());
     }
 
+    // Each case breaks one reference in a copy of the shipped content; the game would otherwise fail at
+    // account creation, the tutorial draw, every stage end or a stage that never opens.
+    public static TheoryData<string, string, string, string> BrokenReferences => new()
+    {
+        { "Const.csv", "CONST_DEFAULT_SUPPLY_CHARACTER_000,int,2", "CONST_DEFAULT_SUPPLY_CHARACTER_000,int,9999", "Const row 34 column Value: CONST_DEFAULT_SUPPLY_CHARACTER_000: hero 9999 is not in Hero" },
+        { "Const.csv", "CONST_DEFAULT_Flag,int,1", "CONST_DEFAULT_Flag,int,77", "Const row 35 column Value: CONST_DEFAULT_Flag: flag 77 is not in Flag" },
+        { "Const.csv", "CONST_HERO_APPEAR,string,4", "CONST_HERO_APPEAR,string,x4", "Const row 36 column Value: CONST_HERO_APPEAR: 'x4' is not a hero number" },
+        { "Const.csv", "CONST_HERO_APPEAR,string,4", "CONST_HERO_APPEAR,string,4|55", "Const row 36 column Value: CONST_HERO_APPEAR: '4|55' is not a hero number" },
+        { "Const.csv", "CONST_SUBMISSION_REWARD,string,ASSET_FREE_STAR", "CONST_SUBMISSION_REWARD,string,ASSET_FREESTAR", "Const row 33 column Value: CONST_SUBMISSION_REWARD: 'ASSET_FREESTAR' is not an ASSETS name" },
+        { "Const.csv", "CONST_STAGECLEAR_REWARD,string,ASSET_FREE_GOLD", "CONST_STAGECLEAR_REWARD,string,1", "Const row 37 column Value: CONST_STAGECLEAR_REWARD: '1' is not an ASSETS name" },
+        { "Const.csv", "CONST_GOLD_PORTER_INDEX,int,201", "CONST_GOLD_PORTER_INDEX,int,209", "Const row 5 column Value: CONST_GOLD_PORTER_INDEX: hero 209 is not in Hero" },
+        { "Reward.json", "\"RewardType\": \"REWARD_HERO\", \"RewardValue\": 0", "\"RewardType\": \"REWARD_HERO\", \"RewardValue\": 555", "Reward row 1 column RewardValue: hero 555 is not in Hero" },
+        { "Reward.json", "\"RewardType\": \"REWARD_FLAG\", \"RewardValue\": 0", "\"RewardType\": \"REWARD_FLAG\", \"RewardValue\": 66", "Reward row 2 column RewardValue: flag 66 is not in Flag" },
+        { "Gauge.json", "\"FixedCharacter\": 4", "\"FixedCharacter\": 44", "Gauge row 1 column FixedCharacter: hero 44 is not in Hero" },
+        { "Level.json", "{\"Index\": 1, \"Value\": 1, \"Scale\": 1.0, \"NeedHeroType\": 0", "{\"Index\": 1, \"Value\": 1, \"Scale\": 1.0, \"NeedHeroType\": 9", "Level row 1 column NeedHeroType: no drawable hero has hero type 9" },
+        { "Hero.json", "\"HeroGroup\": 1, \"HeroType\": 1,", "\"HeroGroup\": 1, \"HeroType\": 4,", "Hero row 1 column HeroType: the base row 1 must have hero type 1, not 4" },
+        { "HeroGroup.json", "\"OpenStage\": 5", "\"OpenStage\": 50", "HeroGroup row 2 column OpenStage: stage 50 is not in Level" },
+        { "ContentUnlock.json", "\"NeedStage\": 3", "\"NeedStage\": 30", "ContentUnlock row 1 column NeedStage: stage 30 is not in Level" },
+        { "Diag.json", "\"Index\": 1, \"Division\": 1, \"DivisionValue\": 1,", "\"Index\": 1, \"Division\": 1, \"DivisionValue\": 999,", "Diag row 1 column DivisionValue: speaker 999 is neither in Hero nor in Monster" },
+        { "Effect.json", "\"ProjectileIndex\": 1,", "\"ProjectileIndex\": 9,", "Effect row 1 column ProjectileIndex: projectile 9 is not in Projectile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenReferences))]
+    public void ValidateAndBuildRefuseAReferenceToWhatDoesNotExist(string file, string find, string replace, string expected)
+    {
+        using var copy = new ContentCopy(Root);
+        copy.Edit("tables/" + file, find, replace);
+        foreach (var command in new[] { "validate", "build" })
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, Cli.Run(new[] { command, "--root", copy.Path }, new StringWriter(), errors));
+            Assert.Contains(expected, errors.ToString());
+        }
+    }
+
     [Fact]
     public void NegativeSeedValueFailsValidation()
     {

@@ -9,7 +9,7 @@ namespace ContentTool.Build;
 /// Checks a table version for what the game would otherwise meet as a missing key or a silent zero
 /// at run time. Every error names the sheet, and the row and column where it has them.
 /// </summary>
-public sealed class ContentValidator(ContentSet set)
+public sealed partial class ContentValidator(ContentSet set)
 {
     /// <summary>Every constant the game reads, with the type its reader needs.</summary>
     public static readonly IReadOnlyDictionary<string, string> Constants = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -53,6 +53,7 @@ public sealed class ContentValidator(ContentSet set)
         Economy();
         ConstantsSheet();
         LanguageTwins();
+        References();
         return _errors;
     }
 
