@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using GameEngine;
 using Net.Api;
@@ -25,6 +26,8 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _game;
     private readonly WebApplication _content;
     private readonly X509Certificate2 _certificate;
+    private readonly CancellationTokenSource _stopping;
+    private int _disposed;
 
     private LocalServer(ServerOptions options, GameStore store, GameService service, ContentHost host, WebApplication game, WebApplication content, X509Certificate2 certificate)
     {
@@ -35,6 +38,7 @@ public sealed class LocalServer : IAsyncDisposable
         _game = game;
         _content = content;
         _certificate = certificate;
+        _stopping = CancellationTokenSource.CreateLinkedTokenSource(game.Lifetime.ApplicationStopping, content.Lifetime.ApplicationStopping);
     }
 
     public ServerOptions Options { get; }
@@ -47,6 +51,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>The content host as the client's settings name it: "127.0.0.1:{port}".</summary>
     public string ContentHostAddress { get; private set; } = "";
+
+    /// <summary>Cancelled when either part of the server begins to stop, whoever asked it to.</summary>
+    public CancellationToken Stopping => _stopping.Token;
 
     /// <summary>The pin of the content host's certificate for the client's settings.</summary>
     public string CertificatePin => DevCertificate.PinOf(_certificate);
@@ -118,6 +125,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         try
         {
             await StopAsync();
@@ -127,6 +135,7 @@ public sealed class LocalServer : IAsyncDisposable
             await _game.DisposeAsync();
             await _content.DisposeAsync();
             _certificate.Dispose();
+            _stopping.Dispose();
             Store.Dispose();
         }
     }
@@ -135,6 +144,8 @@ public sealed class LocalServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
+        // Open sockets are told to close when the server stops; none holds the stop up for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         return builder;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Net;
 using Net.Api;
 using Vordex.Server.Storage;
@@ -92,16 +93,20 @@ public static class Program
         if (serverOptions.TrustUploads)
             Console.WriteLine("Vordex.Server: --trust-uploads: uploads that cannot be recomputed are applied as sent (development only)");
 
-        await using var server = await LocalServer.StartAsync(serverOptions);
+        var server = await LocalServer.StartAsync(serverOptions);
         new ConnectionFile(server.ContentHostAddress, server.CertificatePin, server.GameUrl).Write(dataDir);
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
         Console.WriteLine($"Vordex.Server: play against it with: dotnet run --project src/Desktop -- --server-data {dataDir}");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // SIGTERM (a service manager's stop) and Ctrl+C stop the server cleanly: sockets closed, database closed, exit 0.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(server.Stopping);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
+        }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
@@ -109,7 +114,10 @@ public static class Program
         catch (OperationCanceledException)
         {
         }
+        Console.WriteLine("Vordex.Server: stopping");
         ConnectionFile.Remove(dataDir);
+        await server.DisposeAsync();
+        Console.WriteLine("Vordex.Server: stopped");
         return 0;
     }
 

@@ -17,7 +17,10 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
 
     public async Task Serve(WebSocket socket, CancellationToken stopping)
     {
-        using var aborted = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        // A stopping server closes the socket with a close frame (the client then reconnects elsewhere or later);
+        // cancelling the receive instead would drop it without one.
+        using var aborted = new CancellationTokenSource();
+        using var onStop = stopping.Register(() => _ = CloseForStop(socket));
         var connection = new Connection(() =>
         {
             // Called from another connection's request: never let this socket's teardown fail that request.
@@ -58,6 +61,18 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
         {
             // The peer went away or the server is stopping; nothing is pending for this socket.
+        }
+
+    }
+
+    private static async Task CloseForStop(WebSocket socket)
+    {
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", CancellationToken.None);
+        }
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException or IOException)
+        {
         }
     }
 

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Net.Api;
+
+namespace Vordex.Server.Tests;
+
+/// <summary>The standalone server as a service manager runs it: started as its own process, stopped by a signal.</summary>
+public class ServiceStopTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_stop_signal_closes_the_sockets_and_the_database_and_exits_with_0(string signal)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vordex-service-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "data");
+        string output = Path.Combine(root, "server.out");
+        Directory.CreateDirectory(root);
+        string repo = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(LocalSettings.FindDefaultPath())))!;
+        // Through exec, so the shell becomes the server and the signal reaches it; its output goes to a file.
+        var start = new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" serve --data-dir \"$1\" --game-port 0 --content-port 0 >\"$2\" 2>&1",
+            typeof(LocalServer).Assembly.Location, folder, output])
+        {
+            WorkingDirectory = repo,
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? url = null;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (url == null && DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                await Task.Delay(100);
+                if (Regex.Match(Printed(output), @"game server (ws://127\.0\.0\.1:\d+/vordex)") is { Success: true } m) url = m.Groups[1].Value;
+            }
+            Assert.True(url != null, "the server printed no address: " + Printed(output));
+
+            string appKey;
+            using (var peek = new Storage.GameStore(folder)) appKey = peek.GetValue(ServerSetup.AppKeyName)!;
+            var keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(folder, new quor.PlatformSettings().KeyFolder));
+            await using var client = await TestClient.Connect(new Uri(url + "?market=1&buildNo=21"));
+            var login = (UserLogin.Ack)await client.Call(new UserLogin.Req
+            {
+                AppKey = appKey,
+                UserID = "60",
+                PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = 60, playerToken = quor.PlatformCredentials.IssueToken(keys.TokenKey(), 60, "d", DateTimeOffset.UtcNow.ToUnixTimeSeconds()) },
+                TableVersion = "tbl-0001",
+            });
+            Assert.Equal(RESULT.OK, login.Result);
+
+            var watch = Stopwatch.StartNew();
+            Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(15))) await process.WaitForExitAsync(bound.Token);
+
+            Assert.Equal(0, process.ExitCode);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the stop took {watch.Elapsed}");
+            Assert.Contains("Vordex.Server: stopped", Printed(output), StringComparison.Ordinal);
+            // The open socket was closed by the server, and the database is whole and free.
+            Assert.Null(await client.ReceiveRaw());
+            using var store = new Storage.GameStore(folder);
+            Assert.NotNull(store.FindAccount("60"));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string Printed(string output)
+    {
+        try
+        {
+            using var stream = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+    }
+}
