@@ -1,0 +1,87 @@
+using GameEngine;
+using Vordex.Desktop.Scripting;
+
+namespace Vordex.Desktop.Tests;
+
+/// <summary>How a run ends: a script step that fails makes the program exit 1, a script that finds its paths exits 0, and a frame count too short to reach the stage is reported.</summary>
+public sealed class ExitCodeTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "desktop-exit-" + Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData("tap UIBottomCanvas/NoSuchPanel/Button", "no object at UIBottomCanvas/NoSuchPanel/Button")]
+    [InlineData("until win 0.5", "win did not come in time")]
+    public void A_failed_script_step_ends_the_run_with_exit_code_1(string step, string reason)
+    {
+        Directory.CreateDirectory(_root);
+        var script = Path.Combine(_root, "failing.txt");
+        File.WriteAllLines(script, ["until loaded", step, "log never reached"]);
+        // The engine's start replaces the log sinks, so the console the program logs to is read instead.
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+        }
+        Assert.Contains("ScriptRunner. line:2", errors.ToString());
+        Assert.Contains(reason, errors.ToString());
+        Assert.Contains("a step of the script failed", errors.ToString());
+        Assert.DoesNotContain("never reached", output.ToString());
+    }
+
+    [Fact]
+    public void The_paths_step_lists_the_shown_buttons_a_tap_can_take_and_the_run_exits_0()
+    {
+        Directory.CreateDirectory(_root);
+        var script = Path.Combine(_root, "paths.txt");
+        File.WriteAllLines(script, ["until loaded", "paths UIBottomCanvas/IngamePanel", "tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu"]);
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        var paths = output.ToString().Split('\n').Where(l => l.Contains("STATE path ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("STATE path ", StringComparison.Ordinal) + 11)..].Trim()).ToList();
+        Assert.Contains("UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", paths);
+        Assert.All(paths, p => Assert.StartsWith("UIBottomCanvas/IngamePanel/", p));
+        Assert.Contains("STATE tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", output.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_that_ends_before_the_stage_says_so()
+    {
+        var logs = new MemoryLogSink(4000);
+        var line = new CommandLine(true, 5, null, Path.Combine(_root, "data"));
+        var (host, backends) = Program.StartGame(line);
+        try
+        {
+            Log.AddSink(logs);
+            Assert.Equal(0, Program.RunHeadless(host, line));
+        }
+        finally
+        {
+            backends.Stop();
+        }
+        Assert.Contains(logs.Entries, e => e.Type == LogType.Warning && e.Message.Contains("ended before the stage opened", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        ScriptMode.TakeOptions([]);
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
