@@ -203,5 +203,73 @@ public class PackRuleTests
         Assert.ThrowsAny<Exception>(() => Packer.Pack(new Version(1, 2)));
     }
 
+    public static TheoryData<long> Numbers => new()
+    {
+        0, 1, 127, 128, 255, 256, 65535, 65536, uint.MaxValue, uint.MaxValue + 1L, long.MaxValue,
+        -1, -32, -33, -128, -129, short.MinValue, short.MinValue - 1, int.MinValue, int.MinValue - 1L, long.MinValue,
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Leaves_pack_numbers_as_the_packer_does_and_read_every_integer_form_back(long number)
+    {
+        var leaf = new Data.Account._C.CAsset.CValue { _Value = number };
+        Assert.Equal(Hex(number), Convert.ToHexString(leaf.ToMsgPack()));
+
+        // the shortest form and the widest signed and unsigned ones
+        List<byte[]> forms = [Packer.Pack(number), [0xD3, .. BigEndian(number)]];
+        if (number >= 0) forms.Add([0xCF, .. BigEndian(number)]);
+        foreach (byte[] bytes in forms)
+        {
+            leaf.SetValue(bytes);
+            Assert.Equal(number, leaf._Value);
+        }
+
+        var small = new Data.Account._C.CAsset.CIdx();
+        if (number is >= int.MinValue and <= int.MaxValue)
+        {
+            small.SetValue(Packer.Pack(number));
+            Assert.Equal(number, small._Value);
+            Assert.Equal(Hex((int)number), Convert.ToHexString(small.ToMsgPack()));
+        }
+        else
+        {
+            Assert.Throws<MessagePackSerializationException>(() => small.SetValue(Packer.Pack(number)));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]                   // nothing
+    [InlineData("CD01")]               // cut short
+    [InlineData("0500")]               // a byte after the value
+    [InlineData("CF8000000000000000")] // 2^63, beyond long
+    [InlineData("A135")]               // the text "5"
+    [InlineData("C3")]                 // true
+    public void Leaves_refuse_bytes_that_are_not_one_whole_number(string hex)
+    {
+        var leaf = new Data.Account._C.CAsset.CValue { _Value = 9 };
+        Assert.Throws<MessagePackSerializationException>(() => leaf.SetValue(Convert.FromHexString(hex)));
+        Assert.Equal(9, leaf._Value);
+    }
+
+    [Fact]
+    public void Flag_leaves_pack_and_read_true_and_false_and_refuse_numbers()
+    {
+        var leaf = new Data.Account.CCheat.CSpeed();
+        leaf.SetValue([0xC3]);
+        Assert.True(leaf._Value);
+        Assert.Equal("C3", Convert.ToHexString(leaf.ToMsgPack()));
+        leaf.SetValue([0xC2]);
+        Assert.Equal("C2", Convert.ToHexString(leaf.ToMsgPack()));
+        Assert.Throws<MessagePackSerializationException>(() => leaf.SetValue([0x01]));
+    }
+
+    private static byte[] BigEndian(long number)
+    {
+        var bytes = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(bytes, number);
+        return bytes;
+    }
+
     private static string Hex<T>(T value) => Convert.ToHexString(Packer.Pack(value));
 }

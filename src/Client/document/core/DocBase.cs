@@ -32,13 +32,20 @@ public abstract class DocBase : IDocBase, IDocPackable
     public abstract string GetName();
     public virtual string ToJSON() => JsonLib.Encode(this);
 
-    public byte[] ToMsgPack()
+    public virtual byte[] ToMsgPack()
     {
-        var buffer = new ArrayBufferWriter<byte>(32);
-        var writer = new MessagePackWriter(buffer);
-        WriteValue(ref writer);
-        writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        ArrayBufferWriter<byte> buffer = Packer.RentScratch();
+        try
+        {
+            var writer = new MessagePackWriter(buffer);
+            WriteValue(ref writer);
+            writer.Flush();
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            Packer.ReturnScratch(buffer);
+        }
     }
 
     public abstract void WriteValue(ref MessagePackWriter writer);
@@ -77,6 +84,14 @@ public abstract class DocBase : IDocBase, IDocPackable
     protected void DiscardBelow() => _Root!.UpdateLogs.RemoveAll(_UpdateKey!);
 
     protected void Log(DirtyFlag flag, byte[] value) => _Root!.Logs?.Add(flag, _UpdateKey!, value);
+
+    /// <summary>The child named by one segment of an update key: a record's field or a map's item.</summary>
+    internal virtual DocBase ChildAt(ReadOnlySpan<char> segment) => this switch
+    {
+        IDocMap map => map.GetItem(segment.ToString()),
+        IDocRecord record => record.FindField(segment.ToString()) ?? throw new KeyNotFoundException($"{GetName()}. NotExistedField:{segment}"),
+        _ => throw new InvalidOperationException(DocErrors.InvalidDataType),
+    };
 
     /// <summary>Sets the node's update key to its map's key and its map key as text.</summary>
     internal void KeyUnderMap(DocBase map)

@@ -52,7 +52,14 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
 
     public object? GetValue(byte[]? bytes) => Decode(bytes);
 
-    private static T Decode(byte[]? bytes) => bytes is null ? default! : Packer.Unpack<T>(bytes);
+    private static T Decode(byte[]? bytes)
+    {
+        if (bytes is null) return default!;
+        if (ScalarCodec.Handles<T>() && ScalarCodec.TryUnpack(bytes, out T value)) return value;
+        return Packer.Unpack<T>(bytes);
+    }
+
+    public override byte[] ToMsgPack() => ScalarCodec.Handles<T>() ? ScalarCodec.Pack(GetDocValue()) : base.ToMsgPack();
 
     public void Apply()
     {

@@ -36,6 +36,7 @@ public sealed class DocFieldTable<T>
     private readonly DocFieldSlot<T>[] _declared;
     private readonly DocFieldSlot<T>[] _packed;
     private readonly FrozenDictionary<string, DocFieldSlot<T>> _byName;
+    private readonly FrozenDictionary<string, DocFieldSlot<T>>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
 
     /// <param name="declared">The fields in declaration order.</param>
     /// <param name="packOrder">Indexes into <paramref name="declared"/> in packing order, as the generator worked them out.</param>
@@ -47,11 +48,14 @@ public sealed class DocFieldTable<T>
         if (!_packed.Select(f => f.Name).SequenceEqual(expected) || packOrder.Length != declared.Length)
             throw new InvalidOperationException($"{typeof(T).Name}: the generated packing order does not follow the member order rule.");
         _byName = declared.ToFrozenDictionary(f => f.Name, StringComparer.Ordinal);
+        _bySpan = _byName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public IReadOnlyList<string> PackedNames => _packed.Select(f => f.Name).ToArray();
 
     public DocFieldSlot<T>? Find(string name) => _byName.GetValueOrDefault(name);
+
+    public DocFieldSlot<T>? Find(ReadOnlySpan<char> name) => _bySpan.TryGetValue(name, out DocFieldSlot<T>? slot) ? slot : null;
 
     public void CopyAll(T owner, T other)
     {

@@ -14,6 +14,9 @@ public sealed class DocLogs : List<DocLogs.Item>
 {
     public DocLogs() { }
 
+    /// <summary>An empty log with room for <paramref name="capacity"/> items.</summary>
+    public DocLogs(int capacity) : base(capacity) { }
+
     /// <summary>A copy made of new items with Flag, Key and Value; Json is not copied.</summary>
     public DocLogs(IEnumerable<Item> other) : base(other.Select(item => new Item { Flag = item.Flag, Key = item.Key, Value = item.Value }))
     {
@@ -62,12 +65,17 @@ internal sealed class DocLogsFormatter : IMessagePackFormatter<DocLogs?>
     public void Serialize(ref MessagePackWriter writer, DocLogs? value, MessagePackSerializerOptions options) =>
         _items.Serialize(ref writer, value, options);
 
+    /// <summary>Reads the items as the list formatter does, straight into a change log.</summary>
     public DocLogs? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
-        List<DocLogs.Item>? items = _items.Deserialize(ref reader, options);
-        if (items is null) return null;
-        var logs = new DocLogs();
-        logs.AddRange(items);
+        if (reader.TryReadNil()) return null;
+        int count = reader.ReadArrayHeader();
+        PrimitiveFormatters.CheckCount(ref reader, count, 1);
+        IMessagePackFormatter<DocLogs.Item> item = options.Resolver.GetFormatterWithVerify<DocLogs.Item>();
+        var logs = new DocLogs(count);
+        Nesting.Enter(ref reader, options);
+        for (int i = 0; i < count; i++) logs.Add(item.Deserialize(ref reader, options));
+        Nesting.Leave(ref reader);
         return logs;
     }
 }

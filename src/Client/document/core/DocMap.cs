@@ -220,6 +220,12 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         return Data.TryGetValue(typed, out DocValue<TVal>? item) ? item : throw DocErrors.NotExistedKey(GetName(), key);
     }
 
+    internal override DocBase ChildAt(ReadOnlySpan<char> segment)
+    {
+        TKey typed = ParseKey(segment);
+        return Data.TryGetValue(typed, out DocValue<TVal>? item) ? item : throw DocErrors.NotExistedKey(GetName(), segment.ToString());
+    }
+
     public object? GetItemValue(byte[]? bytes) => Decode(bytes);
 
     private static TVal Decode(byte[]? bytes) => bytes is null ? default! : Packer.Unpack<TVal>(bytes);
@@ -227,6 +233,12 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
     private static TKey ParseKey(string key)
     {
         if (typeof(TKey) == typeof(string)) return (TKey)(object)key;
+        return ParseKey(key.AsSpan());
+    }
+
+    private static TKey ParseKey(ReadOnlySpan<char> key)
+    {
+        if (typeof(TKey) == typeof(string)) return (TKey)(object)key.ToString();
         if (typeof(TKey) == typeof(int)) return (TKey)(object)int.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture);
         if (typeof(TKey) == typeof(long)) return (TKey)(object)long.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture);
         throw new NotSupportedException(typeof(TKey).Name);

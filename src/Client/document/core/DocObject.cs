@@ -120,6 +120,9 @@ public abstract class DocRecord<T> : DocObject<T>, IDocRecord where T : DocRecor
 
     public DocBase? FindField(string name) => Fields.Find(name)?.Node((T)this);
 
+    internal override DocBase ChildAt(ReadOnlySpan<char> segment) =>
+        Fields.Find(segment)?.Node((T)this) ?? throw new KeyNotFoundException($"{GetName()}. NotExistedField:{segment}");
+
     public bool AssignFrom(string name, byte[]? bytes)
     {
         DocFieldSlot<T>? slot = Fields.Find(name);

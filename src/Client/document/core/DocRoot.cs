@@ -49,12 +49,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     /// </summary>
     public virtual DocLogs Commit()
     {
-        var logs = new DocLogs();
+        var logs = new DocLogs(UpdateLogs.Count);
         Logs = logs;
-        IDocTrans[] registered = UpdateLogs.Snapshot();
         try
         {
-            foreach (IDocTrans node in registered) node.Apply();
+            for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.NodeAt(i)?.Apply();
         }
         catch (Exception ex)
         {
@@ -68,7 +67,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
     public void Rollback()
     {
-        foreach (IDocTrans node in UpdateLogs.Snapshot()) node.Restore();
+        for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.NodeAt(i)?.Restore();
         End();
     }
 
@@ -113,17 +112,38 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
     private void Dispatch(DocLogs.Item item)
     {
-        string[] keys = (item.Key ?? throw new FormatException("DocRoot.SyncFrom. An item has no key.")).Split('.');
+        string key = item.Key ?? throw new FormatException("DocRoot.SyncFrom. An item has no key.");
         // A missing value would decode as the type's default: an update would write 0, a creation delete.
         if (item.Value is null && (DirtyFlag)item.Flag is DirtyFlag.CREATE or DirtyFlag.UPDATE or DirtyFlag.ADD_ITEM)
             throw new FormatException($"DocRoot.SyncFrom. The {(DirtyFlag)item.Flag} item {item.Key} has no value.");
+        DocBase parent;
         switch ((DirtyFlag)item.Flag)
         {
-            case DirtyFlag.CREATE: SyncCreate(keys, item.Value); break;
-            case DirtyFlag.UPDATE: SyncUpdate(keys, item.Value); break;
-            case DirtyFlag.DELETE: SyncDelete(keys); break;
-            case DirtyFlag.ADD_ITEM: SyncAddItem(keys, item.Value); break;
-            case DirtyFlag.DEL_ITEM: SyncDeltem(keys); break;
+            case DirtyFlag.CREATE:
+                if (FindParent(key, out string name) is IDocRecord created && !created.AssignFrom(name, item.Value))
+                    throw new KeyNotFoundException($"{((DocBase)created).GetName()}. NotExistedField:{name}");
+                break;
+            case DirtyFlag.UPDATE:
+                switch (FindDoc(key))
+                {
+                    case IDocField leaf: leaf.SetValue(item.Value); break;
+                    case IDocList list: list.SetValue(item.Value); break;
+                }
+                break;
+            case DirtyFlag.DELETE:
+                if (FindParent(key, out name) is IDocRecord deleted && !deleted.AssignNull(name))
+                    throw new KeyNotFoundException($"{((DocBase)deleted).GetName()}. NotExistedField:{name}");
+                break;
+            case DirtyFlag.ADD_ITEM:
+                parent = FindParent(key, out name);
+                if (parent is not IDocMap addTo) throw new InvalidOperationException(DocErrors.InvalidDataType);
+                addTo.AddItem(name, item.Value);
+                break;
+            case DirtyFlag.DEL_ITEM:
+                parent = FindParent(key, out name);
+                if (parent is not IDocMap removeFrom) throw new InvalidOperationException(DocErrors.InvalidDataType);
+                removeFrom.DelItem(name);
+                break;
         }
     }
 
@@ -131,18 +151,36 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     public DocBase FindDoc(string[] keys, int length)
     {
         DocBase current = this;
-        for (int i = 0; i < length; i++)
-        {
-            DocBase next = current switch
-            {
-                IDocMap map => map.GetItem(keys[i]),
-                IDocRecord record => record.FindField(keys[i]) ?? throw new KeyNotFoundException($"{current.GetName()}. NotExistedField:{keys[i]}"),
-                _ => throw new InvalidOperationException(DocErrors.InvalidDataType),
-            };
-            if (!next._IsReady) next.Ready(current);
-            current = next;
-        }
+        for (int i = 0; i < length; i++) current = Step(current, keys[i]);
         return current;
+    }
+
+    /// <summary>The node an update key names, segment by segment, readying detached ones on the way.</summary>
+    private DocBase FindDoc(string key)
+    {
+        DocBase current = this;
+        int start = 0;
+        for (int dot; (dot = key.IndexOf('.', start)) >= 0; start = dot + 1)
+            current = Step(current, key.AsSpan(start, dot - start));
+        return Step(current, key.AsSpan(start));
+    }
+
+    /// <summary>The node above the last segment of an update key, and that segment.</summary>
+    private DocBase FindParent(string key, out string last)
+    {
+        DocBase current = this;
+        int start = 0;
+        for (int dot; (dot = key.IndexOf('.', start)) >= 0; start = dot + 1)
+            current = Step(current, key.AsSpan(start, dot - start));
+        last = start == 0 ? key : key[start..];
+        return current;
+    }
+
+    private static DocBase Step(DocBase current, ReadOnlySpan<char> segment)
+    {
+        DocBase next = current.ChildAt(segment);
+        if (!next._IsReady) next.Ready(current);
+        return next;
     }
 
     /// <summary>Readies every top-level node under the root.</summary>
@@ -190,29 +228,75 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     /// <summary>The pending changes by update key, in the order of first registration.</summary>
     public sealed class CUpdateLogs
     {
-        private readonly OrderedDictionary<string, IDocTrans> _entries = new(StringComparer.Ordinal);
+        private struct Entry
+        {
+            public string Key;
+            public IDocTrans? Node; // null once removed
+        }
 
-        public int Count => _entries.Count;
-        public IEnumerable<string> Keys => _entries.Keys;
-        public bool ContainsKey(string key) => _entries.ContainsKey(key);
+        private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+        private Entry[] _entries = new Entry[16];
+        private int _used;
+
+        public int Count => _index.Count;
+
+        public IEnumerable<string> Keys
+        {
+            get
+            {
+                for (int i = 0; i < _used; i++)
+                    if (_entries[i].Node is not null) yield return _entries[i].Key;
+            }
+        }
+
+        public bool ContainsKey(string key) => _index.ContainsKey(key);
 
         /// <summary>Registers the node under the key; a key already present keeps its place.</summary>
-        public void Register(string key, IDocTrans node) => _entries[key] = node;
+        public void Register(string key, IDocTrans node)
+        {
+            ArgumentNullException.ThrowIfNull(node);
+            ref int at = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out bool exists);
+            if (!exists)
+            {
+                if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                at = _used++;
+                _entries[at].Key = key;
+            }
+            _entries[at].Node = node;
+        }
 
-        public bool Remove(string key) => _entries.Remove(key);
+        public bool Remove(string key)
+        {
+            if (!_index.Remove(key, out int at)) return false;
+            _entries[at].Node = null;
+            return true;
+        }
 
-        public void Clear() => _entries.Clear();
+        public void Clear()
+        {
+            _index.Clear();
+            Array.Clear(_entries, 0, _used);
+            _used = 0;
+        }
 
-        internal IDocTrans[] Snapshot() => [.. _entries.Values];
+        /// <summary>The end of the registry as it stands: nodes registered later lie at or after it.</summary>
+        internal int End => _used;
+
+        /// <summary>The node at a place below <see cref="End"/>, or null when it has been removed since.</summary>
+        internal IDocTrans? NodeAt(int place) => _entries[place].Node;
 
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
         public void RemoveAll(string prefix)
         {
+            if (_index.Count == 0) return;
             string below = prefix + ".";
-            string[] keys = _entries.Keys.Where(k => k == prefix || k.StartsWith(below, StringComparison.Ordinal)).ToArray();
-            foreach (string key in keys)
+            for (int i = 0; i < _used; i++)
             {
-                if (!_entries.Remove(key, out IDocTrans? node)) continue;
+                ref Entry entry = ref _entries[i];
+                if (entry.Node is null) continue;
+                if (entry.Key != prefix && !entry.Key.StartsWith(below, StringComparison.Ordinal)) continue;
+                IDocTrans node = entry.Node;
+                Remove(entry.Key);
                 node.Restore();
             }
         }

@@ -25,12 +25,29 @@ public sealed class PackResolver : IFormatterResolver
         ArgumentNullException.ThrowIfNull(formatter);
         Registered[typeof(T)] = formatter;
         Built.TryRemove(typeof(T), out _);
+        Interlocked.Increment(ref _version);
     }
 
     public IMessagePackFormatter<T>? GetFormatter<T>()
     {
-        if (Registered.TryGetValue(typeof(T), out object? registered)) return (IMessagePackFormatter<T>)registered;
-        return (IMessagePackFormatter<T>?)Built.GetOrAdd(typeof(T), static t => Build(t));
+        int version = Volatile.Read(ref _version);
+        if (Known<T>.Entry is { } known && known.Version == version) return known.Formatter;
+        IMessagePackFormatter<T>? formatter = Registered.TryGetValue(typeof(T), out object? registered)
+            ? (IMessagePackFormatter<T>)registered
+            : (IMessagePackFormatter<T>?)Built.GetOrAdd(typeof(T), static t => Build(t));
+        Known<T>.Entry = new KnownFormatter<T>(formatter, version);
+        return formatter;
+    }
+
+    /// <summary>Bumped by every registration, so that formatters looked up before it are looked up again.</summary>
+    private static int _version;
+
+    private sealed record KnownFormatter<T>(IMessagePackFormatter<T>? Formatter, int Version);
+
+    /// <summary>The formatter of T as last looked up, read without a dictionary.</summary>
+    private static class Known<T>
+    {
+        public static KnownFormatter<T>? Entry;
     }
 
     private static object? Build(Type type)

@@ -36,11 +36,38 @@ public static class Packer
 
     public static byte[] Pack<T>(T value)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
-        var writer = new MessagePackWriter(buffer);
-        Formatter<T>().Serialize(ref writer, value, Options);
-        writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        ArrayBufferWriter<byte> buffer = RentScratch();
+        try
+        {
+            var writer = new MessagePackWriter(buffer);
+            Formatter<T>().Serialize(ref writer, value, Options);
+            writer.Flush();
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            ReturnScratch(buffer);
+        }
+    }
+
+    /// <summary>Scratch buffers larger than this are dropped after use rather than kept for the thread.</summary>
+    private const int KeptScratchBytes = 64 * 1024;
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_scratch;
+
+    /// <summary>An empty buffer of this thread's to pack into; give it back with <see cref="ReturnScratch"/>.</summary>
+    internal static ArrayBufferWriter<byte> RentScratch()
+    {
+        ArrayBufferWriter<byte>? buffer = t_scratch;
+        t_scratch = null;
+        return buffer ?? new ArrayBufferWriter<byte>(256);
+    }
+
+    internal static void ReturnScratch(ArrayBufferWriter<byte> buffer)
+    {
+        if (buffer.Capacity > KeptScratchBytes) return;
+        buffer.ResetWrittenCount();
+        t_scratch = buffer;
     }
 
     public static void Pack<T>(ref MessagePackWriter writer, T value) => Formatter<T>().Serialize(ref writer, value, Options);

@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using MessagePack;
+
+namespace Libs.Data;
+
+/// <summary>
+/// The MessagePack bytes of a single bool, int or long, written and read without a writer or reader:
+/// the same bytes <see cref="MessagePackWriter"/> writes (the shortest form of the number), read back as
+/// <see cref="MessagePackReader"/> would. Reading only takes the well-formed whole value of the asked
+/// type; anything else is left to the general decoder, which gives its own errors.
+/// </summary>
+internal static class ScalarCodec
+{
+    /// <summary>Whether <typeparamref name="T"/> is one of the types handled here.</summary>
+    public static bool Handles<T>() => typeof(T) == typeof(long) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
+
+    public static byte[] Pack<T>(T value)
+    {
+        if (typeof(T) == typeof(bool)) return [(bool)(object)value! ? MessagePackCode.True : MessagePackCode.False];
+        long number = typeof(T) == typeof(long) ? (long)(object)value!
+            : typeof(T) == typeof(int) ? (int)(object)value!
+            : throw new NotSupportedException(typeof(T).Name);
+        byte[] bytes = GC.AllocateUninitializedArray<byte>(LengthOf(number));
+        Write(bytes, number);
+        return bytes;
+    }
+
+    /// <summary>The length of the shortest form of <paramref name="value"/>.</summary>
+    public static int LengthOf(long value)
+    {
+        if (value >= 0)
+            return value <= MessagePackRange.MaxFixPositiveInt ? 1 : value <= byte.MaxValue ? 2 : value <= ushort.MaxValue ? 3 : value <= uint.MaxValue ? 5 : 9;
+        return value >= MessagePackRange.MinFixNegativeInt ? 1 : value >= sbyte.MinValue ? 2 : value >= short.MinValue ? 3 : value >= int.MinValue ? 5 : 9;
+    }
+
+    public static bool TryUnpack<T>(ReadOnlySpan<byte> bytes, out T value)
+    {
+        value = default!;
+        if (typeof(T) == typeof(bool))
+        {
+            if (bytes.Length != 1 || bytes[0] is not (MessagePackCode.True or MessagePackCode.False)) return false;
+            value = (T)(object)(bytes[0] == MessagePackCode.True);
+            return true;
+        }
+        if (!TryRead(bytes, out long number)) return false;
+        if (typeof(T) == typeof(long)) { value = (T)(object)number; return true; }
+        if (typeof(T) == typeof(int))
+        {
+            if (number is < int.MinValue or > int.MaxValue) return false;
+            value = (T)(object)(int)number;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes <paramref name="value"/> in its shortest form, as <see cref="MessagePackWriter.Write(long)"/> does.</summary>
+    public static int Write(Span<byte> bytes, long value)
+    {
+        if (value >= 0)
+        {
+            if (value <= MessagePackRange.MaxFixPositiveInt) { bytes[0] = (byte)value; return 1; }
+            if (value <= byte.MaxValue) { bytes[0] = MessagePackCode.UInt8; bytes[1] = (byte)value; return 2; }
+            if (value <= ushort.MaxValue) { bytes[0] = MessagePackCode.UInt16; BinaryPrimitives.WriteUInt16BigEndian(bytes[1..], (ushort)value); return 3; }
+            if (value <= uint.MaxValue) { bytes[0] = MessagePackCode.UInt32; BinaryPrimitives.WriteUInt32BigEndian(bytes[1..], (uint)value); return 5; }
+            bytes[0] = MessagePackCode.UInt64;
+            BinaryPrimitives.WriteUInt64BigEndian(bytes[1..], (ulong)value);
+            return 9;
+        }
+        if (value >= MessagePackRange.MinFixNegativeInt) { bytes[0] = unchecked((byte)value); return 1; }
+        if (value >= sbyte.MinValue) { bytes[0] = MessagePackCode.Int8; bytes[1] = unchecked((byte)value); return 2; }
+        if (value >= short.MinValue) { bytes[0] = MessagePackCode.Int16; BinaryPrimitives.WriteInt16BigEndian(bytes[1..], (short)value); return 3; }
+        if (value >= int.MinValue) { bytes[0] = MessagePackCode.Int32; BinaryPrimitives.WriteInt32BigEndian(bytes[1..], (int)value); return 5; }
+        bytes[0] = MessagePackCode.Int64;
+        BinaryPrimitives.WriteInt64BigEndian(bytes[1..], value);
+        return 9;
+    }
+
+    /// <summary>Reads one whole integer that fits a long; false for any other bytes.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out long value)
+    {
+        value = 0;
+        if (bytes.IsEmpty) return false;
+        byte code = bytes[0];
+        if (code <= MessagePackCode.MaxFixInt) { value = code; return bytes.Length == 1; }
+        if (code >= MessagePackCode.MinNegativeFixInt) { value = unchecked((sbyte)code); return bytes.Length == 1; }
+        ReadOnlySpan<byte> rest = bytes[1..];
+        switch (code)
+        {
+            case MessagePackCode.UInt8 when rest.Length == 1: value = rest[0]; return true;
+            case MessagePackCode.UInt16 when rest.Length == 2: value = BinaryPrimitives.ReadUInt16BigEndian(rest); return true;
+            case MessagePackCode.UInt32 when rest.Length == 4: value = BinaryPrimitives.ReadUInt32BigEndian(rest); return true;
+            case MessagePackCode.UInt64 when rest.Length == 8:
+                ulong unsigned = BinaryPrimitives.ReadUInt64BigEndian(rest);
+                if (unsigned > long.MaxValue) return false;
+                value = (long)unsigned;
+                return true;
+            case MessagePackCode.Int8 when rest.Length == 1: value = unchecked((sbyte)rest[0]); return true;
+            case MessagePackCode.Int16 when rest.Length == 2: value = BinaryPrimitives.ReadInt16BigEndian(rest); return true;
+            case MessagePackCode.Int32 when rest.Length == 4: value = BinaryPrimitives.ReadInt32BigEndian(rest); return true;
+            case MessagePackCode.Int64 when rest.Length == 8: value = BinaryPrimitives.ReadInt64BigEndian(rest); return true;
+            default: return false;
+        }
+    }
+}
