@@ -10,7 +10,7 @@ namespace Vordex.Bench;
 /// <summary>
 /// The player document's commit of 100 changed leaves (spread over a map's items and their nested
 /// records) and the replay of a 100-item server log, against packing the same 100 values with a bare
-/// MessagePackWriter.
+/// MessagePackWriter. Goals: the commit within 3 times the bare packing, the replay within 6 times.
 /// </summary>
 [MemoryDiagnoser]
 public class DocumentBenchmarks
@@ -49,7 +49,7 @@ public class DocumentBenchmarks
         return logs;
     }
 
-    [Benchmark(Description = "Commit of 100 changed leaves")]
+    [Benchmark(Description = "Commit of 100 changed leaves (goal <= 3x)")]
     public int Commit()
     {
         long round = ++_round;
@@ -64,7 +64,7 @@ public class DocumentBenchmarks
         return _account.Commit().Count;
     }
 
-    [Benchmark(Description = "SyncFrom of a 100-item log")]
+    [Benchmark(Description = "SyncFrom of a 100-item log (goal <= 6x)")]
     public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
 
     [Benchmark(Baseline = true, Description = "Bare MessagePackWriter, same 100 values")]

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using K4os.Compression.LZ4;
 using Libs.Data;
 using Libs.Network;
@@ -11,10 +12,13 @@ namespace Vordex.Bench;
 
 /// <summary>
 /// Framing a typical upload (one local action with 20 change-log items) against writing the same
-/// body with a bare MessagePackWriter and compressing it with LZ4Codec. The codec should stay within
-/// 1.5 times the baseline and allocate nothing beyond the decoded message.
+/// body with a bare MessagePackWriter and compressing it with LZ4Codec, and the way back. Each
+/// category has its own baseline; encode plus decode should stay within 1.5 times the bare pair and
+/// allocate nothing beyond the decoded message.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PacketBenchmarks
 {
     private readonly Packet packet = new();
@@ -43,10 +47,10 @@ public class PacketBenchmarks
         frame = packet.Encode(upload).ToArray();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Encode() => packet.Encode(upload).Count;
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int BareEncode()
     {
         bareBody.ResetWrittenCount();
@@ -73,13 +77,25 @@ public class PacketBenchmarks
         return 13 + compressed;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public object? Decode() => packet.Decode(frame, frame.Length);
 
-    [Benchmark]
-    public object BareDecode()
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
+    public object BareDecode() => BareDecode(frame, frame.Length);
+
+    [Benchmark(Description = "Encode+Decode (goal <= 1.5x)"), BenchmarkCategory("Encode+Decode")]
+    public object? RoundTrip()
     {
-        int length = LZ4Codec.Decode(frame.AsSpan(13), bareInflated);
+        ArraySegment<byte> framed = packet.Encode(upload);
+        return packet.Decode(framed.Array!, framed.Count);
+    }
+
+    [Benchmark(Baseline = true, Description = "Bare write+LZ4, LZ4+read"), BenchmarkCategory("Encode+Decode")]
+    public object BareRoundTrip() => BareDecode(bareFrame, BareEncode());
+
+    private object BareDecode(byte[] framed, int frameLength)
+    {
+        int length = LZ4Codec.Decode(framed.AsSpan(13, frameLength - 13), bareInflated);
         var reader = new MessagePackReader(new ReadOnlyMemory<byte>(bareInflated, 0, length));
         var result = new SyncApi.Req();
         reader.ReadArrayHeader();
@@ -98,7 +114,7 @@ public class PacketBenchmarks
         result.ReqID = Enum.Parse<MsgID>(reader.ReadString()!);
         result.Send = reader.ReadString();
         result.Time = reader.ReadInt64();
-        result.TID = BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(5));
+        result.TID = BinaryPrimitives.ReadInt64LittleEndian(framed.AsSpan(5));
         return result;
     }
 }

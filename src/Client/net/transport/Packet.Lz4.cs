@@ -13,12 +13,15 @@ namespace Libs.Utils
         /// <summary>Compresses all of <paramref name="source"/> into <paramref name="dest"/> from index 0; gives the block length.</summary>
         public static int Encode(byte[] source, byte[] dest) => Encode(source.AsSpan(), dest);
 
-        public static int Encode(ReadOnlySpan<byte> source, byte[] dest)
+        public static int Encode(ReadOnlySpan<byte> source, byte[] dest) => Encode(source, dest.AsSpan());
+
+        /// <summary>Compresses all of <paramref name="source"/> into the start of <paramref name="dest"/>; gives the block length.</summary>
+        public static int Encode(ReadOnlySpan<byte> source, Span<byte> dest)
         {
             int bound = MaximumOutputSize(source.Length);
             if (dest.Length < bound)
                 throw new ArgumentException($"LZ4Codec.Encode. buffer is too small, dest:{dest.Length}, target:{bound}");
-            return LZ4Codec.Encode(source, dest.AsSpan(0, bound));
+            return LZ4Codec.Encode(source, dest[..bound]);
         }
 
         /// <summary>

@@ -35,7 +35,12 @@ namespace Libs.Network
             else
                 ApiMap.Inst.SerializerOf(message).Serialize(body, message);
 
-            int compressed = Lz4.Encode(body.WrittenSpan, lz4);
+            // A body whose worst case fits the frame is compressed in place; a larger one goes through the
+            // LZ4 buffer first, so that a body that compresses well still makes a frame.
+            bool inPlace = Lz4.MaximumOutputSize(body.WrittenCount) <= buff.Length - HeaderSize;
+            int compressed = inPlace
+                ? Lz4.Encode(body.WrittenSpan, buff.AsSpan(HeaderSize))
+                : Lz4.Encode(body.WrittenSpan, lz4);
             int frameLength = HeaderSize + compressed;
             if (frameLength > buff.Length)
                 throw new ArgumentException($"Packet.Encode. frame is too large, MsgID:{(int)message.MsgID}, size:{frameLength}, limit:{buff.Length}");
@@ -43,7 +48,7 @@ namespace Libs.Network
             buff[0] = message.MsgType;
             BinaryPrimitives.WriteInt32LittleEndian(buff.AsSpan(1, 4), (int)message.MsgID);
             BinaryPrimitives.WriteInt64LittleEndian(buff.AsSpan(5, 8), message.TID);
-            Buffer.BlockCopy(lz4, 0, buff, HeaderSize, compressed);
+            if (!inPlace) Buffer.BlockCopy(lz4, 0, buff, HeaderSize, compressed);
             return new ArraySegment<byte>(buff, 0, frameLength);
         }
 

@@ -86,6 +86,13 @@ public sealed class StringFormatter : IMessagePackFormatter<string?>
 
     public string? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
+        if (reader.TryReadNil()) return null;
+        if (reader.TryReadStringSpan(out ReadOnlySpan<byte> span))
+        {
+            if (span.Length > Packer.MaxStringBytes)
+                throw new MessagePackSerializationException($"A text of {span.Length} bytes is longer than {Packer.MaxStringBytes}.");
+            return Strict.GetString(span);
+        }
         ReadOnlySequence<byte>? bytes = reader.ReadStringSequence();
         if (bytes is not { } text) return null;
         if (text.Length > Packer.MaxStringBytes)
