@@ -80,10 +80,18 @@ namespace Net
         /// <summary>
         /// An upload refused until its budget was spent never reaches the server: it leaves the history at
         /// once, with every later upload (each was computed on top of it, so none can apply to the server's
-        /// document), and the client takes the reload road once to continue from the server's copy.
+        /// document), and the client takes the reload road once to continue from the server's copy. A refused
+        /// session is no verdict on the upload, which stays for the next login.
         /// </summary>
         private void Client_OnUploadRefused(IMsgBase upload, IAckBase ack)
         {
+            if (ack.Result is RESULT.EXPIRED_SESSION or RESULT.CRITICAL_RELOAD)
+            {
+                // The session was refused, not the upload: it replays after the next login of its account.
+                Log.Error($"AppClient.Upload not taken. TID:{upload.TID}, Code:{ack.Result}");
+                OnErrorHandler(MsgID.SyncApi, ack.Result);
+                return;
+            }
             var dropped = History.Keys.Where(t => t >= upload.TID).ToList();
             foreach (var tid in dropped) History.Remove(tid);
             client?.RemoveQueuedUploads(dropped.ToHashSet());

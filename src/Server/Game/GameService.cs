@@ -142,7 +142,7 @@ public sealed class GameService
             try
             {
                 IAckBase ack = apply(user);
-                if (ack.IsSuccess) _options.Faults?.Applied?.Invoke(user.Uid, msg.TID, msg.MsgID);
+                if (ack.IsSuccess) _options.Faults?.Applied?.Invoke(user.Uid, msg);
                 return ack;
             }
             finally

@@ -44,8 +44,8 @@ public sealed class FaultHooks
     /// <summary>Every fault used so far, in order.</summary>
     public List<Fault> Used { get; } = new();
 
-    /// <summary>Told of each request the server applied (account, transaction id, message), once per application.</summary>
-    public Action<long, long, MsgID>? Applied { get; set; }
+    /// <summary>Told of each request with a transaction id the server applied (its account and the request), once per application.</summary>
+    public Action<long, IMsgBase>? Applied { get; set; }
 
     public void Plan(Fault fault, int times = 1)
     {

@@ -76,7 +76,7 @@ public sealed class SessionRoadLoopbackTests : ShippedLoopback
         Assert.Single(Faults.Used);
         Assert.Empty(Popups);
         Assert.Equal(expected, change());
-        Assert.Equal(Applied.Distinct().Count(), Applied.Count);
+        Assert.Equal(Applied.Select(a => (a.Uid, a.Tid)).Distinct().Count(), Applied.Count);
         // The server's copy, recomputed and kept once, is the client's byte for byte.
         AssertStoredEqualsClient();
     }

@@ -37,8 +37,8 @@ public abstract class ShippedLoopback : IDisposable
     /// <summary>The shipped sheets and seed tables, as a second device loads them.</summary>
     protected static (TBL.Reader Reader, DataHelper.Seeds Seeds) DeviceTables => _clientTables!.Value;
 
-    /// <summary>Every request the server applied, in order: account, transaction id, message.</summary>
-    protected readonly List<(long Uid, long Tid, MsgID Id)> Applied = new();
+    /// <summary>Every request the server applied, in order: account, transaction id, message and the request as JSON.</summary>
+    protected readonly List<(long Uid, long Tid, MsgID Id, string Body)> Applied = new();
 
     protected ShippedLoopback()
     {
@@ -47,9 +47,9 @@ public abstract class ShippedLoopback : IDisposable
         _serverTables ??= BuiltTables.Load(TableTestKit.ResourcesDir, TableTestKit.Key);
         _clientTables ??= BuiltTables.Load(TableTestKit.ResourcesDir, TableTestKit.Key);
         var serverTables = _serverTables.Value;
-        Faults.Applied = (uid, tid, id) =>
+        Faults.Applied = (uid, request) =>
         {
-            lock (Applied) Applied.Add((uid, tid, id));
+            lock (Applied) Applied.Add((uid, request.TID, request.MsgID, JsonLib.Encode(request)));
         };
         Faults.Delay = (_, ct) => Task.Delay(Timeout.Infinite, ct);
         Server = Task.Run(() => LocalServer.StartAsync(new ServerOptions
