@@ -30,9 +30,6 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     private const int RewardHero = (int)REWARD_TYPE.REWARD_HERO;
     private const int RewardFlag = (int)REWARD_TYPE.REWARD_FLAG;
 
-    private static readonly string[] HeroEarnEvents =
-        ["Knight earn", "Sword Knight earn", "Argent Knight earn", "Archer earn", "Priest earn", "Magician earn"];
-
     public SceneObject? go2;
     public Image? BaseRewardIcon;
     public Label? BaseRewardText;
@@ -457,18 +454,8 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         });
     }
 
-    public static void SendSingualr_HeroEarn(GetGaugeRandomReward.Ack ack)
-    {
-        try
-        {
-            if (ack.Reward is { Type: RewardHero, Value: >= 1 and <= 6 } r)
-                ScreenServices.Analytics().SendSingularEvent(HeroEarnEvents[r.Value - 1]);
-        }
-        catch (Exception e)
-        {
-            Log.Error("GachaResultPanel.SendSingualr_HeroEarn. " + e);
-        }
-    }
+    public static void SendSingualr_HeroEarn(GetGaugeRandomReward.Ack ack) =>
+        HeroRows.SendHeroEarn(ack.Reward, "GachaResultPanel.SendSingualr_HeroEarn");
 
     public static void QuorLog_GaugeRandomReward(GetGaugeRandomReward.Ack ack)
     {

@@ -212,7 +212,7 @@ public sealed class ContactRuleTests : RuleFixture
 
         Lvm.HeroCollide(hero, collider);
 
-        Assert.Equal(3, hero.AliveSoldierCount);
+        Assert.Equal(3, hero.GetAliveSoldierCount());
         Assert.False(peasant.go.ActiveSelf);
         Assert.Equal(8, Sound.Vibrations[^1]);
     }

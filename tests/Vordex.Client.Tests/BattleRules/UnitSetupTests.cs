@@ -67,6 +67,25 @@ public sealed class UnitSetupTests : BattleTest
         Assert.Equal((1.5f * structureScale, 0.5f * structureScale), (scale.X, scale.Y));
     }
 
+    // A helper the stage still lists after its army let it go leaves the stage at the reset, and the others after it
+    // are still reset: the reset walks the list while helpers take themselves off it.
+    [Fact]
+    public void A_reset_lets_every_listed_helper_go_even_when_its_army_no_longer_holds_it()
+    {
+        Account = NewAccount(4);
+        var run = StartStage();
+        var (walker, other) = (run.Lvm.heroS[0], run.Lvm.heroS[1]);
+        run.Drag(RouteToCastle(run, 0, 0));
+        var porter = new FollowerScript();
+        porter.InitAsGoldPorter(walker, run.Lvm.structureS[0]);
+        run.Lvm.followerS.Insert(0, porter);
+
+        run.Lvm.ResetLevel(other);
+
+        Assert.DoesNotContain(porter, run.Lvm.followerS);
+        Assert.All(run.Lvm.followerS, f => Assert.True(f.HasObject));
+    }
+
     private static CObject ObjectRow(CObject from, float scale, float scaleY)
     {
         var b = new FlatBufferBuilder(256);

@@ -102,7 +102,7 @@ public sealed partial class LevelManager
         if (leader.IsAlive())
         {
             if (!obj.IsAlive() && !leader.HasAliveBattleTarget()) EndOrWalkOn(leader, obj);
-            else if (leader.GetNewestAliveBattleTarget() is { } target && !leader.HasAliveFollower()) HeroFight(leader, target);
+            else if (leader.GetNewestAliveBattleTarget() is { } target && !leader.IsFollowerAlive()) HeroFight(leader, target);
         }
         else
         {
@@ -171,7 +171,7 @@ public sealed partial class LevelManager
             {
                 if (leader.uState == UnitState.Battle) EndOrWalkOn(leader, obj);
             }
-            else if (!leader.HasAliveFollower() && leader.GetNewestAliveBattleTarget() is { } target) HeroFight(leader, target);
+            else if (!leader.IsFollowerAlive() && leader.GetNewestAliveBattleTarget() is { } target) HeroFight(leader, target);
         }
     }
 

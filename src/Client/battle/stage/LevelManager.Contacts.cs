@@ -7,8 +7,9 @@ public sealed partial class LevelManager
 {
     public const int HapticSelection = 0, HapticLight = 4, HapticHeavy = 6, HapticSoft = 8;
 
-    private static GOTag TagOf(Collider2D other) =>
-        EnumText.TryParse<GOTag>(other.GameObject?.Tag, out var tag) ? tag : GOTag.Undefined;
+    private static GOTag TagOf(Collider2D other) => TagOf(other.GameObject);
+
+    private static GOTag TagOf(SceneObject? go) => EnumText.TryParse<GOTag>(go?.Tag, out var tag) ? tag : GOTag.Undefined;
 
     private static T? FirstWith<T>(List<T> list, Collider2D other) where T : ObjectScript
     {
@@ -237,7 +238,7 @@ public sealed partial class LevelManager
     public CharacterScript? GetCharacterScript(SceneObject? go)
     {
         if (go is null) return null;
-        return (EnumText.TryParse<GOTag>(go.Tag, out var tag) ? tag : GOTag.Undefined) switch
+        return TagOf(go) switch
         {
             GOTag.Player => heroS.FirstOrDefault(h => ReferenceEquals(h.go, go)),
             GOTag.Follower => followerS.FirstOrDefault(f => ReferenceEquals(f.go, go)),

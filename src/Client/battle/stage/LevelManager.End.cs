@@ -40,7 +40,7 @@ public sealed partial class LevelManager
 
     public bool CheckIfCastle(ObjectScript obj) => obj is StructureScript ss && castleS.Contains(ss);
 
-    public int CountAliveSoldiers() => heroS.Sum(h => h.AliveSoldierCount);
+    public int CountAliveSoldiers() => heroS.Sum(h => h.GetAliveSoldierCount());
 
     public int CountAliveHero() => heroS.Count(h => h.IsAlive());
 

@@ -466,7 +466,8 @@ public sealed partial class LevelManager : Behaviour
         }
         // Soldiers made during play are gone with their heroes' reset; the stage's peasants come back.
         followerS.RemoveAll(f => f.type != CharacterType.Peasant && !f.HasObject);
-        foreach (var follower in followerS)
+        // A follower's reset may take it off the list (a porter or soldier leaves the stage), so walk a copy.
+        foreach (var follower in followerS.ToList())
         {
             if (!follower.HasObject) continue;
             follower.go!.SetActive(true);

@@ -30,7 +30,6 @@ public partial class HeroScript
 
     public bool IsFollowerAlive() => followers.Any(f => f.IsAlive());
 
-    public bool HasAliveFollower() => IsFollowerAlive();
 
     public int GetAliveSoldierCount() => AliveOf(CharacterType.Soldier);
 
@@ -38,7 +37,6 @@ public partial class HeroScript
 
     public int GetAliveGrailPorterCount() => AliveOf(CharacterType.GrailPorter);
 
-    public int AliveSoldierCount => GetAliveSoldierCount();
 
     private int AliveOf(CharacterType kind) => followers.Count(f => f.type == kind && f.IsAlive());
 

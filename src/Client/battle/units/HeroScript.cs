@@ -139,7 +139,7 @@ public partial class HeroScript : CharacterScript
     {
         var pool = obj is not null && obj.GetType() == typeof(StructureScript) && ((StructureScript)obj).IsGroupPool()
             ? (StructureScript)obj : null;
-        if (pool is not null && HasAliveFollower()) pool.ShowEffect(Const.Effect.POOL_DIE_EVENT);
+        if (pool is not null && IsFollowerAlive()) pool.ShowEffect(Const.Effect.POOL_DIE_EVENT);
         foreach (var f in followers.ToList())
         {
             if (!f.IsAlive()) continue;
