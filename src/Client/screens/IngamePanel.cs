@@ -198,6 +198,13 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
 
     public void UpdateGold() => SetGoldAsset(labelCoin);
 
+    /// <summary>After rewards and purchases the HUD's gold shows the document's total again.</summary>
+    public override void RefreshAsset()
+    {
+        base.RefreshAsset();
+        UpdateGold();
+    }
+
     public void IncreaseGold(int amount)
     {
         if (labelCoin != null) labelCoin.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);

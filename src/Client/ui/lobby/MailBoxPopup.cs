@@ -130,6 +130,7 @@ public sealed class MailBoxPopup : BasePanel
             ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), text, "", null);
             ShowMailDot(ack.List);
             MailClaimLog.Write(gid, ack);
+            ui?.RefreshAsset();
             ui?.RaiseAssetChangeEvent();
         });
     }
@@ -168,6 +169,7 @@ public sealed class MailBoxPopup : BasePanel
         ui?.ShowConnectingPanel(false);
         ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), string.Join("\n", gains.Select(GainLine)), "", null);
         if (refreshList != null) SetMailList(refreshList);
+        ui?.RefreshAsset();
         ui?.RaiseAssetChangeEvent();
         if (refreshList != null) ShowMailDot(refreshList);
     }
