@@ -50,7 +50,7 @@ public class CommandLineTests
         finally { File.Delete(file); }
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
@@ -61,19 +61,13 @@ public class CommandLineTests
 /// <summary>The interface texts the code asks for by key exist in every language's sheet.</summary>
 public class InterfaceTextTests
 {
-    private static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Vordex.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("no repository root above the test folder");
-    }
 
     [Theory]
     [InlineData("EN")]
     [InlineData("KO")]
     public void Every_key_the_code_looks_up_is_in_the_language_sheet(string language)
     {
-        var root = Root();
+        var root = CommandLineTests.Root();
         var sheet = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(root, "content", "tables", language, "UI_Text.json")))
             .Select(row => (string)row["UIKey"]!).ToHashSet(StringComparer.Ordinal);
         var lookup = new System.Text.RegularExpressions.Regex("""(?:\bUtil\.GetText\(|\bLocalized\([A-Za-z_.!]+, )"([A-Za-z0-9_]+)"[,)]""");

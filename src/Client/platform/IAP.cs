@@ -78,7 +78,8 @@ public sealed class IAP : Singleton<IAP>
         Dictionary<string, IAPV4Product>? filled = null;
         onIAPV4ProductInfo callback = (result, products, _) => call.Answer(() =>
         {
-            Log.Info(string.Format(origin + ". result:{0}, products:{1}", result.code, LogJson.List(products)));
+            Log.Info(string.Format(origin + ". result:{0}, products:{1}", result.code, products?.Count ?? 0));
+            Log.Debug(string.Format(origin + ". products:{0}", LogJson.List(products)));
             call.code = result.code;
             if (result.code != ResultAPI.Code.Success) return;
             var map = new Dictionary<string, IAPV4Product>(StringComparer.Ordinal);

@@ -26,7 +26,7 @@ public sealed partial class ConsoleLogSink : ILogSink
         lock (_gate)
         {
             var writer = entry.Type >= LogType.Error ? Console.Error : Console.Out;
-            writer.WriteLine(WithoutMarkup(LogFormat.Line(entry)));
+            writer.WriteLine(WithoutMarkup(LogFormat.Line(entry)).TrimEnd());
             if (entry.Type == LogType.Exception && entry.StackTrace.Length > 0) writer.WriteLine(entry.StackTrace);
         }
     }
