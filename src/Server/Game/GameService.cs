@@ -68,20 +68,17 @@ public sealed class GameService
         }
         catch (PacketException ex)
         {
-            ack = Failure(request.MsgID, ex.Code);
+            ack = FailedAck.Of(request.MsgID, ex.Code);
         }
         catch (Exception ex)
         {
             Log.Error($"GameService.Handle. MsgID:{request.MsgID}, TID:{request.TID}, Ex:{ex.GetType().Name}: {ex.Message}");
-            ack = Failure(request.MsgID, RESULT.INTERNAL_ERROR);
+            ack = FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
         }
         ack.ServerTime = Now;
         ((IMsgBase)ack).TID = request.TID;
         return ack;
     }
-
-    /// <summary>An acknowledgement of the request's class with only its result set.</summary>
-    public static IAckBase Failure(MsgID id, RESULT code) => FailedAck.Of(id, code);
 
     private IAckBase Dispatch(Connection connection, IMsgBase request)
     {

@@ -130,7 +130,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         IAckBase ack;
         if (fault?.Kind == FaultKind.Refuse)
         {
-            ack = GameService.Failure((MsgID)msgId, fault.Code);
+            ack = FailedAck.Of((MsgID)msgId, fault.Code);
             ((IMsgBase)ack).TID = tid;
         }
         else if (packet.Decode(buffer, count) is { } request)
@@ -139,7 +139,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         }
         else
         {
-            ack = GameService.Failure((MsgID)msgId, RESULT.INVALID_PACKET_FORMAT);
+            ack = FailedAck.Of((MsgID)msgId, RESULT.INVALID_PACKET_FORMAT);
             ((IMsgBase)ack).TID = tid;
         }
 
@@ -173,7 +173,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         catch (Exception ex)
         {
             Log.Error($"GameSocket.Answer. the acknowledgement of {(MsgID)msgId} cannot be framed: {ex.Message}");
-            var failure = GameService.Failure((MsgID)msgId, RESULT.INTERNAL_ERROR);
+            var failure = FailedAck.Of((MsgID)msgId, RESULT.INTERNAL_ERROR);
             ((IMsgBase)failure).TID = tid;
             frame = packet.Encode((IMsgBase)failure);
         }

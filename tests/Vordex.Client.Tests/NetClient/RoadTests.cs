@@ -175,6 +175,27 @@ public sealed class RoadTests : NetClientFixture
         }
     }
 
+    [Theory]
+    [InlineData(RESULT.SYNC_NOT_EQUAL, RESULT.SYNC_NOT_EQUAL, 0)]
+    [InlineData(RESULT.INTERNAL_ERROR, RESULT.SYNC_NOT_EQUAL, 0)]
+    [InlineData(RESULT.EXPIRED_SESSION, RESULT.EXPIRED_SESSION, 2)]
+    public void An_upload_refused_for_good_leaves_the_history_with_the_later_ones_unless_the_session_was_refused(RESULT refusal, RESULT reported, int kept)
+    {
+        Login();
+        Server.RefuseUploads = AppClient.UploadBudget;
+        Server.RefuseCode = refusal;
+        Draw<HeroGacha.Ack>(new HeroGacha.Req { GroupIndex = 1 });
+        Draw<HeroGacha.Ack>(new HeroGacha.Req { GroupIndex = 2 });
+        Run(20);
+
+        Assert.Equal(kept, Client.History.Count);
+        // The reload road, once, whatever the refusal's own code.
+        Assert.Equal([$"AppClient.OnErrorHandler. MsgID:SyncApi, Code:{reported}"], Errors.Where(e => e.StartsWith("AppClient.OnErrorHandler.", StringComparison.Ordinal)));
+        Assert.Null(Doc);
+        // Dropped uploads are taken off the queue too, never sent after the refusal.
+        if (kept == 0) Assert.Empty(Server.Applied);
+    }
+
     [Fact]
     public void Uploads_lost_with_a_reset_are_replayed_with_their_values_after_the_next_login()
     {
