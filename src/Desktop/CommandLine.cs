@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vordex.Desktop;
 
 /// <summary>The desktop program's flags.</summary>
-public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir, string? Server = null, string? Cdn = null, string? ServerData = null)
+public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot, string? DataDir, string? Server = null, string? Cdn = null, string? ServerData = null, bool Dev = false)
 {
     public const string Usage =
         "usage: Vordex.Desktop [options]\n"
@@ -16,6 +16,7 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
         + "  --cdn HOST[:PORT]        fetch the deploy file, notices and tables from an outside content host\n"
         + "  --script FILE            play a script of taps, drags, waits and screenshots\n"
         + "  --safe-area X,Y,W,H      lay the interface out around a notch (logical pixels, origin lower-left)\n"
+        + "  --dev                    development run: the error-log popup, the cheat panel, the stage picker and the test scene\n"
         + "  --help                   print this text";
 
     /// <summary>True when the arguments ask for the usage text.</summary>
@@ -24,7 +25,7 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
     /// <summary>Parses the flags; gives an error text instead for anything it does not understand.</summary>
     public static (CommandLine? line, string? error) Parse(IReadOnlyList<string> args)
     {
-        bool headless = false;
+        bool headless = false, dev = false;
         int? frames = null;
         string? screenshot = null, dataDir = null, server = null, cdn = null, serverData = null;
         for (var i = 0; i < args.Count; i++)
@@ -35,6 +36,9 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
             {
                 case "--headless":
                     headless = true;
+                    break;
+                case "--dev":
+                    dev = true;
                     break;
                 case "--frames":
                     var n = Value();
@@ -69,7 +73,7 @@ public sealed record CommandLine(bool Headless, int? Frames, string? Screenshot,
         }
         if (headless && screenshot is not null) return (null, "--screenshot needs a window; drop --headless");
         if (serverData is not null && cdn is not null) return (null, "--server-data names the content host itself; drop --cdn");
-        return (new CommandLine(headless, frames, screenshot, dataDir, server, cdn, serverData), null);
+        return (new CommandLine(headless, frames, screenshot, dataDir, server, cdn, serverData, dev), null);
     }
 
     private static bool IsServerAddress(string? text) =>

@@ -35,7 +35,8 @@ public static class GameComposition
         GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
         PopupServices.TermsUrl = settings.TermsUrl ?? "";
 
+        if (line.Dev) DebugServices.Enable();
+
         CompositionCheck.Require();
-        _ = line;
     }
 }

@@ -42,6 +42,45 @@ public sealed class CompositionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_development_run_shows_an_error_in_the_error_log_popup_and_has_the_developer_screens(bool dev)
+    {
+        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir, Dev: dev));
+        try
+        {
+            Assert.True(host.RunUntil(() => LevelManager.Current is { isLoaded: true }, 3000, TimeSpan.FromMilliseconds(10)));
+            Log.Error("CompositionTests. a fault the player should not see");
+            host.RunUntil(() => false, 3, TimeSpan.FromMilliseconds(10));
+            var reporter = SceneObject.FindObjectOfType<ReporterPopup>(includeInactive: true);
+            var ui = GlobalManager.Instance!.ui!;
+            if (!dev)
+            {
+                Assert.Null(reporter);
+                Assert.Throws<InvalidOperationException>(() => ui.ShowPanel(App.Enum.UIPanel.CheatPanel, []));
+                Assert.Throws<InvalidOperationException>(() => ui.ShowPanel(App.Enum.UIPanel.StageSelectPanel, []));
+                Assert.False(Scenes.IsRegistered(TestScene.SceneName));
+                return;
+            }
+            var cheat = ui.ShowPanel(App.Enum.UIPanel.CheatPanel, []);
+            var picker = ui.ShowPanel(App.Enum.UIPanel.StageSelectPanel, []);
+            Assert.Same(reporter, ui.reporterPopup);
+            Assert.True(reporter!.IsPopErrorLogShow);
+            Assert.True(reporter.nestedCanvasGroup!.ActiveInHierarchy);
+            Assert.Equal("CompositionTests. a fault the player should not see", reporter.errorLogText!.Text);
+            Assert.NotNull(cheat);
+            Assert.NotNull(picker);
+            Assert.True(Scenes.IsRegistered(TestScene.SceneName));
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            EngineHost.ResetForTests();
+        }
+    }
+
     [Fact]
     public void A_seam_left_unset_stops_the_start_naming_it()
     {

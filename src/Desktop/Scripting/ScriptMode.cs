@@ -55,7 +55,6 @@ public static class ScriptMode
         ShopTemplates.RegisterAll();
         LobbyTabTemplates.RegisterAll();
         GalleryScene.Register();
-        TestScene.Register();
         if (SafeArea is { } area) UiScreen.SafeArea = area;
         if (_commands is not { } commands) return;
         var runner = new SceneObject("ScriptRunner");

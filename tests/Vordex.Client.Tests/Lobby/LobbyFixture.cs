@@ -92,6 +92,7 @@ public abstract class LobbyFixture : ScreenFixture
     protected LobbyFixture(bool withGroups = true)
     {
         LobbyTemplates.RegisterAll();
+        DebugTemplates.Register();
         if (withGroups)
             foreach (var path in new[] { MenuTemplates.FlagGachaGrpPath, MenuTemplates.HeroGachaGrpPath, MenuTemplates.HeroEquipGrpPath, MenuTemplates.CollectionGrpPath })
                 Resources.RegisterTemplate(path, root =>

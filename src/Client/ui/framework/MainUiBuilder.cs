@@ -26,6 +26,7 @@ public static class MainUiBuilder
         ui.enemyLayerUI = Layer(world, "EnemyLayer");
         ui.speechLayerUI = Layer(world, "SpeechLayer");
         ui.getAssetObject = Resources.Load<Template>(PanelTemplates.GetAssetPath);
+        DebugServices.PlaceReporter(ui);
         return global;
     }
 

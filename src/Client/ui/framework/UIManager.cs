@@ -47,7 +47,7 @@ public sealed class UIManager : Behaviour
     public object? uiCamera;
     public Canvas? uiBottomCanvas, uiMibbleCanvas, uiTopCanvas;
     public SceneObject? reporterPopupObject;
-    public object? reporterPopup;
+    public ReporterPopup? reporterPopup;
     public Template? getAssetObject;
     public Stack<GetAsset> getAssets = new();
     public Stack<GetAsset> getAssetsUsing = new();

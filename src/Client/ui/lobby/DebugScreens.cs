@@ -10,6 +10,28 @@ using Net.Api;
 /// <summary>What the developer screens ask of the application and the stage; tests replace them.</summary>
 public static class DebugServices
 {
+    /// <summary>Whether this is a development run: only then are the developer screens and the error-log popup there.</summary>
+    public static bool Enabled { get; private set; }
+
+    /// <summary>Makes this a development run: the developer screens' templates, the test scene, and the error-log
+    /// popup on the top canvas of each "Main".</summary>
+    public static void Enable()
+    {
+        Enabled = true;
+        DebugTemplates.Register();
+        TestScene.Register();
+    }
+
+    /// <summary>Places the error-log popup over the screens of <paramref name="ui"/> in a development run.</summary>
+    public static void PlaceReporter(UIManager ui)
+    {
+        if (!Enabled || ui.uiTopCanvas is not { } top) return;
+        var popup = Resources.Load<Template>(DebugTemplates.ReporterPopupPath)?.Instantiate(top.Transform)
+                    ?? throw new InvalidOperationException("DebugServices.PlaceReporter. the error-log popup's template is not registered");
+        ui.reporterPopupObject = popup;
+        ui.reporterPopup = popup.GetComponent<ReporterPopup>();
+    }
+
     /// <summary>Whether the game runs inside the development editor (never on this platform).</summary>
     public static Func<bool> IsEditor { get; set; } = () => false;
 
@@ -22,6 +44,7 @@ public static class DebugServices
 
     static DebugServices() => EngineHost.AddResetCallback(() =>
     {
+        Enabled = false;
         IsEditor = () => false;
         Quit = Application.Quit;
         ResetLevel = () => LevelManager.Current?.ResetLevel(null);

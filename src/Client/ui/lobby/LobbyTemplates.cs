@@ -1,4 +1,4 @@
-/// <summary>Registers the lobby's templates under their "UI/Prefab/..." paths: the menu, the options, the guides, the developer screens, the mailbox and the notice banner.</summary>
+/// <summary>Registers the lobby's templates under their "UI/Prefab/..." paths: the menu, the options, the guides, the mailbox and the notice banner.</summary>
 public static class LobbyTemplates
 {
     public static void RegisterAll()
@@ -6,7 +6,6 @@ public static class LobbyTemplates
         MenuTemplates.Register();
         OptionTemplates.Register();
         TutorialTemplates.Register();
-        DebugTemplates.Register();
         MailTemplates.Register();
     }
 }
