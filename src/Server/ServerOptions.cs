@@ -44,6 +44,9 @@ public sealed class ServerOptions
     /// <summary>The public key of the test store's receipt signatures (PEM).</summary>
     public string? ReceiptVerifyKeyPem { get; init; }
 
+    /// <summary>The game's package identifier; a receipt of another package is refused.</summary>
+    public string PackageName { get; init; } = "com.vordex.game";
+
     /// <summary>Development only: accept a login whose player token does not verify (or is absent).</summary>
     public bool AcceptUnverifiedPlayers { get; init; }
 

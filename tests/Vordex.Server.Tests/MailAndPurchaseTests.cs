@@ -55,7 +55,7 @@ public class MailAndPurchaseTests
 
         // Reward before verify is refused; resuming at REQ just verifies.
         Assert.Equal(RESULT.INAPP_INVALID_STATE, (await client.Call(new InAppReward.Req { TID = 3, TxID = tx.TxID })).Result);
-        string receipt = Receipt(server, Gems.Code, "GPA.0001");
+        string receipt = Receipt(server, Gems.Code, "GPA.0001", 41);
         var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 4, TxID = tx.TxID, Receipt = receipt });
         Assert.Equal(RESULT.OK, verify.Result);
         doc.SyncFrom(verify.ApiLogs!);
@@ -80,10 +80,14 @@ public class MailAndPurchaseTests
     {
         { "unknown row", (s, tx) => new InAppGetTx.Req { Idx = 55, Market = INAPP_TYPE.TEST_STORE }, RESULT.INVALID_PARAM },
         { "unknown market", (s, tx) => new InAppGetTx.Req { Idx = 101, Market = INAPP_TYPE.ONESTORE }, RESULT.INAPP_INVALID_MARKET },
-        { "unknown transaction", (s, tx) => new InAppVerify.Req { TxID = tx + 50, Receipt = Receipt(s, Gems.Code, "GPA.1") }, RESULT.INAPP_INVALID_TXID },
-        { "receipt of another product", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Monthly.Code, "GPA.2") }, RESULT.INAPP_INVALID_RECEIPT },
-        { "forged signature", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Forged(Receipt(s, Gems.Code, "GPA.3")) }, RESULT.INAPP_INVALID_RECEIPT },
+        { "unknown transaction", (s, tx) => new InAppVerify.Req { TxID = tx + 50, Receipt = Receipt(s, Gems.Code, "GPA.1", 42) }, RESULT.INAPP_INVALID_TXID },
+        { "receipt of another product", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Monthly.Code, "GPA.2", 42) }, RESULT.INAPP_INVALID_RECEIPT },
+        { "forged signature", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Forged(Receipt(s, Gems.Code, "GPA.3", 42)) }, RESULT.INAPP_INVALID_RECEIPT },
         { "not JSON", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = "{{" }, RESULT.INAPP_INVALID_RECEIPT },
+        { "another account's unredeemed receipt", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Gems.Code, "GPA.5", 43) }, RESULT.INAPP_INVALID_RECEIPT },
+        { "a receipt of another package", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Gems.Code, "GPA.6", 42, package: "com.example.other") }, RESULT.INAPP_INVALID_RECEIPT },
+        { "a pending purchase", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Gems.Code, "GPA.7", 42, state: 1) }, RESULT.INAPP_INVALID_RECEIPT },
+        { "a cancelled purchase", (s, tx) => new InAppVerify.Req { TxID = tx, Receipt = Receipt(s, Gems.Code, "GPA.8", 42, state: 2) }, RESULT.INAPP_INVALID_RECEIPT },
     };
 
     [Theory]
@@ -110,16 +114,21 @@ public class MailAndPurchaseTests
         var doc = login.Account!;
         var tx = (InAppGetTx.Ack)await client.Call(new InAppGetTx.Req { TID = 2, Idx = 3001, Market = INAPP_TYPE.TEST_STORE });
         doc.SyncFrom(tx.ApiLogs!);
-        doc.SyncFrom(((InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 3, TxID = tx.TxID, Receipt = Receipt(server, Monthly.Code, "GPA.9") })).ApiLogs!);
+        doc.SyncFrom(((InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 3, TxID = tx.TxID, Receipt = Receipt(server, Monthly.Code, "GPA.9", 43) })).ApiLogs!);
         doc.SyncFrom(((InAppReward.Ack)await client.Call(new InAppReward.Req { TID = 4, TxID = tx.TxID })).ApiLogs!);
         Assert.Equal(1_760_000_000 + 30 * 86400, doc.InApp!["T3001"].ExpireDate);
         Assert.Equal(0, doc.InApp["T3001"].SubscribeState);
     }
 
     /// <summary>A receipt as the test store issues it, signed with the fixture's store key.</summary>
-    internal static string Receipt(ServerFixture server, string productId, string orderId)
+    /// <summary>A receipt the test store signed for <paramref name="player"/>'s purchase of <paramref name="productId"/>.</summary>
+    internal static string Receipt(ServerFixture server, string productId, string orderId, long player, string package = "com.vordex.game", int state = 0)
     {
-        string purchaseData = new JObject { ["orderId"] = orderId, ["productId"] = productId, ["purchaseState"] = 0 }.ToString(Newtonsoft.Json.Formatting.None);
+        string purchaseData = new JObject
+        {
+            ["orderId"] = orderId, ["packageName"] = package, ["productId"] = productId, ["purchaseState"] = state,
+            ["obfuscatedAccountId"] = player.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }.ToString(Newtonsoft.Json.Formatting.None);
         using var key = server.Keys.SigningKey();
         return new JObject
         {

@@ -42,15 +42,15 @@ public class RepeatedRequestTests
             "purchase verified", async (server, client, doc, _) =>
             {
                 var tx = await Open(client, doc, 2);
-                return (new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.11") },
-                        new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.12") });
+                return (new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.11", 50) },
+                        new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.12", 50) });
             }
         },
         {
             "purchase rewarded", async (server, client, doc, _) =>
             {
                 var tx = await Open(client, doc, 2);
-                var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.13") });
+                var verify = (InAppVerify.Ack)await client.Call(new InAppVerify.Req { TID = 3, TxID = tx, Receipt = MailAndPurchaseTests.Receipt(server, Gems.Code, "GPA.13", 50) });
                 Assert.Equal(RESULT.OK, verify.Result);
                 doc.SyncFrom(verify.ApiLogs!);
                 return (new InAppReward.Req { TID = 4, TxID = tx }, new InAppReward.Req { TID = 4, TxID = tx + 1 });

@@ -27,6 +27,8 @@ public sealed class IAP : Singleton<IAP>
     private bool _buying;
     // Receipts verified in this process and not finished yet; BuyList hides them from the restore.
     private readonly Dictionary<string, IAPV4Receipt> _verified = new(StringComparer.Ordinal);
+    // Receipts the server rewarded whose store transaction did not finish; the next purchase of the product finishes them first.
+    private readonly List<IAPV4Receipt> _rewardedUnfinished = new();
     private Task<bool>? _restoring;
 
     private IAP()
@@ -42,6 +44,7 @@ public sealed class IAP : Singleton<IAP>
             Rows = new TableShopRows();
             _buying = false;
             _verified.Clear();
+            _rewardedUnfinished.Clear();
             _restoring = null;
         });
     }
@@ -138,10 +141,32 @@ public sealed class IAP : Singleton<IAP>
         await call.WaitAsync();
     }
 
-    private async Task<IAPV4Receipt?> checkReceipt(string marketPid) =>
-        await RestoreAsync()
-            ? ReceiptList.FirstOrDefault(r => !BuyList.Contains(r.bypassInfo) && r.product.marketPid == marketPid)
-            : null;
+    /// <summary>
+    /// The store's unfinished receipts of <paramref name="marketPid"/>, oldest first, that this player can redeem:
+    /// receipts of another player and purchases not yet paid are left to the store.
+    /// </summary>
+    private async Task<List<IAPV4Receipt>> pendingReceipts(string marketPid)
+    {
+        if (!await RestoreAsync()) return new();
+        long player = Auth.Inst.PlayerInfo?.playerId ?? 0;
+        return ReceiptList.Where(r => !BuyList.Contains(r.bypassInfo) && r.product.marketPid == marketPid && isRedeemable(r, player)).ToList();
+    }
+
+    private static bool isRedeemable(IAPV4Receipt receipt, long player)
+    {
+        if (receipt is not IAPV4ReceiptGoogle google) return true;
+        if (google.purchaseState != 0) return false;
+        try
+        {
+            var data = Newtonsoft.Json.Linq.JObject.Parse(google.purchaseData);
+            var account = data.Value<string>("obfuscatedAccountId");
+            return string.IsNullOrEmpty(account) || player == 0 || account == player.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return true;
+        }
+    }
 
     public static string getProductCode(ShopRow row, INAPP_TYPE market) => market switch
     {
@@ -205,34 +230,85 @@ public sealed class IAP : Singleton<IAP>
         var row = Rows.ByIdx(idx) ?? throw new InvalidOperationException("no shop row " + idx);
         var pid = getProductCode(row, Market);
         var key = DataHelper.Utils.GetInAppKey(Market.ToString(), idx);
-        var prev = await checkReceipt(pid);
+        await finishRewarded(pid);
+        var pending = await pendingReceipts(pid);
         var inApp = User.Inst.Doc?.InApp;
-        Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, prev?.GetType().Name ?? "", inApp?.ToJSON() ?? "", key));
+        Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, pending.FirstOrDefault()?.GetType().Name ?? "", inApp?.ToJSON() ?? "", key));
         if (inApp != null && inApp.TryGetValue(key, out var item) && item != null)
         {
             var state = (INAPP_STATE)item.State;
-            Log.Info(string.Format(">>>>>>2. BuyAsync. Idx:{0}, Code:{1}, State:{2}, Receipt:{3}", idx, pid, state, prev?.GetType().Name ?? ""));
+            Log.Info(string.Format(">>>>>>2. BuyAsync. Idx:{0}, Code:{1}, State:{2}, Receipts:{3}", idx, pid, state, pending.Count));
             switch (state)
             {
-                case INAPP_STATE.REQ when prev != null:
-                    await verifyAsync(prev);
-                    return await rewardAsync(prev.product.marketPid, prev);
                 case INAPP_STATE.VERIFY:
                     // Verified before: the reward is claimed by the transaction id, with or without the store receipt.
-                    return await rewardAsync(prev?.product.marketPid ?? pid, prev ?? _verified.GetValueOrDefault(pid));
-                case INAPP_STATE.REWARD when prev != null:
-                    await transFinishAsync(prev.product.marketPid);
-                    if (!BuyList.Contains(prev.bypassInfo)) BuyList.Add(prev.bypassInfo);
+                    return await rewardAsync(pid, _verified.GetValueOrDefault(pid));
+                case INAPP_STATE.REQ:
+                    // An open transaction: the first pending receipt the server has not redeemed pays for it.
+                    foreach (var receipt in pending)
+                    {
+                        if (!await verifyOrFinishUsed(receipt)) continue;
+                        return await rewardAsync(pid, receipt);
+                    }
+                    break;
+                case INAPP_STATE.REWARD:
+                    // Rewarded receipts whose finish did not go through.
+                    foreach (var receipt in pending) await finishReceipt(receipt);
                     break;
             }
         }
-        var receipt = await purchaseAsync(idx, row, pid);
-        Log.Info(string.Format(">>>>>>3. BuyAsync.purchaseAsync. Idx:{0}, Code:{1}, Receipt:{2}", idx, pid, receipt.GetType().Name));
-        await verifyAsync(receipt);
+        var paid = await purchaseAsync(idx, row, pid);
+        Log.Info(string.Format(">>>>>>3. BuyAsync.purchaseAsync. Idx:{0}, Code:{1}, Receipt:{2}", idx, pid, paid.GetType().Name));
+        await verifyAsync(paid);
         Log.Info(string.Format(">>>>>>4. BuyAsync.verifyAsync. Idx:{0}, Code:{1}", idx, pid));
-        var rewarded = await rewardAsync(receipt.product.marketPid, receipt);
+        var rewarded = await rewardAsync(paid.product.marketPid, paid);
         Log.Info(string.Format(">>>>>>5. BuyAsync.rewardAsync. Idx:{0}, Code:{1}", idx, pid));
         return rewarded;
+    }
+
+    /// <summary>
+    /// Verifies a pending receipt for the open transaction: true when it verified. A receipt the server has
+    /// redeemed before (an earlier purchase whose finish failed) is finished and gives false, so the next one is tried.
+    /// </summary>
+    private async Task<bool> verifyOrFinishUsed(IAPV4Receipt receipt)
+    {
+        try
+        {
+            await verifyAsync(receipt);
+            return true;
+        }
+        catch (PacketException ex) when (ex.Code == RESULT.INAPP_INVALID_RECEIPT)
+        {
+            Log.Warning(string.Format("IAP.BuyAsync. pid:{0}, a pending receipt was redeemed before; it is finished", receipt.product.marketPid));
+            await finishReceipt(receipt);
+            return false;
+        }
+    }
+
+    /// <summary>Finishes a receipt's store transaction and keeps it out of later restores of this process.</summary>
+    private async Task finishReceipt(IAPV4Receipt receipt)
+    {
+        await transFinishAsync(receipt.product.marketPid);
+        if (!BuyList.Contains(receipt.bypassInfo)) BuyList.Add(receipt.bypassInfo);
+        var held = ReceiptList.IndexOf(receipt);
+        if (held >= 0) ReceiptList.RemoveAt(held);
+    }
+
+    /// <summary>Retries the finish of rewarded receipts of the product before anything else; a failure is logged and left for later.</summary>
+    private async Task finishRewarded(string marketPid)
+    {
+        foreach (var receipt in _rewardedUnfinished.Where(r => r.product.marketPid == marketPid).ToList())
+        {
+            try
+            {
+                await transFinishAsync(marketPid);
+                _rewardedUnfinished.Remove(receipt);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Warning(string.Format("IAP.BuyAsync. pid:{0}, the finish of a rewarded receipt failed again: {1}", marketPid, ex.Message));
+            }
+        }
     }
 
     private async Task<IAPV4Receipt> purchaseAsync(int idx, ShopRow row, string marketPid)
@@ -291,10 +367,19 @@ public sealed class IAP : Singleton<IAP>
         }
         if (receipt != null)
         {
-            await transFinishAsync(marketPid);
             _verified.Remove(marketPid);
             var held = ReceiptList.FindIndex(r => r.product.marketPid == marketPid);
             if (held >= 0) ReceiptList.RemoveAt(held);
+            try
+            {
+                await transFinishAsync(marketPid);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // The reward is granted: the purchase succeeded. The receipt is finished before the product's next purchase.
+                Log.Warning(string.Format("IAP.rewardAsync. pid:{0}, the store transaction did not finish ({1}); it is retried first next time", marketPid, ex.Message));
+                _rewardedUnfinished.Add(receipt);
+            }
         }
         return ack;
     }

@@ -34,6 +34,9 @@ public sealed class StandInConfig
     /// <summary>Stores answered to marketConnect; empty keeps the game's test store.</summary>
     public List<string> Markets { get; set; } = ["GOOGLE_PLAYSTORE"];
 
+    /// <summary>How many transactionFinish calls still fail (the store's answer is lost); counted down and saved.</summary>
+    public int FailingFinishes { get; set; }
+
     /// <summary>Purchase outcome per product: ok, cancel, fail, pending, unknown, hold (paid, never answered).</summary>
     public Dictionary<string, string> PurchaseOutcomes { get; set; } = new(StringComparer.Ordinal);
 

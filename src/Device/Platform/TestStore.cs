@@ -168,6 +168,12 @@ public sealed class TestStore : IStandInModule
 
     private PluginAnswer Finish(string marketPid)
     {
+        if (_plugin.Config.FailingFinishes > 0)
+        {
+            _plugin.Config.FailingFinishes--;
+            _plugin.SaveConfig();
+            return PluginAnswer.Fail(EC.RESPONSE_FAIL, RC.IAPV4NetworkError, new JObject { ["marketPid"] = marketPid });
+        }
         var receipt = Unfinished.FirstOrDefault(r => r.MarketPid == marketPid);
         if (receipt == null) return PluginAnswer.Fail(EC.INVALID_PARAM, RC.IAPV4ProductNotExist, new JObject { ["marketPid"] = marketPid });
         receipt.Finished = true;

@@ -603,8 +603,17 @@ public sealed class GameService
             PurchaseRow tx = _store.FindPurchase(req.TxID) is { } row && row.Uid == user.Uid ? row : throw new PacketException(RESULT.INAPP_INVALID_TXID);
             if (tx.State != (int)INAPP_STATE.REQ) throw new PacketException(RESULT.INAPP_INVALID_STATE);
             ShopItem item = Shop.Find(user, tx.Idx) ?? throw new PacketException(RESULT.INVALID_PARAM);
-            string receiptId = ReceiptCheck.Verify(req.Receipt, item.Code, _options.ReceiptVerifyKeyPem) ?? throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
-            if (_store.IsReceiptUsed(receiptId)) throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
+            var expected = new ReceiptCheck.Expected(item.Code, _options.PackageName, _store.UserIdOf(user.Uid) ?? "");
+            if (ReceiptCheck.Verify(req.Receipt, expected, _options.ReceiptVerifyKeyPem, out string why) is not { } receiptId)
+            {
+                Log.Warning($"GameService.InAppVerify. UID:{user.Uid}, TxID:{tx.TxId}, the receipt is refused: {why}");
+                throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
+            }
+            if (_store.IsReceiptUsed(receiptId))
+            {
+                Log.Warning($"GameService.InAppVerify. UID:{user.Uid}, TxID:{tx.TxId}, the receipt was redeemed before");
+                throw new PacketException(RESULT.INAPP_INVALID_RECEIPT);
+            }
 
             var (_, logs) = Transaction(user, () => user.Doc.InApp![tx.InAppKey].State = (int)INAPP_STATE.VERIFY);
             var ack = new InAppVerify.Ack { ApiLogs = logs };

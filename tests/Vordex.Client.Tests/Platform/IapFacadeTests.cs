@@ -132,6 +132,42 @@ public class IapFacadeTests : PlatformTestBase
         Assert.Equal(100, Server.Stars);
     }
 
+    /// <summary>
+    /// The first purchase is rewarded but its store transaction does not finish, twice; the next purchase of the
+    /// row is cancelled or stops after the payment. After a restart every payment is rewarded exactly once and the
+    /// row can be bought again.
+    /// </summary>
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("hold")]
+    public void AFailedFinishThenAnUnfinishedPurchaseEndsWithEveryPaymentRewardedOnce(string second)
+    {
+        Device.Plugin.Config.FailingFinishes = 2;
+        Device.Plugin.SaveConfig();
+        Assert.Equal(RESULT.OK, Buy(101).Result);
+        Assert.Equal((50, 1), (Server.Stars, Unfinished));
+
+        Device.Plugin.Config.PurchaseOutcomes["gold_101"] = second;
+        Device.Plugin.SaveConfig();
+        var answers = new List<InAppReward.Ack>();
+        _ = Store.BuyAsync(101, answers.Add);
+        PumpUntil(() => second == "hold" ? Device.Plugin.Store.State.Receipts.Count == 2 : answers.Count == 1);
+        Assert.Equal(50, Server.Stars);
+
+        Restart();
+        Device.Plugin.Config.PurchaseOutcomes.Clear();
+        Device.Plugin.SaveConfig();
+        ReadyStore();
+        for (int buy = 0; buy < 2; buy++)
+        {
+            Assert.Equal(RESULT.OK, Buy(101).Result);
+            // Every payment made so far is rewarded exactly once, and no receipt is left open.
+            Assert.Equal(50 * Device.Plugin.Store.State.Receipts.Count, Server.Stars);
+            Assert.Equal(0, Unfinished);
+        }
+        Assert.Equal(3, Device.Plugin.Store.State.Receipts.Count);
+    }
+
     [Fact]
     public void AStoreWithoutAProductColumnAnswersInvalidMarketBeforeAnythingIsSent()
     {
