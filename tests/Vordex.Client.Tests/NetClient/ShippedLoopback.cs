@@ -149,8 +149,12 @@ public abstract class ShippedLoopback : IDisposable
     /// <summary>A receipt as the test store issues it, signed with this server's store key.</summary>
     protected string Receipt(string productId, string orderId)
     {
-        string purchaseData = new Newtonsoft.Json.Linq.JObject { ["orderId"] = orderId, ["productId"] = productId, ["purchaseState"] = 0 }
-            .ToString(Newtonsoft.Json.Formatting.None);
+        // Signed for the signed-in player's account and the game's package, as the store does.
+        string purchaseData = new Newtonsoft.Json.Linq.JObject
+        {
+            ["orderId"] = orderId, ["productId"] = productId, ["purchaseState"] = 0,
+            ["packageName"] = "com.vordex.game", ["obfuscatedAccountId"] = User.Inst.UserID,
+        }.ToString(Newtonsoft.Json.Formatting.None);
         using var key = Keys.SigningKey();
         return new Newtonsoft.Json.Linq.JObject
         {
