@@ -155,10 +155,24 @@ public sealed class StageLoadTests : BattleTest
     }
 
     [Fact]
-    public void Effects_with_a_contained_name_are_refused_and_reset_keeps_those_not_deleted_on_reset()
+    public void An_effect_whose_name_a_shown_one_holds_is_refused_unless_it_flies_and_reset_keeps_those_not_deleted_on_reset()
     {
         Account = NewAccount(1);
         var lvm = StartStage().Lvm;
+        var hit = Sheet.TBL!.Effect!.Values.First(r => r.ProjectileIndex == 0);
+        var bolt = Sheet.TBL.Effect.Values.First(r => r.ProjectileIndex > 0);
+        int Named(string name) => lvm.effectS.Count(e => e.go!.Name == name);
+
+        lvm.AddEffect("Knight-101_hit", hit, Vector3.Zero, 1, null);
+        lvm.AddEffect("Knight-101_hit", hit, Vector3.Zero, 1, null);
+        lvm.AddEffect("Knight-101", hit, Vector3.Zero, 1, null);
+        lvm.AddEffect("Knight-1012_hit", hit, Vector3.Zero, 1, null);
+        lvm.AddEffect("Wizard-9_bolt", bolt, Vector3.Zero, 1, null);
+        lvm.AddEffect("Wizard-9_bolt", bolt, Vector3.Zero, 1, null);
+
+        Assert.Equal((1, 0, 1, 2), (Named("Knight-101_hit"), Named("Knight-101"), Named("Knight-1012_hit"), Named("Wizard-9_bolt")));
+
+        lvm.effectS.Clear();
         Resources.RegisterTemplate("Prefabs/Effect/fx", _ => { });
         var keep = new EffectScript();
         keep.Init("hit_A", "Prefabs/Effect/fx", Vector3.Zero, 1, lvm.currentStageGo!, false);

@@ -9,7 +9,14 @@ public sealed class RecordingStartPanel : Behaviour, IStartPanelPopup
 {
     public readonly List<(string Title, string Desc, Action? Action)> Shown = [];
 
-    public void ShowSystemPopup(string title, string desc, string buttonText, Action? action) => Shown.Add((title, desc, action));
+    /// <summary>Runs as each popup is shown, to see the client's state at that moment.</summary>
+    public Action? OnShow;
+
+    public void ShowSystemPopup(string title, string desc, string buttonText, Action? action)
+    {
+        OnShow?.Invoke();
+        Shown.Add((title, desc, action));
+    }
 }
 
 public sealed class ErrorAndNoticeTests : NetClientFixture
@@ -70,15 +77,33 @@ public sealed class ErrorAndNoticeTests : NetClientFixture
     [Fact]
     public void A_session_code_resets_before_the_popup_and_its_button_restarts_from_the_start_scene()
     {
+        var starts = 0;
         RecordingStartPanel? panel = null;
-        Scenes.Register(AppClient.StartScene, 0, () => panel = new SceneObject("Canvas").AddComponent<RecordingStartPanel>());
+        bool? resetWhenShown = null;
+        Scenes.Register(AppClient.StartScene, 0, () =>
+        {
+            starts++;
+            var canvas = new SceneObject("Canvas");
+            var logo = new SceneObject("LogoPanel");
+            logo.Transform.SetParent(canvas.Transform);
+            panel = logo.AddComponent<RecordingStartPanel>();
+            panel.OnShow = () => resetWhenShown = Doc is null && Client.Session is null && Client.client is null;
+        });
+        Scenes.Load(AppClient.StartScene);
+        Host.Frame();
         Login();
+        Assert.NotNull(Doc);
+
         Client.OnErrorHandler(MsgID.HeroGacha, RESULT.SYNC_NOT_EQUAL);
         Host.Frames(2);
-        Assert.Null(Doc);
-        Assert.Null(Client.Session);
-        Assert.Null(Client.client);
-        Assert.Contains(Warnings, w => w.StartsWith("AppClient.ShowSytemPopup. no screen framework", StringComparison.Ordinal));
+
+        Assert.True(resetWhenShown);
+        var shown = Assert.Single(panel!.Shown);
+        Assert.NotNull(shown.Action);
+        shown.Action!();
+        Host.Frames(2);
+        Assert.Equal(2, starts);
+        Assert.Empty(panel.Shown); // the start scene came again with a fresh panel
     }
 
     private string NoticeUrl(string version) => $"https://cdn.test/dev/notice/{version}.dat";

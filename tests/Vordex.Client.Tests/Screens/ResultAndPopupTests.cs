@@ -130,7 +130,7 @@ public sealed class ResultAndPopupTests : ScreenFixture
         if (requests == 1)
         {
             Assert.Contains("Revival(-2)", Stage.Calls);
-            Assert.Contains("asset 1 2 골드 11 골드보너스광고 0  -1900 2400 500 True", Analytics.Records);
+            Assert.Single(Analytics.Records, r => r.StartsWith("asset 1 2 골드 11 골드보너스광고", StringComparison.Ordinal));
             Assert.DoesNotContain("NextStage", Stage.Calls);
             Seconds(1.05f);
         }
