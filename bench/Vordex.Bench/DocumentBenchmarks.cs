@@ -67,6 +67,22 @@ public class DocumentBenchmarks
     [Benchmark(Description = "SyncFrom of a 100-item log (goal <= 6x)")]
     public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
 
+    /// <summary>What any commit must hand back: 100 new change-log items, each with its own value bytes.</summary>
+    [Benchmark(Description = "The 100 log items alone, for reference")]
+    public int LogItemsAlone()
+    {
+        long round = ++_round;
+        var logs = new DocLogs(Items * 2);
+        for (int i = 0; i < Items; i++)
+        {
+            logs.Add(DirtyFlag.UPDATE, _keys[2 * i], [0xCD, (byte)(round >> 8), (byte)round]);
+            logs.Add(DirtyFlag.UPDATE, _keys[2 * i + 1], [0xCD, (byte)(round >> 8), (byte)i]);
+        }
+        return logs.Count;
+    }
+
+    private readonly string[] _keys = Enumerable.Range(0, Items).SelectMany(i => new[] { $"Assets.{i}.Value", $"Assets.{i}.Accum.Gain" }).ToArray();
+
     [Benchmark(Baseline = true, Description = "Bare MessagePackWriter, same 100 values")]
     public int BareWriter()
     {

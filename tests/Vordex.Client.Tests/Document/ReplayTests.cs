@@ -53,6 +53,8 @@ public class ReplayTests
     public static TheoryData<string, DocLogs.Item[], string?> FailingLogs => new()
     {
         { "missing map key", [Item(DirtyFlag.UPDATE, "Heros", Packer.Pack(new List<int> { 1, 2, 9 })), Item(DirtyFlag.UPDATE, "Assets.9.Value", Packer.Pack(1))], "Assets. NotExistedKey:9" },
+        { "update of an item removed before it", [Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(1)), Item(DirtyFlag.DEL_ITEM, "Assets.3", null), Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(2))], "Assets. NotExistedKey:3" },
+        { "update under a number", [Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(1)), Item(DirtyFlag.UPDATE, "Assets.3.Value.Deeper", Packer.Pack(2))], "[Invalid Data Type]" },
         { "unknown field", [Item(DirtyFlag.UPDATE, "Flag", Packer.Pack(8)), Item(DirtyFlag.UPDATE, "Foo.Bar", Packer.Pack(1))], null },
         { "static member name", [Item(DirtyFlag.CREATE, "__Keys", Packer.Pack(1))], null },
         { "key that does not parse", [Item(DirtyFlag.UPDATE, "Assets.x.Value", Packer.Pack(1))], null },

@@ -11,7 +11,14 @@ namespace Libs.Data;
 public abstract class DocBase : IDocBase, IDocPackable
 {
     [JsonIgnore] public DocRoot? _Root { get; protected set; }
-    [JsonIgnore] public IDocBase? _Parent { get; protected set; }
+    private DocBase? _parentNode;
+
+    [JsonIgnore]
+    public IDocBase? _Parent
+    {
+        get => _parentNode;
+        protected set => _parentNode = (DocBase?)value;
+    }
     [JsonIgnore] public string? _UpdateKey { get; protected set; }
     [JsonIgnore] public object? _SubKey { get; protected internal set; }
     [JsonIgnore] public DirtyFlag _DirtyFlag { get; protected internal set; }
@@ -75,7 +82,7 @@ public abstract class DocBase : IDocBase, IDocPackable
         return true;
     }
 
-    protected DirtyFlag ParentFlag => _Parent?._DirtyFlag ?? DirtyFlag.NONE;
+    protected DirtyFlag ParentFlag => _parentNode?._DirtyFlag ?? DirtyFlag.NONE;
 
     internal void Register() => _Root!.UpdateLogs.Register(_UpdateKey!, (IDocTrans)this);
 

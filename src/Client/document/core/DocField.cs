@@ -29,7 +29,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         _Next = value;
         if (Differs(value, _Now))
         {
-            Register();
+            _Root!.UpdateLogs.Register(_UpdateKey!, this);
             _DirtyFlag = IsCreateFlag(ParentFlag) ? DirtyFlag.CREATE : DirtyFlag.UPDATE;
         }
         else

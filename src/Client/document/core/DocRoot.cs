@@ -84,12 +84,13 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         if (IsEditMode) throw new InvalidOperationException("DocRoot.SyncFrom. An edit transaction is already open.");
         IsEditMode = true;
         DocLogs.Item? current = null;
+        var walk = new KeyWalk(this);
         try
         {
             foreach (DocLogs.Item item in items)
             {
                 current = item;
-                Dispatch(item);
+                Dispatch(item, walk);
             }
             current = null;
             return Commit();
@@ -110,25 +111,30 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     public DocLogs SyncFrom(string text) =>
         SyncFrom(JsonLib.Decode<List<DocLogs.Item>>(text) ?? throw new FormatException("DocRoot.SyncFrom. The change log text does not decode."));
 
-    private void Dispatch(DocLogs.Item item)
+    private void Dispatch(DocLogs.Item item, KeyWalk walk)
     {
         string key = item.Key ?? throw new FormatException("DocRoot.SyncFrom. An item has no key.");
         // A missing value would decode as the type's default: an update would write 0, a creation delete.
         if (item.Value is null && (DirtyFlag)item.Flag is DirtyFlag.CREATE or DirtyFlag.UPDATE or DirtyFlag.ADD_ITEM)
             throw new FormatException($"DocRoot.SyncFrom. The {(DirtyFlag)item.Flag} item {item.Key} has no value.");
+        if ((DirtyFlag)item.Flag == DirtyFlag.UPDATE)
+        {
+            // An update changes a value, never the shape, so the next item may go on from the nodes passed here.
+            switch (walk.Find(key))
+            {
+                case IDocField leaf: leaf.SetValue(item.Value); break;
+                case IDocList list: list.SetValue(item.Value); break;
+            }
+            return;
+        }
+        walk.Forget();
         DocBase parent;
+        string name;
         switch ((DirtyFlag)item.Flag)
         {
             case DirtyFlag.CREATE:
-                if (FindParent(key, out string name) is IDocRecord created && !created.AssignFrom(name, item.Value))
+                if (FindParent(key, out name) is IDocRecord created && !created.AssignFrom(name, item.Value))
                     throw new KeyNotFoundException($"{((DocBase)created).GetName()}. NotExistedField:{name}");
-                break;
-            case DirtyFlag.UPDATE:
-                switch (FindDoc(key))
-                {
-                    case IDocField leaf: leaf.SetValue(item.Value); break;
-                    case IDocList list: list.SetValue(item.Value); break;
-                }
                 break;
             case DirtyFlag.DELETE:
                 if (FindParent(key, out name) is IDocRecord deleted && !deleted.AssignNull(name))
@@ -147,22 +153,71 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         }
     }
 
+    /// <summary>
+    /// Finds the nodes of update keys one after another, starting each key from the deepest node the
+    /// previous key passed through on the same segments. Valid only while the shape of the document
+    /// stays as it was; <see cref="Forget"/> after anything else.
+    /// </summary>
+    private sealed class KeyWalk(DocRoot root)
+    {
+        private string? _key;
+        private struct Passed
+        {
+            public int End;
+            public DocBase Node;
+        }
+
+        private Passed[] _passed = new Passed[8];
+        private int _count;
+
+        public void Forget()
+        {
+            _key = null;
+            _count = 0;
+        }
+
+        public DocBase Find(string key)
+        {
+            DocBase current = root;
+            int start = 0;
+            int kept = 0;
+            if (_key is not null)
+            {
+                int common = key.AsSpan().CommonPrefixLength(_key);
+                while (kept < _count && _passed[kept].End is int end && end <= common && end < key.Length && key[end] == '.') kept++;
+                if (kept > 0)
+                {
+                    current = _passed[kept - 1].Node;
+                    start = _passed[kept - 1].End + 1;
+                }
+            }
+            _key = key;
+            _count = kept;
+            while (true)
+            {
+                int dot = key.IndexOf('.', start);
+                int end = dot < 0 ? key.Length : dot;
+                current = Step(current, key.AsSpan(start, end - start));
+                Remember(end, current);
+                if (dot < 0) return current;
+                start = dot + 1;
+            }
+        }
+
+        private void Remember(int end, DocBase node)
+        {
+            if (_count == _passed.Length) Array.Resize(ref _passed, _count * 2);
+            _passed[_count].End = end;
+            _passed[_count++].Node = node;
+        }
+    }
+
     /// <summary>The node reached by the first <paramref name="length"/> segments, readying detached ones on the way.</summary>
     public DocBase FindDoc(string[] keys, int length)
     {
         DocBase current = this;
         for (int i = 0; i < length; i++) current = Step(current, keys[i]);
         return current;
-    }
-
-    /// <summary>The node an update key names, segment by segment, readying detached ones on the way.</summary>
-    private DocBase FindDoc(string key)
-    {
-        DocBase current = this;
-        int start = 0;
-        for (int dot; (dot = key.IndexOf('.', start)) >= 0; start = dot + 1)
-            current = Step(current, key.AsSpan(start, dot - start));
-        return Step(current, key.AsSpan(start));
     }
 
     /// <summary>The node above the last segment of an update key, and that segment.</summary>

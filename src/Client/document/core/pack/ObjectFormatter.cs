@@ -97,7 +97,6 @@ internal sealed class MemberSlot<T, TValue> : MemberSlot<T>
             PropertyInfo property => Expression.Property(owner, property),
             _ => throw new ArgumentException(member.Name),
         };
-        _get = Expression.Lambda<Func<T, TValue>>(access, owner).Compile();
         bool writable = member switch
         {
             FieldInfo field => !field.IsInitOnly,
@@ -106,6 +105,14 @@ internal sealed class MemberSlot<T, TValue> : MemberSlot<T>
         };
         if (!writable)
             throw new InvalidOperationException($"{typeof(T).Name}.{member.Name} is packed but cannot be set; give it a setter or mark it [PackIgnore].");
+        if (member is PropertyInfo { GetMethod: { IsStatic: false } getter, SetMethod: { IsStatic: false } setter } && typeof(T).IsClass)
+        {
+            // Calls straight to the accessors, cheaper than compiled expressions.
+            _get = getter.CreateDelegate<Func<T, TValue>>();
+            _set = setter.CreateDelegate<Action<T, TValue>>();
+            return;
+        }
+        _get = Expression.Lambda<Func<T, TValue>>(access, owner).Compile();
         _set = Expression.Lambda<Action<T, TValue>>(Expression.Assign(access, value), owner, value).Compile();
     }
 
