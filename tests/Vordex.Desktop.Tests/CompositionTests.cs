@@ -33,6 +33,10 @@ public sealed class CompositionTests : IDisposable
             Assert.Same(stage.Actions, ScreenServices.Actions());
             Assert.IsType<BuffManager>(ScreenServices.Buffs());
             Assert.Equal(Platform.IAP.Inst.Market, App.UI.Util.Market());
+            var ui = GlobalManager.Instance!.ui!;
+            foreach (var canvas in new[] { ui.uiBottomCanvas, ui.uiMibbleCanvas, ui.uiTopCanvas })
+                Assert.NotNull(canvas!.GetComponent<CanvasHelper>());
+            Assert.Contains(CanvasHelper.helpers, h => ReferenceEquals(h.canvas, ui.uiTopCanvas));
         }
         finally
         {

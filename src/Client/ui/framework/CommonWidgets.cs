@@ -350,6 +350,8 @@ public sealed class CanvasHelper : Behaviour
     public RectBox? rectTransform;
     public RectBox? safeAreaTransform;
 
+    static CanvasHelper() => EngineHost.AddResetCallback(ResetStatics);
+
     protected override void Awake()
     {
         if (!helpers.Contains(this)) helpers.Add(this);

@@ -36,6 +36,7 @@ public static class MainUiBuilder
         var canvas = o.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         o.AddComponent<CanvasScaler>();
+        o.AddComponent<CanvasHelper>();
         return canvas;
     }
 

@@ -49,6 +49,7 @@ public static class StartupScenes
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<CanvasHelper>();
 
         var panelObject = Child(canvasObject, "LogoPanel");
         RectBox.Of(panelObject).Stretch();
