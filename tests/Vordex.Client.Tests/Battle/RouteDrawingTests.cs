@@ -117,6 +117,32 @@ public sealed class RouteDrawingTests : BattleTest
         Assert.Empty(run.Lvm.drawnLines);
     }
 
+    /// <summary>A route that goes up beside the castle and ends at a point of its drawing, given in the castle's box
+    /// (1 = the box's height, from the middle of its bottom edge): the towers and the roofs count, the air beside
+    /// them and above the flag does not. Stage 3's castle is drawn larger than stage 1's.</summary>
+    [Theory]
+    [InlineData(1, -0.62f, 1.3f, true)]   // left tower, under its roof
+    [InlineData(1, 0.62f, 1.3f, true)]    // right tower
+    [InlineData(1, 0f, 1.45f, true)]      // the keep's roof
+    [InlineData(1, 0.8f, 0.2f, true)]     // the foot of a tower
+    [InlineData(1, 1.15f, 0.6f, false)]   // beside the towers
+    [InlineData(3, -0.62f, 1.3f, true)]
+    [InlineData(3, 0.8f, 0.2f, true)]
+    [InlineData(3, -1.15f, 0.6f, false)]
+    public void A_route_ending_on_the_castles_drawing_reaches_the_castle(int stage, float x, float y, bool reaches)
+    {
+        Account = NewAccount(stage);
+        var run = StartStage();
+        var castle = run.Lvm.castleS[0].go!.Transform;
+        var h = castle.LossyScale.Y;
+        var end = castle.Position + new Vector3(x * h, (y - 0.5f) * h, 0);
+        var start = run.Lvm.heroS[0].go!.Transform.Position;
+        var corner = new Vector3(end.X, start.Y + 1f, 0);
+        run.Drag(StageRun.Line(start, corner).Concat(StageRun.Line(corner, end).Skip(1)).ToList());
+
+        Assert.Equal(reaches, run.Lvm.heroS[0].pathC.hasProperEnd);
+    }
+
     [Fact]
     public void A_route_that_misses_the_castle_fades_in_steps_and_stays_unstarted()
     {

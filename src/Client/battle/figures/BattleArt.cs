@@ -39,7 +39,14 @@ public static class BattleArt
             Resources.RegisterTemplate(path, o =>
             {
                 o.AddComponent<StructureLook>().Kind = kind;
-                o.AddComponent<BoxCollider2D>().Size = size;
+                var contact = o.AddComponent<BoxCollider2D>();
+                contact.Size = size;
+                if (kind == StructureType.Castle)
+                {
+                    // Units and routes touch the castle as drawn, standing on the same ground line.
+                    contact.Size = StructureLook.CastleContact * size.Y;
+                    contact.Offset = new Vector2(0, (contact.Size.Y - size.Y) / 2);
+                }
                 if (kind == StructureType.Start) FlagHolder(o);
                 StructureScript.AddAnimatorAndPart(o, structure, size);
             });
@@ -261,10 +268,17 @@ public sealed class StructureLook : Renderer
         pen.End(context, default);
     }
 
+    /// <summary>How much taller than its box the castle is drawn.</summary>
+    private const float CastleDrawScale = 1.35f;
+
+    /// <summary>What units and routes touch of a castle, in its box's heights: the walls and towers as drawn (the towers
+    /// reach 0.63 of the drawing's height to each side and stand up to their roofs, 1.15 high; the flag does not count).</summary>
+    public static readonly Vector2 CastleContact = new(2 * 0.63f * CastleDrawScale, 1.15f * CastleDrawScale);
+
     private static void Castle(IDrawContext context, RectangleF r, bool broken, bool star)
     {
-        // Drawn larger than what units touch, standing on the same ground line.
-        var pen = Pen(r, r.Height * 1.35f);
+        // Drawn larger than its box, standing on the box's bottom edge; its contact area is fitted to the drawing.
+        var pen = Pen(r, r.Height * CastleDrawScale);
         if (broken)
         {
             pen.Quad(-0.62f, 0, -0.36f, 0, -0.36f, 0.32f, -0.62f, 0.42f, DarkStone);
