@@ -51,6 +51,10 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     public GachaType currentGachaType;
     public int aniState = 1;
 
+    /// <summary>A tap came while the box was still appearing: it opens as soon as it is ready.</summary>
+    public bool openWhenReady;
+    private int _shownFrame = -1;
+
     /// <summary>Builds the stand-in hero model of a hero reward (an icon of the hero at model size).</summary>
     public Func<TBL.Sheet.CHero, SceneObject?> HeroModelMaker { get; set; } = HeroModel;
 
@@ -116,6 +120,8 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         gachaSA?.SetAnimation("appear_01", false);
         global?.util?.PlayUISound(43);
         aniState = 1;
+        openWhenReady = false;
+        _shownFrame = Time.FrameCount;
     }
 
     private SceneObject? BuildRewardObject()
@@ -200,6 +206,9 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     {
         aniState = 2;
         gachaSA?.SetAnimation("idle_ready_01", true);
+        if (!openWhenReady) return;
+        openWhenReady = false;
+        OpenAni();
     }
 
     private void OpenAni()
@@ -246,12 +255,14 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
 
     protected override void Update()
     {
-        if (aniState == 2 && Input.GetMouseButtonUp(0)) OpenAni();
+        // The release of the tap that opened this screen is not a tap on the box.
+        if (Input.GetMouseButtonUp(0) && Time.FrameCount != _shownFrame) OnClickTouchArea();
     }
 
     public void OnClickTouchArea()
     {
         if (aniState == 2) OpenAni();
+        else if (aniState == 1) openWhenReady = true;
     }
 
     public void ShowGachaRewardInfo()

@@ -305,14 +305,22 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
         {
             stage.MarkSpeedTutorialUsed();
             stage.ChangeCurrentStageSpeed(StageSpeed.TwoTimes);
+            // While held the free trial shows the double-speed look, so the player sees what the finger does.
+            speedTutoGrp?.SetActive(false);
+            speedOnGrp?.SetActive(true);
         }
-        else stage.ChangeCurrentStageSpeed(StageSpeed.Normal);
+        else
+        {
+            stage.ChangeCurrentStageSpeed(StageSpeed.Normal);
+            SetSpeedButton();
+        }
     }
 
     public void OnClickSpeedButton()
     {
         if (global?.ui?.zoomStart == true) return;
         Log.Info("ClickSpeedButton");
+        Punch(speedButton?.GameObject);
         if (IsFreeSpeedUp())
         {
             Stage?.MarkSpeedTutorialUsed();

@@ -236,25 +236,25 @@ public static class ScreenTemplates
         p.btnStarAd = RoundButton(body, "StarAd", Top, new Vector2(190, -230), new Vector2(150, 70), Purple, Util.GetText("UI_Result_StarAd"), 28f);
 
         // Gauge.
-        var gauge = Box(body, "Gauge", Top, new Vector2(-20, -370), new Vector2(480, 44));
+        var gauge = Box(body, "Gauge", Top, new Vector2(-50, -370), new Vector2(440, 44));
         AddImage(gauge, ColorText.Hex("#111827FF"), radius: 14f, raycast: false);
-        var target = Box(gauge, "Target", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(480, 44));
+        var target = Box(gauge, "Target", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(440, 44));
         RectBox.Of(target).Pivot = new Vector2(0, 0.5f);
         AddImage(target, ColorText.Hex("#7FD4FF80"), radius: 14f, raycast: false);
         p.goBarPercent_2 = target;
-        var fill = Box(gauge, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(480, 44));
+        var fill = Box(gauge, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(440, 44));
         RectBox.Of(fill).Pivot = new Vector2(0, 0.5f);
         AddImage(fill, ColorText.Hex("#36B3FFFF"), radius: 14f, raycast: false);
         p.goBarPercent = fill;
         p.labelPercent = AddLabel(Stretched(gauge, "Percent"), "0%", 28f, Ink);
-        var boxOff = Box(body, "BoxClosed", Top, new Vector2(270, -370), new Vector2(90, 80));
+        var boxOff = Box(body, "BoxClosed", Top, new Vector2(250, -370), new Vector2(90, 80));
         AddImage(boxOff, ColorText.Hex("#B7791FFF"), radius: 12f, raycast: false);
         AddLabel(boxOff, Util.GetText("UI_Result_Box"), 24f, Ink);
         p.g_boxAniOffGrp = boxOff;
-        var boxOn = Box(body, "BoxOpen", Top, new Vector2(270, -370), new Vector2(110, 100));
+        var boxOn = Box(body, "BoxOpen", Top, new Vector2(250, -370), new Vector2(110, 100));
         AddImage(boxOn, Gold, radius: 14f, raycast: false);
         AddLabel(boxOn, Util.GetText("UI_Result_Open"), 26f, ColorText.Hex("#5A3A00FF"));
-        AddTween(boxOn, "BoxOpen", TweenKind.Scale, Vector3.One, new Vector3(1.5f, 1.5f, 1), 0.4f, ease: Ease.InOutQuad, loops: 4);
+        AddTween(boxOn, "BoxOpen", TweenKind.Scale, Vector3.One, new Vector3(1.25f, 1.25f, 1), 0.4f, ease: Ease.InOutQuad, loops: 4);
         p.g_boxAniGrp = boxOn;
 
         // Survivors.

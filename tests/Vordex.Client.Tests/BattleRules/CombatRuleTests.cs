@@ -37,6 +37,22 @@ public sealed class CombatRuleTests : RuleFixture
         Assert.Equal(UnitState.Walk, hero.uState);
     }
 
+    [Fact]
+    public void The_HUD_total_follows_the_start_buffs_soldiers_and_shields()
+    {
+        Lvm.UpdateCombatPoints();
+        var before = Hud.LastCombatPoints;
+        Assert.Equal(Lvm.heroS[0].GetCP(), before);
+
+        Lvm.AddSoldiersPerHero(2, true);
+        var soldiers = Lvm.heroS[0].followers.Sum(f => f.GetCP());
+        Assert.True(soldiers > 0);
+        Assert.Equal(before + soldiers, Hud.LastCombatPoints);
+
+        Lvm.AddShieldPerHero(3);
+        Assert.Equal(before + soldiers + 3, Hud.LastCombatPoints);
+    }
+
     // A melee hero cannot hit a flying monster: it keeps fighting while the monster still hurts it, so the fight
     // ends with its death; a monster that cannot hurt it either is left behind and the hero walks on.
     [Theory]

@@ -36,35 +36,37 @@ public sealed class IngamePanelTests : ScreenFixture
         Assert.Equal(Vector3.One, t.LocalScale);
     }
 
-    public static TheoryData<bool, bool, int, string, string, string, bool> SpeedCases => new()
+    public static TheoryData<bool, bool, int, string, string, string, bool, string> SpeedCases => new()
     {
-        // subscribed | auto speed | trials used | look | press | release | click opens the package
-        { false, false, 1, "Tuto", "TwoTimes", "Normal", false },
-        { false, false, 3, "Off", "", "", true },
-        { true, false, 3, "On", "TwoTimes", "Normal", false },
-        { true, true, 3, "1x", "Normal", "TwoTimes", false },
+        // subscribed | auto speed | trials used | look | press | release | click opens the package | look while held
+        { false, false, 1, "Tuto", "TwoTimes", "Normal", false, "On" },
+        { false, false, 3, "Off", "", "", true, "Off" },
+        { true, false, 3, "On", "TwoTimes", "Normal", false, "On" },
+        { true, true, 3, "1x", "Normal", "TwoTimes", false, "1x" },
     };
 
     [Theory]
     [MemberData(nameof(SpeedCases))]
     public void Speed_button_follows_trials_subscription_and_auto_speed(bool subscribed, bool autoSpeed, int trialsUsed,
-        string look, string press, string release, bool opensPackage)
+        string look, string press, string release, bool opensPackage, string held)
     {
         Subscribe(subscribed);
         Prefs.SetInt("AutoSpeed", autoSpeed ? 1 : 0);
         Document.SpeedTutorial!.TutorialCount = trialsUsed;
         var hud = OpenHud();
         hud.SetBotteomButton(true);
-        var shown = new[] { ("Off", hud.speedOffGrp), ("On", hud.speedOnGrp), ("1x", hud.speed1xGrp), ("Tuto", hud.speedTutoGrp) }
-            .Where(g => g.Item2!.ActiveSelf).Select(g => g.Item1);
-        Assert.Equal(new[] { look }, shown);
+        IEnumerable<string> Shown() => new[] { ("Off", hud.speedOffGrp), ("On", hud.speedOnGrp), ("1x", hud.speed1xGrp), ("Tuto", hud.speedTutoGrp) }
+            .Where(g => g.Item2!.ActiveSelf).Select(g => g.Item1).ToList();
+        Assert.Equal(new[] { look }, Shown());
 
         Stage.Calls.Clear();
         hud.SpeedButtonEvent(true);
         Assert.Equal(press, Stage.Calls.LastOrDefault(c => c.StartsWith("Speed "))?["Speed ".Length..] ?? "");
+        Assert.Equal(new[] { held }, Shown());
         Stage.Calls.Clear();
         hud.SpeedButtonEvent(false);
         Assert.Equal(release, Stage.Calls.LastOrDefault(c => c.StartsWith("Speed "))?["Speed ".Length..] ?? "");
+        Assert.Equal(new[] { look }, Shown());
         hud.OnClickSpeedButton();
         Assert.Equal(opensPackage, Ui.IsActivePanel(UIPanel.PackagePopup));
     }

@@ -281,6 +281,22 @@ public sealed class StagePlayWindowTests : BattleTest
     }
 
     [SkippableFact]
+    public void A_tap_while_the_gauge_box_comes_into_view_opens_it_once_it_is_ready()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        Account = NewAccount(1);
+        BuildScreens();
+        var run = StartStage();
+        var box = new global::Net.Api.GetGaugeRewardBase.Ack { RandomRewards = [new global::Net.Api.RewardGain { Type = 2, Count = 500 }] };
+        var panel = _ui.ShowPanel(UIPanel.GachaPanel, [GachaResultPanel.GachaType.GaugeGacha, box])!.GetComponent<GachaResultPanel>()!;
+        run.Frames(5);
+        Assert.Equal(1, panel.aniState);
+        panel.OnClickTouchArea();
+        run.Frames(45);
+        Assert.True(panel.aniState >= 3, $"the box waits for a second tap (state {panel.aniState})");
+    }
+
+    [SkippableFact]
     public void The_hint_list_shows_the_fail_tips()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");

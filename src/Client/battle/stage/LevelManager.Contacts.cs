@@ -290,11 +290,13 @@ public sealed partial class LevelManager
             for (var i = 0; i < amt; i++) AddSoldier(hs, isBuff);
             if (isBuff) hs.ShowStartSpawnEffect();
         }
+        UpdateCombatPoints();
     }
 
     public void AddShieldPerHero(int amt)
     {
         foreach (var hs in heroS) hs.AddShield(amt);
+        UpdateCombatPoints();
     }
 
     public void RemoveFollower(FollowerScript fs) => followerS.Remove(fs);

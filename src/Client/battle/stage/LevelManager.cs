@@ -507,7 +507,8 @@ public sealed partial class LevelManager : Behaviour
     /// unchanged one, rising or falling against the total shown last.</summary>
     public void UpdateCombatPoints()
     {
-        var total = heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP());
+        // The shields count too: the heroes' labels show them beside their power ("5+3").
+        var total = heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP() + Math.Max(0, h.currentShield));
         if (prevTCP == 0 || total == prevTCP) panel.UpdateCombatPoints(total);
         else if (total > prevTCP) panel.IncreaseCombatPoints(total);
         else panel.DecreaseCombatPoints(total);

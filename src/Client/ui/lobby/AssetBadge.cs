@@ -12,10 +12,19 @@ public sealed class AssetBadge : Behaviour
 {
     public ASSETS asset;
 
-    protected override void Start()
+    private bool _applied;
+
+    // Applied as soon as the badge shows, so no frame draws the plain coin before the picture.
+    protected override void OnEnable() => Apply();
+
+    protected override void Start() => Apply();
+
+    private void Apply()
     {
+        if (_applied) return;
         var sprite = Util.FindSprite(AtlasName.UILobby, Util.SetAssetIconName(asset));
         if (sprite is null || PlaceholderArt.IsPlaceholder(sprite) || GameObject!.GetComponent<Image>() is not { } image) return;
+        _applied = true;
         image.Sprite = sprite;
         image.Color = Color.White;
         image.CornerRadius = 0;
