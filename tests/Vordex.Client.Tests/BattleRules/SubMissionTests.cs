@@ -1,4 +1,3 @@
-using System.Numerics;
 using Net.Api;
 using Vordex.Client.Tests.Battle;
 
@@ -12,16 +11,7 @@ public sealed class SubMissionTests : BattleTest
     {
         Account = NewAccount(11);
         var run = StartStage();
-        foreach (var route in ShippedStageTests.Wins[11])
-        {
-            var points = new List<Vector3>();
-            for (var i = 0; i + 3 < route.Length; i += 2)
-            {
-                var leg = StageRun.Line(run.World(route[i], route[i + 1]), run.World(route[i + 2], route[i + 3]));
-                points.AddRange(points.Count == 0 ? leg : leg.Skip(1));
-            }
-            run.Drag(points);
-        }
+        foreach (var route in ShippedStageTests.Wins[11]) run.Drag(run.Route(route));
         run.RunUntilEnd(3000);
 
         Assert.Equal("WIN", run.Outcome);
