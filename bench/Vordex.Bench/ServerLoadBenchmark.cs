@@ -1,111 +1,264 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Libs.Network;
+using Libs.Utils;
 using Net.Api;
 using Vordex.Server;
+using Vordex.Server.Game;
 
 namespace Vordex.Bench;
 
 /// <summary>
-/// Load on one local server over loopback: 200 clients log in and each commits 50 local actions,
-/// uploading each one and sending a heartbeat after every tenth. Bounded by count and by a two-minute
-/// deadline. At the end it checks that every account's document shows each upload applied exactly once
-/// and prints uploads per second and the 99th-percentile acknowledgement time.
+/// Load on one local server over loopback, every upload checked against the shipped tables: 200 clients log in
+/// and each uploads 50 real actions its own device computed (stage starts and clears, and a hero or flag draw
+/// whenever the gold allows), with a heartbeat after every tenth. Bounded by count and by a deadline.
+/// With <see cref="KillPartWay"/> the server runs as its own process and is killed with SIGKILL part-way, then
+/// started again on the same data: clients reconnect and resend what was not acknowledged. At the end every
+/// account's stored document must equal its device's (each upload applied exactly once, no acknowledged one lost);
+/// it prints uploads per second and the 99th-percentile acknowledgement time.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class ServerLoadBenchmark
 {
     public const int Clients = 200;
     public const int ActionsPerClient = 50;
-    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(2);
+    private const string Version = "tbl-0001";
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(3);
+
+    [Params(false, true)]
+    public bool KillPartWay { get; set; }
 
     private string _folder = "";
+    private string _dataFolder = "";
+    private string _repo = "";
+    private GameData _data = null!;
     private quor.PlatformKeyStore _keys = null!;
-    private LocalServer _server = null!;
-    private readonly List<double> _ackMillis = new();
+    private string _appKey = "";
+    private LocalServer? _server;
+    private Process? _process;
+    private int _port;
+    private readonly ConcurrentBag<double> _ackMillis = new();
+    private readonly ConcurrentDictionary<long, Data.Account> _devices = new();
+    private int _acked;
+    private int _lost;
+    private int _kills;
     private double _seconds;
-    private int _runs;
 
     [GlobalSetup]
     public void Setup()
     {
+        string settingsPath = LocalSettings.FindDefaultPath();
+        var settings = LocalSettings.Load(settingsPath);
+        string content = Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!;
+        _repo = Path.GetDirectoryName(content)!;
+        var key = settings.Table!;
+        // The devices run the shared action code; in this process nothing else installs it when the server runs apart.
+        ApiMap.Inst.AccountImpl ??= global::Net.Impl.AccountImpl.Inst;
+        ApiMap.Inst.GameImpl ??= global::Net.Impl.GameImpl.Inst;
+        ApiMap.Inst.ShopImpl ??= global::Net.Impl.ShopImpl.Inst;
+        _data = GameData.Load(Path.Combine(content, "host", settings.Branch ?? "dev", "tbl"), Path.Combine(content, "Resources", "Seeds"), new Aes128Info(key.Key, key.IV), Version);
         _folder = Path.Combine(Path.GetTempPath(), "vordex-load-" + Guid.NewGuid().ToString("N"));
-        _keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(_folder, "keys"));
-        _server = LocalServer.StartAsync(new ServerOptions
+        _dataFolder = Path.Combine(_folder, "data");
+        var options = ServerSetup.FromSettings(settings, _dataFolder, Path.Combine(content, "host"), seedFolder: Path.Combine(content, "Resources", "Seeds"));
+        _keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(_dataFolder, new quor.PlatformSettings().KeyFolder));
+        _appKey = options.AppKey;
+        if (KillPartWay)
         {
-            DataFolder = _folder,
-            AppKey = "load-app-key",
-            DeployKey = new Libs.Utils.Aes128Info(new string('1', 32), new string('2', 32)),
-            NoticeKey = new Libs.Utils.Aes128Info(new string('3', 32), new string('4', 32)),
-            TokenKey = _keys.TokenKey(),
-        }).GetAwaiter().GetResult();
+            _port = FreePort();
+            StartProcess();
+        }
+        else
+        {
+            _server = LocalServer.StartAsync(options).GetAwaiter().GetResult();
+            _port = new Uri(_server.GameUrl).Port;
+        }
     }
 
     [Benchmark]
     public void TwoHundredClientsFiftyActions()
     {
         using var deadline = new CancellationTokenSource(Deadline);
+        // The harness may run the workload more than once; the figures are those of the last run.
+        _ackMillis.Clear();
+        Volatile.Write(ref _acked, 0);
         var watch = Stopwatch.StartNew();
+        var killer = KillPartWay ? Task.Run(() => KillAndRestart(deadline.Token)) : Task.CompletedTask;
         var runs = Enumerable.Range(1, Clients).Select(i => RunClient(i, deadline.Token)).ToArray();
         Task.WaitAll(runs);
+        killer.GetAwaiter().GetResult();
         _seconds = watch.Elapsed.TotalSeconds;
-        // The harness may run the workload more than once; the figures are those of the last run.
-        _runs++;
-        _ackMillis.Clear();
-        foreach (var run in runs) _ackMillis.AddRange(run.Result);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        VerifyAppliedOnce().GetAwaiter().GetResult();
-        _ackMillis.Sort();
-        double p99 = _ackMillis.Count == 0 ? 0 : _ackMillis[(int)Math.Ceiling(_ackMillis.Count * 0.99) - 1];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ServerLoad: {_ackMillis.Count} uploads in {_seconds:F2} s = {_ackMillis.Count / _seconds:F0} uploads/s, p99 acknowledgement {p99:F2} ms"));
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_folder, recursive: true);
+        try
+        {
+            VerifyAppliedOnce().GetAwaiter().GetResult();
+            var times = _ackMillis.ToList();
+            times.Sort();
+            double p99 = times.Count == 0 ? 0 : times[(int)Math.Ceiling(times.Count * 0.99) - 1];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ServerLoad{(KillPartWay ? " (SIGKILL part-way)" : "")}: {times.Count} uploads in {_seconds:F2} s = {times.Count / _seconds:F0} uploads/s, p99 acknowledgement {p99:F2} ms, server kills {_kills}, acknowledged uploads lost {_lost}"));
+        }
+        finally
+        {
+            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopProcess();
+            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        }
     }
+
+    private Uri GameUri => new($"ws://127.0.0.1:{_port}/vordex?market=1&buildNo=21");
 
     private UserLogin.Req Login(long player) => new()
     {
-        AppKey = "load-app-key",
+        AppKey = _appKey,
         UserID = player.ToString(CultureInfo.InvariantCulture),
-        PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = player, playerToken = quor.PlatformCredentials.IssueToken(_keys.TokenKey(), player, "load", 1) },
+        PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = player, playerToken = quor.PlatformCredentials.IssueToken(_keys.TokenKey(), player, "load", DateTimeOffset.UtcNow.ToUnixTimeSeconds()) },
         Market = INAPP_TYPE.TEST_STORE,
+        TableVersion = Version,
     };
+
+    /// <summary>The next action this device can run: a draw when it affords one, else the next stage start or clear.</summary>
+    private static IEnumerable<IReqBase> Candidates(Data.Account doc)
+    {
+        if (doc.AccountLv <= 0)
+        {
+            yield return new AccountInit.Req();
+            yield break;
+        }
+        yield return new HeroGacha.Req { GroupIndex = 1 };
+        yield return new FlagGacha.Req { GroupIndex = 1 };
+        if (doc.CurrentStage is { Idx: 1, StageClear: 0 })
+            yield return new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4, DestroyObjects = new() { [2001] = 1 } };
+        else
+            yield return new StageStart.Req { Idx = 1 };
+    }
+
+    private SyncApi.Req NextUpload(ServerUser device, ref long time)
+    {
+        var doc = device.Doc;
+        long tid = doc.LastTID + 1;
+        long now = ++time;
+        device.Now = TimeLib.ConvertTo(now);
+        foreach (var action in Candidates(doc))
+        {
+            var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, action, device, () =>
+            {
+                doc.LastAccess = now;
+                doc.LastTID = tid;
+            });
+            if (!outcome.IsSuccess) continue;
+            return new SyncApi.Req
+            {
+                TID = tid, Time = now, ReqID = ((IMsgBase)action).MsgID,
+                Send = JsonLib.Encode(action), Recv = JsonLib.Encode(outcome.Ack), Logs = outcome.Logs,
+            };
+        }
+        throw new InvalidOperationException("no action runs on this device");
+    }
 
     private async Task<List<double>> RunClient(long player, CancellationToken ct)
     {
-        var times = new List<double>(ActionsPerClient);
-        using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"{_server.GameUrl}/{_server.Options.AppId}?market=1&buildNo=21"), ct);
         var packet = new Packet();
         var buffer = new byte[1 << 20];
+        var socket = await ConnectRetrying(ct);
         var login = (UserLogin.Ack)await Call(socket, packet, buffer, Login(player), ct);
         if (!login.IsSuccess) throw new InvalidOperationException($"login {player}: {login.Result}");
-        var doc = login.Account!;
+        var session = login.Session!;
+        var device = new ServerUser(session.UID, login.Account!, _data.Seeds, _data.Tables(Version));
+        _devices[player] = device.Doc;
+        long time = 1_767_000_000;
+        long acknowledged = device.Doc.LastTID;
+        var times = new List<double>(ActionsPerClient);
         for (int i = 0; i < ActionsPerClient; i++)
         {
-            long tid = doc.LastTID + 1;
-            doc.IsEditMode = true;
-            doc.Assets ??= new Data.Account.CAssets();
-            if (!doc.Assets.ContainsKey(1)) doc.Assets.Add(1, new Data.Account._C.CAsset { Idx = 1 });
-            doc.Assets[1].Value += 1;
-            doc.LastTID = tid;
-            var upload = new SyncApi.Req { TID = tid, ReqID = MsgID.HeroDeckSave, Time = 1_767_000_000 + i, Send = "{}", Recv = "{}", Logs = doc.Commit() };
-            var watch = Stopwatch.StartNew();
-            var ack = await Call(socket, packet, buffer, upload, ct);
-            times.Add(watch.Elapsed.TotalMilliseconds);
-            if (!ack.IsSuccess) throw new InvalidOperationException($"upload {player}/{tid}: {ack.Result}");
-            if (i % 10 == 9 && ((HeartBeat.Ack)await Call(socket, packet, buffer, new HeartBeat.Req { TID = tid }, ct)).LastTID != tid)
-                throw new InvalidOperationException($"heartbeat {player}: the server is behind {tid}");
+            var upload = NextUpload(device, ref time);
+            while (true)
+            {
+                try
+                {
+                    var watch = Stopwatch.StartNew();
+                    var ack = await Call(socket, packet, buffer, upload, ct);
+                    if (!ack.IsSuccess) throw new InvalidOperationException($"upload {player}/{upload.TID} {upload.ReqID}: {ack.Result}");
+                    _ackMillis.Add(watch.Elapsed.TotalMilliseconds);
+                    Interlocked.Increment(ref _acked);
+                    acknowledged = upload.TID;
+                    if (i % 10 == 9 && ((HeartBeat.Ack)await Call(socket, packet, buffer, new HeartBeat.Req { TID = upload.TID }, ct)).LastTID != upload.TID)
+                        throw new InvalidOperationException($"heartbeat {player}: the server is behind {upload.TID}");
+                    break;
+                }
+                catch (Exception ex) when (KillPartWay && ex is WebSocketException or IOException or ClosedException && !ct.IsCancellationRequested)
+                {
+                    // The server went away: reconnect with the session and see what it kept.
+                    socket.Dispose();
+                    (socket, long kept) = await Resume(session, packet, buffer, ct);
+                    if (kept < acknowledged) Interlocked.Increment(ref _lost);
+                    if (kept >= upload.TID) break;
+                }
+            }
         }
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, ct);
+        socket.Dispose();
         return times;
     }
+
+    private async Task<(ClientWebSocket Socket, long LastTID)> Resume(Session session, Packet packet, byte[] buffer, CancellationToken ct)
+    {
+        while (true)
+        {
+            ct.ThrowIfCancellationRequested();
+            try
+            {
+                var socket = await ConnectRetrying(ct);
+                var ack = (Reconnect.Ack)await Call(socket, packet, buffer, new Reconnect.Req { Key = session.Key, UID = session.UID, TableVersion = Version }, ct);
+                if (!ack.IsSuccess) throw new InvalidOperationException($"reconnect {session.UID}: {ack.Result}");
+                return (socket, ack.LastTID);
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or ClosedException)
+            {
+                await Task.Delay(50, ct);
+            }
+        }
+    }
+
+    /// <summary>A connection, trying again while the server refuses (it may be starting up or taking many connections at once).</summary>
+    private async Task<ClientWebSocket> ConnectRetrying(CancellationToken ct)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await Connect(ct);
+            }
+            catch (WebSocketException) when (attempt < 100)
+            {
+                await Task.Delay(50, ct);
+            }
+        }
+    }
+
+    private async Task<ClientWebSocket> Connect(CancellationToken ct)
+    {
+        var socket = new ClientWebSocket();
+        try
+        {
+            await socket.ConnectAsync(GameUri, ct);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class ClosedException() : Exception("closed by the server");
 
     private static async Task<IAckBase> Call(ClientWebSocket socket, Packet packet, byte[] buffer, IMsgBase request, CancellationToken ct)
     {
@@ -114,27 +267,85 @@ public class ServerLoadBenchmark
         while (true)
         {
             var result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, count, buffer.Length - count), ct);
-            if (result.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("closed by the server");
+            if (result.MessageType == WebSocketMessageType.Close) throw new ClosedException();
             count += result.Count;
             if (result.EndOfMessage) break;
         }
         return (IAckBase)(packet.Decode(buffer, count) ?? throw new InvalidOperationException("undecodable answer"));
     }
 
-    /// <summary>Every account's stored document holds exactly one gold per upload and the last transaction id.</summary>
+    /// <summary>Kills the server with SIGKILL once a third of the uploads are acknowledged, then starts it again on the same data.</summary>
+    private async Task KillAndRestart(CancellationToken ct)
+    {
+        while (Volatile.Read(ref _acked) < Clients * ActionsPerClient / 3) await Task.Delay(5, ct);
+        _process!.Kill();
+        await _process.WaitForExitAsync(ct);
+        _kills++;
+        StartProcess();
+    }
+
+    private void StartProcess()
+    {
+        string output = Path.Combine(_folder, $"server-{_kills}.out");
+        Directory.CreateDirectory(_folder);
+        _process = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" serve --data-dir \"$1\" --game-port \"$2\" --content-port 0 >\"$3\" 2>&1",
+            typeof(LocalServer).Assembly.Location, _dataFolder, _port.ToString(CultureInfo.InvariantCulture), output]) { WorkingDirectory = _repo })!;
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(50);
+            string text = Printed(output);
+            if (Regex.IsMatch(text, @"game server ws://")) return;
+            if (_process.HasExited) throw new InvalidOperationException("the server did not start: " + text);
+        }
+        throw new InvalidOperationException("the server did not start in time: " + Printed(output));
+    }
+
+    private void StopProcess()
+    {
+        if (_process is { HasExited: false }) _process.Kill();
+        _process?.Dispose();
+    }
+
+    private static string Printed(string output)
+    {
+        try
+        {
+            using var stream = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Every account's stored document is its device's document, byte for byte.</summary>
     private async Task VerifyAppliedOnce()
     {
-        for (long player = 1; player <= Clients; player++)
+        int mismatched = 0;
+        foreach (var (player, device) in _devices)
         {
-            using var socket = new ClientWebSocket();
+            using var socket = await Connect(CancellationToken.None);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            await socket.ConnectAsync(new Uri($"{_server.GameUrl}/{_server.Options.AppId}"), cts.Token);
             var ack = (UserLogin.Ack)await Call(socket, new Packet(), new byte[1 << 20], Login(player), cts.Token);
-            var doc = ack.Account!;
-            if (doc.LastTID != 1 + _runs * ActionsPerClient || doc.Assets![1].Value != _runs * ActionsPerClient)
-                throw new InvalidOperationException($"account of player {player}: LastTID {doc.LastTID}, gold {doc.Assets?[1].Value}");
+            if (!Libs.Data.Packer.Pack(ack.Account!).AsSpan().SequenceEqual(Libs.Data.Packer.Pack(device)))
+            {
+                mismatched++;
+                Console.WriteLine($"ServerLoad: account of player {player} differs from its device: LastTID {ack.Account!.LastTID} against {device.LastTID}");
+            }
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
         }
-        Console.WriteLine($"ServerLoad: all {Clients} accounts hold each of their {_runs * ActionsPerClient} uploads exactly once");
+        if (mismatched > 0 || _devices.Count != Clients) throw new InvalidOperationException($"ServerLoad: {mismatched} of {_devices.Count} accounts differ from their devices");
+        Console.WriteLine($"ServerLoad: all {Clients} accounts hold each of their {ActionsPerClient} uploads exactly once");
     }
 }

@@ -58,8 +58,56 @@ public sealed class GameService
     /// <summary>How far ahead of the server's clock a token's issue time may lie.</summary>
     private const long TokenClockSkewSeconds = 300;
 
-    /// <summary>The answer to one decoded request of <paramref name="connection"/>; never throws.</summary>
-    public IAckBase Handle(Connection connection, IMsgBase request)
+    /// <summary>A write a request queued: the store's commit, and the document to put back if it fails.</summary>
+    private sealed record PendingCommit(Task Commit, ServerUser User, byte[] Previous, byte[] Written);
+
+    [ThreadStatic] private static List<PendingCommit>? _queued;
+
+    /// <summary>
+    /// The answer to one decoded request of <paramref name="connection"/>, given once everything the request wrote
+    /// is committed to disk; never throws. Requests waiting at the same moment share one synced commit.
+    /// </summary>
+    public async Task<IAckBase> HandleAsync(Connection connection, IMsgBase request)
+    {
+        var (ack, commits) = await Task.Run(() =>
+        {
+            var queued = _queued = new List<PendingCommit>();
+            try
+            {
+                return (Handle(connection, request), queued);
+            }
+            finally
+            {
+                _queued = null;
+            }
+        });
+        foreach (var pending in commits)
+        {
+            try
+            {
+                await pending.Commit;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"GameService.HandleAsync. UID:{pending.User.Uid}, MsgID:{request.MsgID}, TID:{request.TID}, the write did not commit: {ex.GetType().Name}: {ex.Message}");
+                lock (pending.User.Gate)
+                {
+                    if (ReferenceEquals(pending.User.Stored, pending.Written))
+                    {
+                        pending.User.Stored = pending.Previous;
+                        pending.User.Restore();
+                    }
+                }
+                ack = FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
+                ack.ServerTime = Now;
+                ((IMsgBase)ack).TID = request.TID;
+            }
+        }
+        return ack;
+    }
+
+    /// <summary>The answer to one decoded request, computed on this thread; a write it makes is queued (see <see cref="HandleAsync"/>).</summary>
+    private IAckBase Handle(Connection connection, IMsgBase request)
     {
         IAckBase ack;
         try
@@ -335,7 +383,15 @@ public sealed class GameService
             var changes = more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) };
             if (user.Pending is { } pending)
                 changes = changes with { Ack = new StoredAck(user.Uid, pending.Tid, (int)pending.Id, pending.BodyHash, ApiMap.Inst.PackBody((IMsgBase)ack)) };
-            _store.Apply(changes);
+            if (_queued is { } queued)
+            {
+                // Grouped with the other writes waiting now; the acknowledgement goes out after the commit.
+                queued.Add(new PendingCommit(_store.ApplyGrouped(changes), user, user.Stored, packed));
+            }
+            else
+            {
+                _store.Apply(changes);
+            }
             user.Stored = packed;
         }
         catch (Exception ex)

@@ -135,7 +135,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         }
         else if (packet.Decode(buffer, count) is { } request)
         {
-            ack = await Task.Run(() => service.Handle(connection, request), ct);
+            ack = await service.HandleAsync(connection, request);
         }
         else
         {

@@ -37,6 +37,7 @@ public sealed class GameStore : IDisposable
 
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
+    private readonly GroupedWrites _grouped;
 
     public GameStore(string folder)
     {
@@ -62,10 +63,12 @@ public sealed class GameStore : IDisposable
             CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
             CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
             """);
+        _grouped = new GroupedWrites(CommitGroup);
     }
 
     public void Dispose()
     {
+        _grouped.Dispose();
         lock (_lock) _db.Dispose();
     }
 
@@ -206,6 +209,33 @@ public sealed class GameStore : IDisposable
     /// Runs several writes as one transaction: the document, a mail state, a purchase state, a used
     /// receipt and the request's acknowledgement together, so a crash leaves either all of them or none.
     /// </summary>
+    /// <summary>
+    /// Queues <paramref name="changes"/> with every other set waiting at that moment; all of them commit in one
+    /// synced transaction. The task ends once that transaction is on disk (or fails with this set's error).
+    /// </summary>
+    public Task ApplyGrouped(Changes changes) => _grouped.Enqueue(changes);
+
+    private void CommitGroup(IReadOnlyList<GroupedWrites.Pending> group) => Locked(() =>
+    {
+        using var tx = _db.BeginTransaction();
+        foreach (var item in group)
+        {
+            tx.Save("item");
+            try
+            {
+                ApplyInTransaction(item.Changes);
+                tx.Release("item");
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or SqliteException)
+            {
+                tx.Rollback("item");
+                tx.Release("item");
+                item.Error = ex;
+            }
+        }
+        tx.Commit();
+    });
+
     public void Apply(Changes changes) => Locked(() =>
     {
         using var tx = _db.BeginTransaction();
