@@ -338,21 +338,21 @@ public static class ScreenTemplates
         var body = PopupBody(root, new Vector2(600, 640), out var main);
         var p = root.AddComponent<ADPopup>();
         p.mainPanel = main;
-        AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "NEED A HAND?", 40f, Gold);
+        AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), Util.GetText("UI_AD_Title"), 40f, Gold);
         var barrier = Box(body, "Barrier", Center, new Vector2(-120, 90), new Vector2(120, 120));
         AddImage(barrier, Blue, radius: 60f, raycast: false);
-        AddLabel(barrier, "SHIELD", 26f, Ink);
+        AddLabel(barrier, Util.GetText("UI_AD_Shield"), 26f, Ink);
         p.barrierIcon = barrier;
         p.barrierCountText = AddLabel(Box(body, "BarrierCount", Center, new Vector2(-120, 0), new Vector2(160, 50)), "", 36f, Gold);
         var army = Box(body, "StartArmy", Center, new Vector2(120, 90), new Vector2(120, 120));
         AddImage(army, Green, radius: 60f, raycast: false);
-        AddLabel(army, "ARMY", 26f, Ink);
+        AddLabel(army, Util.GetText("UI_AD_Army"), 26f, Ink);
         p.startArmyIcon = army;
         p.startArmyCountText = AddLabel(Box(body, "ArmyCount", Center, new Vector2(120, 0), new Vector2(160, 50)), "", 36f, Gold);
         var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, -90), new Vector2(520, 100)), "", 28f, Ink);
         desc.Wrap = true;
         p.desc = desc;
-        var ad = RoundButton(body, "AdButton", Bottom, new Vector2(0, 70), new Vector2(300, 96), Green, "▶ WATCH", 34f);
+        var ad = RoundButton(body, "AdButton", Bottom, new Vector2(0, 70), new Vector2(300, 96), Green, Util.GetText("UI_AD_Watch"), 34f);
         AdMark(ad.GameObject!);
         p.AdButton = ad;
         p.CloseButton = RoundButton(body, "CloseButton", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(72, 72), Grey, "X", 34f);
@@ -387,7 +387,7 @@ public static class ScreenTemplates
         // The hero rises out of the box at the screen's 3.5 times; the point brings that back to the box's size.
         p.gacha_SetPoint.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
         p.gacha_SetPoint_flag = Box(gacha, "SetPointFlag", Center, new Vector2(0, 190), new Vector2(10, 10));
-        AddLabel(Box(body, "TapHint", Bottom, new Vector2(0, 260), new Vector2(600, 60)), "TAP!", 44f, Gold);
+        AddLabel(Box(body, "TapHint", Bottom, new Vector2(0, 260), new Vector2(600, 60)), Util.GetText("UI_Reward_Tap"), 44f, Gold);
 
         var flag = Box(body, "FlagObject", Center, Vector2.Zero, new Vector2(60, 60));
         var gf = flag.AddComponent<GachaFlag>();
@@ -405,20 +405,20 @@ public static class ScreenTemplates
         var card = Plaque(body, "Card", Center, new Vector2(0, -40), new Vector2(620, 900), ColorText.Hex("#23304DFF"), 30f);
         card.GetComponent<Image>()!.RaycastTarget = true;
         AddTween(card, "GachaOpen", TweenKind.Scale, new Vector3(0.7f, 0.7f, 1), Vector3.One, 0.3f);
-        AddLabel(Box(card, "Title", Top, new Vector2(0, -56), new Vector2(560, 60)), "REWARD", 44f, Gold);
+        AddLabel(Box(card, "Title", Top, new Vector2(0, -56), new Vector2(560, 60)), Util.GetText("UI_Reward_Title"), 44f, Gold);
         p.go2 = card;
         p.heroReward = Card(card, "Hero", withHeroPosition: true);
         p.flagReward = Card(card, "Flag", withFlag: true);
         p.goldReward = Card(card, "Gold");
         p.starReward = Card(card, "Star");
 
-        p.CommonConfirmButton = RoundButton(card, "Confirm", Bottom, new Vector2(0, 80), new Vector2(300, 96), Orange, "OK");
-        p.subscrideButton = RoundButton(card, "Subscribe", Bottom, new Vector2(0, 80), new Vector2(340, 96), Purple, "VIP ★ GET");
-        p.FixedButton = RoundButton(card, "Fixed", Bottom, new Vector2(0, 80), new Vector2(340, 96), Green, "GET");
-        var ad = RoundButton(card, "Ad", Bottom, new Vector2(0, 190), new Vector2(340, 96), Green, "▶ GET");
+        p.CommonConfirmButton = RoundButton(card, "Confirm", Bottom, new Vector2(0, 80), new Vector2(300, 96), Orange, Util.GetText("UI_Common_Confirm"));
+        p.subscrideButton = RoundButton(card, "Subscribe", Bottom, new Vector2(0, 80), new Vector2(340, 96), Purple, Util.GetText("UI_Reward_Subscribe"));
+        p.FixedButton = RoundButton(card, "Fixed", Bottom, new Vector2(0, 80), new Vector2(340, 96), Green, Util.GetText("UI_Reward_Get"));
+        var ad = RoundButton(card, "Ad", Bottom, new Vector2(0, 190), new Vector2(340, 96), Green, Util.GetText("UI_Reward_AdGet"));
         AdMark(ad.GameObject!);
         p.AdButton = ad;
-        p.ConfirmButton = RoundButton(card, "Decline", Bottom, new Vector2(0, 80), new Vector2(260, 76), Grey, "No thanks", 28f);
+        p.ConfirmButton = RoundButton(card, "Decline", Bottom, new Vector2(0, 80), new Vector2(260, 76), Grey, Util.GetText("UI_Result_NoThanks"), 28f);
         card.SetActive(false);
     }
 
