@@ -1,4 +1,3 @@
-using System.Net;
 using System.Numerics;
 using GameEngine;
 using GameEngine.UI;
@@ -37,10 +36,7 @@ public sealed class EngineHelperTests : EngineTest
     [Fact]
     public void The_awaiter_resumes_on_the_main_thread_and_an_already_done_request_continues_at_once()
     {
-        using var server = new HttpListener();
-        var port = FreePort();
-        server.Prefixes.Add($"http://127.0.0.1:{port}/");
-        server.Start();
+        using var server = LoopbackHttp.Listen(out var port);
         _ = Task.Run(async () =>
         {
             var context = await server.GetContextAsync();
@@ -65,14 +61,5 @@ public sealed class EngineHelperTests : EngineTest
         Assert.True(again.IsCompleted);
         again.OnCompleted(() => ranAtOnce = true);
         Assert.True(ranAtOnce);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

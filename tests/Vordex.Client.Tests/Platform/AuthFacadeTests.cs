@@ -5,6 +5,7 @@ using Net.Api;
 using Platform;
 using Auth = Platform.Auth;
 using quor;
+using Vordex.Client.Tests.Foundation;
 
 namespace Vordex.Client.Tests.Platform;
 
@@ -96,13 +97,12 @@ public class AuthFacadeTests : PlatformTestBase
     /// <summary>Answers the account summary like the game server, from loopback.</summary>
     private sealed class SummaryServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
 
         public SummaryServer(int status, string body)
         {
-            Port = 20000 + Random.Shared.Next(20000);
-            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-            _listener.Start();
+            _listener = LoopbackHttp.Listen(out var port);
+            Port = port;
             _ = Task.Run(async () =>
             {
                 while (_listener.IsListening)
