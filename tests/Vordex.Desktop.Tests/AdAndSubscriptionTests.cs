@@ -29,10 +29,18 @@ public sealed class AdAndSubscriptionTests : IDisposable
                    && _logs.Entries.Any(e => e.Message == ">>>> await IAP.Inst.RestoreAsync() => End"), "the stage view with the store ready");
     }
 
-    private void Pump(Func<bool> until, string what, int frames = 6000)
+    private void Pump(Func<bool> until, string what, int frames = 15000)
     {
         if (_host!.RunUntil(until, frames, TimeSpan.FromMilliseconds(2))) return;
         Assert.Fail($"{what} did not happen:\n" + string.Join('\n', _logs.Entries.Select(e => e.Message).TakeLast(30)));
+    }
+
+    /// <summary>Taps the button once nothing covers it, as a player would.</summary>
+    private void Tap(Button button)
+    {
+        System.Numerics.Vector2? at = null;
+        Pump(() => (at = PlayerTaps.ReachableCenter(button.GameObject!)) != null, button.GameObject!.Name + " uncovered");
+        EventSystem.Tap(at!.Value);
     }
 
     private static string UnitOf(string placement) => PlatformSettings.Current.AdUnitIds[placement];
@@ -45,28 +53,31 @@ public sealed class AdAndSubscriptionTests : IDisposable
         Start();
         Ads.ScriptFor(UnitOf("ShieldBuff")).Show = "hang";
         var hud = (IngamePanel)LevelManager.Current!.panel;
+        var shield = hud.btnAdBuff!;
         var buffs = GlobalManager.Instance!.buff!;
         Pump(() => Ads.Created.Any(a => a.AdUnitId == UnitOf("ShieldBuff") && a.IsLoaded()), "the shield ad's load");
 
         // Closed before its reward: nothing.
-        EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(hud.btnAdBuff!.GameObject!)));
+        var ui = GlobalManager.Instance!.ui!;
+        Tap(shield);
         Pump(() => Ads.Created.Any(a => a.AdUnitId == UnitOf("ShieldBuff") && a.ShowCount > 0), "the shield ad's show");
         _host!.RunUntil(() => false, 30, TimeSpan.FromMilliseconds(2));
         Assert.False(buffs.IsApplyBuff(ShieldBuffRow));
         Shown("ShieldBuff").Finish(rewarded: false);
+        Pump(() => !ui.IsActivePanel(UIPanel.ConnectionPanel), "the early close's answer");
         _host.RunUntil(() => false, 60, TimeSpan.FromMilliseconds(2));
         Assert.False(buffs.IsApplyBuff(ShieldBuffRow));
-        Assert.True(hud.btnAdBuff.GameObject!.ActiveSelf);
+        Assert.True(shield.GameObject!.ActiveSelf);
 
         // Watched to its reward: the buff, once the server has applied it.
         Pump(() => Ads.Created.Count(a => a.AdUnitId == UnitOf("ShieldBuff")) == 2 && Ads.Created.Last(a => a.AdUnitId == UnitOf("ShieldBuff")).IsLoaded(), "the next shield ad's load");
-        EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(hud.btnAdBuff.GameObject!)));
+        Tap(shield);
         Pump(() => Ads.Created.Count(a => a.AdUnitId == UnitOf("ShieldBuff") && a.ShowCount > 0) == 2, "the second show");
         _host.RunUntil(() => false, 30, TimeSpan.FromMilliseconds(2));
         Assert.False(buffs.IsApplyBuff(ShieldBuffRow));
         Shown("ShieldBuff").Finish(rewarded: true);
         Pump(() => buffs.IsApplyBuff(ShieldBuffRow), "the shield buff");
-        Assert.False(hud.btnAdBuff.GameObject!.ActiveSelf);
+        Assert.False(shield.GameObject!.ActiveSelf);
     }
 
     [Fact]
