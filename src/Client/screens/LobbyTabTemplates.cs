@@ -289,21 +289,9 @@ public static class LobbyTabTemplates
         return item;
     }
 
-    /// <summary>A full-screen dim under a rounded popup that pops in with "Start"; the dim and popup are the body.</summary>
-    private static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main)
-    {
-        RectBox.Of(root).Stretch();
-        main = Stretched(root, "Main");
-        AddImage(Stretched(main, "Dim"), PanelTemplates.Dim);
-        var body = Plaque(main, "Popup", Center, Vector2.Zero, size, PanelTemplates.PanelColor, 28f);
-        body.GetComponent<Image>()!.RaycastTarget = true;
-        AddTween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
-        return body;
-    }
-
     private static void BuildEquipPopup(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(640, 1100), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(640, 1100), out var main, out _);
         var p = root.AddComponent<HeroEquipPopup>();
         p.mainPanel = main;
 
@@ -382,7 +370,7 @@ public static class LobbyTabTemplates
 
     private static void BuildStatPopup(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 760), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(600, 760), out var main, out _);
         var p = root.AddComponent<HeroStatPopup>();
         p.mainPanel = main;
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, Gold);
@@ -458,7 +446,7 @@ public static class LobbyTabTemplates
 
     private static void BuildCollectionPopup(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(620, 930), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(620, 930), out var main, out _);
         var p = root.AddComponent<CollectionPopup>();
         p.mainPanel = main;
 

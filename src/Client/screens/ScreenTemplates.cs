@@ -65,21 +65,6 @@ public static class ScreenTemplates
         return m;
     }
 
-    /// <summary>
-    /// The panel's body (<paramref name="main"/>, hidden when the panel ends): a full-screen dim that takes the pointer,
-    /// under a rounded popup that pops in with "Start".
-    /// </summary>
-    private static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main, float dimAlpha = 0.65f)
-    {
-        RectBox.Of(root).Stretch();
-        main = Stretched(root, "Main");
-        AddImage(Stretched(main, "Dim"), new Color(0, 0, 0, dimAlpha));
-        var body = Plaque(main, "Popup", Center, Vector2.Zero, size, ColorText.Hex("#23304DFF"), 28f);
-        body.GetComponent<Image>()!.RaycastTarget = true;
-        AddTween(body, "Start", TweenKind.Scale, new Vector3(0.85f, 0.85f, 1), Vector3.One, 0.22f);
-        return body;
-    }
-
     // ---------------- battle HUD ----------------
 
     private static void BuildHud(SceneObject root)
@@ -213,7 +198,7 @@ public static class ScreenTemplates
 
     private static void BuildResult(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(660, 1000), out var main, 0.7f);
+        var body = PanelTemplates.PopupBody(root, new Vector2(660, 1000), out var main, out _, dimAlpha: 0.7f);
         var p = root.AddComponent<ResultPanel>();
         p.mainPanel = main;
 
@@ -335,7 +320,7 @@ public static class ScreenTemplates
 
     private static void BuildAd(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 640), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(600, 640), out var main, out _, dimAlpha: 0.65f);
         var p = root.AddComponent<ADPopup>();
         p.mainPanel = main;
         AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), Util.GetText("UI_AD_Title"), 40f, Gold);

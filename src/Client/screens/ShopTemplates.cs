@@ -139,7 +139,7 @@ public static class ShopTemplates
 
     private static void BuildPackage(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(620, 860), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(620, 860), out var main, out _);
         var p = root.AddComponent<PackagePopup>();
         p.mainPanel = main;
         Localized(Box(body, "Title", Top, new Vector2(0, -60), new Vector2(480, 64)), "UI_Subscribe_001", 44f, Gold);

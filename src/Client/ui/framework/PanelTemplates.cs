@@ -35,17 +35,19 @@ public static class PanelTemplates
 
     private static void Register(string path, Action<SceneObject> build) => Resources.RegisterTemplate(UIManager.PrefabRoot + path, build);
 
-    /// <summary>A full-screen dim that absorbs the pointer, and a rounded body centred on it with a "Start" pop-in.</summary>
-    /// <remarks>The dim is the root's child beside the body, so these popups end by hiding their root: hiding the body
-    /// alone would leave the dim over the screen, taking every tap.</remarks>
-    private static SceneObject PopupBody(SceneObject root, Vector2 size, out Image dim)
+    /// <summary>
+    /// The body of every popup: a full-screen dim that takes the pointer, under a rounded, rimmed popup centred on it
+    /// that pops in with "Start". Both sit in <paramref name="main"/>, a "Main" child that the panel hides when it
+    /// ends; the common popups, which end by hiding their root, keep them on the root (<paramref name="wrapped"/> false).
+    /// The dim is returned so a template can make it a close button.
+    /// </summary>
+    public static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main, out Image dim, float dimAlpha = 0.6f, bool wrapped = true)
     {
         RectBox.Of(root).Stretch();
-        var dimObj = Stretched(root, "Dim");
-        dim = AddImage(dimObj, Dim);
-        var body = Box(root, "Popup", Center, Vector2.Zero, size);
-        AddImage(Stretched(body, "Edge", -4f), PanelEdge, radius: 28f, raycast: false);
-        AddImage(body, PanelColor, radius: 24f);
+        main = wrapped ? Stretched(root, "Main") : root;
+        dim = AddImage(Stretched(main, "Dim"), new Color(Dim.R, Dim.G, Dim.B, dimAlpha));
+        var body = Plaque(main, "Popup", Center, Vector2.Zero, size, PanelColor, PanelEdge, 28f);
+        body.GetComponent<Image>()!.RaycastTarget = true;
         PopIn(body);
         return body;
     }
@@ -83,7 +85,7 @@ public static class PanelTemplates
 
     private static void BuildConfirm(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 440), out _);
+        var body = PopupBody(root, new Vector2(600, 440), out _, out _, wrapped: false);
         var p = root.AddComponent<ConfirmPopup>();
         p.mainPanel = root;
         p.title = AddLabel(Box(body, "Title", Top, new Vector2(0, -60), new Vector2(540, 60)), "", 40f, TitleColor);
@@ -104,7 +106,7 @@ public static class PanelTemplates
 
     private static void BuildSort(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 760), out _);
+        var body = PopupBody(root, new Vector2(600, 760), out _, out _, wrapped: false);
         var p = root.AddComponent<SortPopup>();
         p.mainPanel = root;
         p.titleText = AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "", 40f, TitleColor);
@@ -133,7 +135,7 @@ public static class PanelTemplates
 
     private static void BuildPercent(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 640), out var dim);
+        var body = PopupBody(root, new Vector2(600, 640), out _, out var dim, wrapped: false);
         var p = root.AddComponent<PercentPopup>();
         p.mainPanel = root;
         p.bgButton = dim.GameObject!.AddComponent<Button>();

@@ -20,7 +20,7 @@ public static class DebugTemplates
 
     private static void BuildCheat(SceneObject root)
     {
-        var body = LobbyLook.PopupBody(root, new Vector2(620, 780), out var main, out _);
+        var body = PanelTemplates.PopupBody(root, new Vector2(620, 780), out var main, out _);
         var p = root.AddComponent<CheatPanel>();
         p.mainPanel = main;
         LobbyLook.Title(body, "UI_Cheat_Title");
@@ -58,7 +58,7 @@ public static class DebugTemplates
 
     private static void BuildStageSelect(SceneObject root)
     {
-        var body = LobbyLook.PopupBody(root, new Vector2(640, 1000), out var main, out _);
+        var body = PanelTemplates.PopupBody(root, new Vector2(640, 1000), out var main, out _);
         var p = root.AddComponent<StageSelectPanel>();
         p.mainPanel = main;
         LobbyLook.Title(body, "UI_Cheat_StageSelect");

@@ -21,21 +21,6 @@ internal static class LobbyLook
     /// <summary>The interface text of a key in the current language (the key itself while there is none).</summary>
     public static string Text(string key) => Util.GetText(key);
 
-    /// <summary>
-    /// The panel's body (<paramref name="main"/>, hidden when the panel ends): a full-screen dim under a rounded popup
-    /// with a rim that pops in with "Start". The dim is returned so a template can make it a close button.
-    /// </summary>
-    public static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main, out Image dim)
-    {
-        RectBox.Of(root).Stretch();
-        main = Stretched(root, "Main");
-        dim = AddImage(Stretched(main, "Dim"), PanelTemplates.Dim);
-        var body = Plaque(main, "Popup", Center, Vector2.Zero, size, PanelTemplates.PanelColor, 28f);
-        body.GetComponent<Image>()!.RaycastTarget = true;
-        PanelTemplates.PopIn(body);
-        return body;
-    }
-
     /// <summary>A rounded plate with a rim: the object's own image is the rim, its first child the fill.</summary>
     public static SceneObject Plaque(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 22f) =>
         PanelTemplates.Plaque(parent, name, anchor, pos, size, fill, PanelTemplates.PanelEdge, radius);

@@ -23,7 +23,7 @@ public static class MailTemplates
 
     private static void BuildMailBox(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(660, 1000), out var main);
+        var body = PanelTemplates.PopupBody(root, new Vector2(660, 1000), out var main, out _);
         var p = root.AddComponent<MailBoxPopup>();
         p.mainPanel = main;
         Localized(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(480, 60)), "UI_Mail_Title", 40f, Gold);

@@ -17,7 +17,7 @@ public static class OptionTemplates
 
     private static void BuildOption(SceneObject root)
     {
-        var body = LobbyLook.PopupBody(root, new Vector2(Width, Height), out var main, out var dim);
+        var body = PanelTemplates.PopupBody(root, new Vector2(Width, Height), out var main, out var dim);
         var p = root.AddComponent<OptionPanel>();
         p.mainPanel = main;
         p.bgButton = dim.GameObject!.AddComponent<Button>();

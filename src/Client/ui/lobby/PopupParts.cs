@@ -18,9 +18,6 @@ internal static class PopupParts
     public static readonly Color Purple = ColorText.Hex("#8E5CF7FF");
     public static readonly Color Link = ColorText.Hex("#7FD4FFFF");
 
-    public static SceneObject PopupBody(SceneObject root, Vector2 size, out SceneObject main) =>
-        LobbyLook.PopupBody(root, size, out main, out _);
-
     public static SceneObject Plate(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, float radius = 20f) =>
         LobbyLook.Plaque(parent, name, anchor, pos, size, fill, radius);
 
