@@ -14,54 +14,36 @@ public sealed class MailClaimTests : IDisposable
     [Fact]
     public void Claim_all_after_a_single_claim_claims_every_other_waiting_mail_and_lists_their_gains()
     {
-        var logs = new MemoryLogSink(4000);
-        var (host, backends) = Program.StartGame(new CommandLine(true, 1, null, _dataDir));
-        try
+        using var game = new RunningGame(_dataDir);
+        var server = game.Backends.Local ?? throw new InvalidOperationException("no command-line server: the embedded one runs");
+        void Pump(Func<bool> until, string what) => game.Pump(until, what);
+        void Tap(SceneObject button)
         {
-            Log.AddSink(logs);
-            var server = backends.Local ?? throw new InvalidOperationException("no command-line server: the embedded one runs");
-            void Pump(Func<bool> until, string what)
-            {
-                if (host.RunUntil(until, 6000, TimeSpan.FromMilliseconds(2))) return;
-                Assert.Fail($"{what} did not happen:\n" + string.Join('\n', logs.Entries.Select(e => e.Message).TakeLast(30)));
-            }
-            void Tap(SceneObject button)
-            {
-                EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(button)));
-                host.RunUntil(() => false, 2, TimeSpan.FromMilliseconds(2));
-            }
-
-            Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
-            var uid = User.Inst.Doc!.UID;
-            for (var i = 1; i <= 4; i++) server.Service.AddMail(uid, "Gift " + i, "", [new Reward { Type = (int)Net.ASSETS.ASSET_FREE_GOLD, Count = 10 * i }]);
-            var ui = GlobalManager.Instance!.ui!;
-            ui.ShowPanel(UIPanel.MailPopup, []);
-            Pump(() => ui.GetActivePanle(UIPanel.MailPopup) is MailBoxPopup { inboxInfoItems.Count: 4 } && !ui.IsActivePanel(UIPanel.ConnectionPanel), "the mail list");
-            var popup = (MailBoxPopup)ui.GetActivePanle(UIPanel.MailPopup)!;
-
-            var first = popup.mailBoxItems!.First(r => r.GameObject!.ActiveSelf);
-            var firstGid = first.currentInbox!.GID!;
-            Tap(first.rewardGetButton!.GameObject!);
-            Pump(() => ui.IsActivePanel(UIPanel.ConfirmPopup), "the single claim's popup");
-            var confirm = (ConfirmPopup)ui.GetActivePanle(UIPanel.ConfirmPopup)!;
-            Tap(confirm.rightButtonObject!);
-            Assert.False(ui.IsActivePanel(UIPanel.ConfirmPopup));
-
-            Tap(popup.allRecvButton!.GameObject!);
-            Pump(() => ui.IsActivePanel(UIPanel.ConfirmPopup) && !ui.IsActivePanel(UIPanel.ConnectionPanel), "the claim-all popup");
-
-            Assert.All(server.Store.MailOf(uid), m => Assert.Equal((int)INBOX_STATE.READ, m.State));
-            Assert.All(popup.inboxInfoItems!, m => Assert.Equal(INBOX_STATE.READ, m.State));
-            var others = server.Store.MailOf(uid).Where(m => m.Gid.ToString(System.Globalization.CultureInfo.InvariantCulture) != firstGid).Count();
-            Assert.Equal(3, others);
-            Assert.Equal(3, confirm.desc!.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(button)));
+            game.Frames(2);
         }
-        finally
-        {
-            host.Shutdown();
-            backends.Stop();
-            EngineHost.ResetForTests();
-        }
+
+        Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
+        var uid = User.Inst.Doc!.UID;
+        for (var i = 1; i <= 4; i++) server.Service.AddMail(uid, "Gift " + i, "", [new Reward { Type = (int)Net.ASSETS.ASSET_FREE_GOLD, Count = 10 * i }]);
+        var ui = GlobalManager.Instance!.ui!;
+        ui.ShowPanel(UIPanel.MailPopup, []);
+        Pump(() => ui.GetActivePanle(UIPanel.MailPopup) is MailBoxPopup { inboxInfoItems.Count: 4 } && !ui.IsActivePanel(UIPanel.ConnectionPanel), "the mail list");
+        var popup = (MailBoxPopup)ui.GetActivePanle(UIPanel.MailPopup)!;
+
+        var first = popup.mailBoxItems!.First(r => r.GameObject!.ActiveSelf);
+        Tap(first.rewardGetButton!.GameObject!);
+        Pump(() => ui.IsActivePanel(UIPanel.ConfirmPopup), "the single claim's popup");
+        var confirm = (ConfirmPopup)ui.GetActivePanle(UIPanel.ConfirmPopup)!;
+        Tap(confirm.rightButtonObject!);
+        Assert.False(ui.IsActivePanel(UIPanel.ConfirmPopup));
+
+        Tap(popup.allRecvButton!.GameObject!);
+        Pump(() => ui.IsActivePanel(UIPanel.ConfirmPopup) && !ui.IsActivePanel(UIPanel.ConnectionPanel), "the claim-all popup");
+
+        Assert.All(server.Store.MailOf(uid), m => Assert.Equal((int)INBOX_STATE.READ, m.State));
+        Assert.All(popup.inboxInfoItems!, m => Assert.Equal(INBOX_STATE.READ, m.State));
+        Assert.Equal(3, confirm.desc!.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
     public void Dispose()

@@ -14,51 +14,35 @@ public sealed class PopupCoverTests : IDisposable
     [Fact]
     public void Every_popup_over_the_stage_takes_the_pointer_off_the_route_and_closes_on_the_back_key()
     {
-        var logs = new MemoryLogSink(4000);
-        var (host, backends) = Program.StartGame(new CommandLine(true, 1, null, _dataDir));
-        try
+        using var game = new RunningGame(_dataDir);
+        void Pump(Func<bool> until, string what) => game.Pump(until, what);
+
+        Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
+        var stage = LevelManager.Current!;
+        var ui = GlobalManager.Instance!.ui!;
+        Pump(() => !ui.IsActivePanel(UIPanel.ConnectionPanel), "the start-up requests");
+        game.Frames(30);
+        var camera = Camera.Main!;
+        var route = StageRun.Route(stage, [0, -4, -1.5f, -1.5f, 1.5f, 0.5f, 0, 4]).Select(p => camera.WorldToScreen(p)).ToList();
+        Assert.DoesNotContain(route, p => EventSystem.IsOverUi(p));
+
+        foreach (var (popup, data) in new (UIPanel, object?[])[]
+                 {
+                     (UIPanel.MenuPanel, []), (UIPanel.ShopPanel, []), (UIPanel.MailPopup, []), (UIPanel.OptionPopup, []),
+                     (UIPanel.PackagePopup, []), (UIPanel.ADPopup, [2]),
+                 })
         {
-            Log.AddSink(logs);
-            void Pump(Func<bool> until, string what)
-            {
-                if (host.RunUntil(until, 6000, TimeSpan.FromMilliseconds(2))) return;
-                Assert.Fail($"{what} did not happen:\n" + string.Join('\n', logs.Entries.Select(e => e.Message).TakeLast(30)));
-            }
-            void Frames(int n) => host.RunUntil(() => false, n, TimeSpan.FromMilliseconds(2));
+            ui.ShowPanel(popup, data);
+            Pump(() => ui.IsActivePanel(popup) && !ui.IsActivePanel(UIPanel.ConnectionPanel), $"{popup} open");
+            game.Frames(20);
+            var open = route.Where(p => !EventSystem.IsOverUi(p)).ToList();
+            Assert.True(open.Count == 0, $"{popup} leaves {open.Count} route points to the stage, first {open.FirstOrDefault()}");
 
-            Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
-            var stage = LevelManager.Current!;
-            var ui = GlobalManager.Instance!.ui!;
-            Pump(() => !ui.IsActivePanel(UIPanel.ConnectionPanel), "the start-up requests");
-            Frames(30);
-            var camera = Camera.Main!;
-            var route = StageRun.Route(stage, [0, -4, -1.5f, -1.5f, 1.5f, 0.5f, 0, 4]).Select(p => camera.WorldToScreen(p)).ToList();
-            Assert.DoesNotContain(route, p => EventSystem.IsOverUi(p));
-
-            foreach (var (popup, data) in new (UIPanel, object?[])[]
-                     {
-                         (UIPanel.MenuPanel, []), (UIPanel.ShopPanel, []), (UIPanel.MailPopup, []), (UIPanel.OptionPopup, []),
-                         (UIPanel.PackagePopup, []), (UIPanel.ADPopup, [2]),
-                     })
-            {
-                ui.ShowPanel(popup, data);
-                Pump(() => ui.IsActivePanel(popup) && !ui.IsActivePanel(UIPanel.ConnectionPanel), $"{popup} open");
-                Frames(20);
-                var open = route.Where(p => !EventSystem.IsOverUi(p)).ToList();
-                Assert.True(open.Count == 0, $"{popup} leaves {open.Count} route points to the stage, first {open.FirstOrDefault()}");
-
-                ui.CheckEscapeKey();
-                Frames(2);
-                Assert.False(ui.IsActivePanel(popup), $"the back key left {popup} open");
-                Assert.False(ui.IsActivePanel(UIPanel.ConfirmPopup), $"the back key over {popup} offered to quit");
-                Frames(10);
-            }
-        }
-        finally
-        {
-            host.Shutdown();
-            backends.Stop();
-            EngineHost.ResetForTests();
+            ui.CheckEscapeKey();
+            game.Frames(2);
+            Assert.False(ui.IsActivePanel(popup), $"the back key left {popup} open");
+            Assert.False(ui.IsActivePanel(UIPanel.ConfirmPopup), $"the back key over {popup} offered to quit");
+            game.Frames(10);
         }
     }
 

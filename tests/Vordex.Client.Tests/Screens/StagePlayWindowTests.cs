@@ -154,15 +154,22 @@ public sealed class StagePlayWindowTests : BattleTest
         Shot("screens-ad-popup.png");
     }
 
-    [SkippableFact]
-    public void The_gauge_box_opens_on_a_tap_and_shows_its_card()
+    /// <summary>Stage 1 with the gauge box of 500 gold just opened over it.</summary>
+    private (StageRun run, GachaResultPanel panel) OpenGaugeBox()
     {
-        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
         Account = NewAccount(1);
         BuildScreens();
         var run = StartStage();
         var box = new global::Net.Api.GetGaugeRewardBase.Ack { RandomRewards = [new global::Net.Api.RewardGain { Type = 2, Count = 500 }] };
         var panel = _ui.ShowPanel(UIPanel.GachaPanel, [GachaResultPanel.GachaType.GaugeGacha, box])!.GetComponent<GachaResultPanel>()!;
+        return (run, panel);
+    }
+
+    [SkippableFact]
+    public void The_gauge_box_opens_on_a_tap_and_shows_its_card()
+    {
+        Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
+        var (run, panel) = OpenGaugeBox();
         run.Frames(45);
         Assert.Equal(2, panel.aniState);
         panel.OnClickTouchArea();
@@ -284,11 +291,7 @@ public sealed class StagePlayWindowTests : BattleTest
     public void A_tap_while_the_gauge_box_comes_into_view_opens_it_once_it_is_ready()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        Account = NewAccount(1);
-        BuildScreens();
-        var run = StartStage();
-        var box = new global::Net.Api.GetGaugeRewardBase.Ack { RandomRewards = [new global::Net.Api.RewardGain { Type = 2, Count = 500 }] };
-        var panel = _ui.ShowPanel(UIPanel.GachaPanel, [GachaResultPanel.GachaType.GaugeGacha, box])!.GetComponent<GachaResultPanel>()!;
+        var (run, panel) = OpenGaugeBox();
         run.Frames(5);
         Assert.Equal(1, panel.aniState);
         panel.OnClickTouchArea();
