@@ -16,6 +16,9 @@ namespace Net
         public string PackageId { get; init; } = "";
         public required TBL.ITableHttp Http { get; init; }
 
+        /// <summary>The SHA-256 fingerprint of the local server's own certificate, trusted on the content host and the game socket.</summary>
+        public string? CertificatePin { get; init; }
+
         public override string ToString() => $"NetSettings {{ GeolocationUrl = {GeolocationUrl}, PackageId = {PackageId} }}";
 
         /// <summary>From the local settings file; the package id is the application's identifier.</summary>
@@ -26,6 +29,7 @@ namespace Net
             GeolocationUrl = local.GeolocationUrl ?? "",
             PackageId = GameEngine.Application.Identifier,
             Http = new TBL.HttpTableHttp(local.ContentCertificatePin),
+            CertificatePin = local.ContentCertificatePin,
         };
 
         private static Aes128Info Pair(LocalSettings.KeyPair? pair, string name) =>

@@ -38,6 +38,10 @@ public sealed class GameStore : IDisposable
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
     private readonly GroupedWrites _grouped;
+    // Reads go through their own connection, so they run while a group of writes is being synced (WAL readers never wait for the writer).
+    private readonly SqliteConnection _reader;
+    private readonly object _readLock = new();
+    [ThreadStatic] private static SqliteConnection? _current;
 
     public GameStore(string folder)
     {
@@ -63,28 +67,36 @@ public sealed class GameStore : IDisposable
             CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
             CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
             """);
+        _reader = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(folder, FileName),
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        _reader.Open();
         _grouped = new GroupedWrites(CommitGroup);
     }
 
     public void Dispose()
     {
         _grouped.Dispose();
+        lock (_readLock) _reader.Dispose();
         lock (_lock) _db.Dispose();
     }
 
     // ---- accounts
 
-    public (long Uid, byte[] Doc)? FindAccount(string userId) => Locked(() =>
+    public (long Uid, byte[] Doc)? FindAccount(string userId) => Read(() =>
     {
         using var cmd = Command("SELECT uid, doc FROM accounts WHERE user_id = $u", ("$u", userId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), (byte[])r[1]) : ((long, byte[])?)null;
     });
 
-    public byte[]? LoadDocument(long uid) => Locked(() =>
+    public byte[]? LoadDocument(long uid) => Read(() =>
         Scalar("SELECT doc FROM accounts WHERE uid = $id", ("$id", uid)) as byte[]);
 
-    public string? UserIdOf(long uid) => Locked(() =>
+    public string? UserIdOf(long uid) => Read(() =>
         Scalar("SELECT user_id FROM accounts WHERE uid = $id", ("$id", uid)) as string);
 
     /// <summary>Creates the account with the next free UID (1001 upwards); <paramref name="makeDoc"/> builds its document for that UID.</summary>
@@ -124,7 +136,7 @@ public sealed class GameStore : IDisposable
         NonQuery("UPDATE sessions SET ttl = $t WHERE key_hash = $k AND ttl < $t", ("$k", Hash(key)), ("$t", ttl.ToUnixTimeSeconds())));
 
     /// <summary>The account, expiry and revocation of a session key, or null when it is unknown.</summary>
-    public SessionRow? FindSession(string key) => Locked(() =>
+    public SessionRow? FindSession(string key) => Read(() =>
     {
         using var cmd = Command("""
             SELECT uid, ttl, 0 FROM sessions WHERE key_hash = $k
@@ -142,7 +154,7 @@ public sealed class GameStore : IDisposable
 
     // ---- acknowledgements of applied requests
 
-    public StoredAck? FindAck(long uid, long tid) => Locked(() =>
+    public StoredAck? FindAck(long uid, long tid) => Read(() =>
     {
         using var cmd = Command("SELECT msg_id, body_hash, ack FROM acks WHERE uid = $u AND tid = $t", ("$u", uid), ("$t", tid));
         using var r = cmd.ExecuteReader();
@@ -161,7 +173,7 @@ public sealed class GameStore : IDisposable
         return gid;
     });
 
-    public List<MailRow> MailOf(long uid) => Locked(() =>
+    public List<MailRow> MailOf(long uid) => Read(() =>
     {
         using var cmd = Command("SELECT gid, uid, state, body FROM mail WHERE uid = $u ORDER BY gid", ("$u", uid));
         using var r = cmd.ExecuteReader();
@@ -170,7 +182,7 @@ public sealed class GameStore : IDisposable
         return rows;
     });
 
-    public int WaitingMailCount(long uid, int waitState) => Locked(() =>
+    public int WaitingMailCount(long uid, int waitState) => Read(() =>
         (int)ScalarLong("SELECT COUNT(*) FROM mail WHERE uid = $u AND state = $s", ("$u", uid), ("$s", waitState)));
 
     // ---- purchases
@@ -181,14 +193,14 @@ public sealed class GameStore : IDisposable
         return ScalarLong("SELECT last_insert_rowid()");
     });
 
-    public PurchaseRow? FindPurchase(long txId) => Locked(() =>
+    public PurchaseRow? FindPurchase(long txId) => Read(() =>
     {
         using var cmd = Command("SELECT tx_id, uid, idx, inapp_key, state, receipt_id FROM purchases WHERE tx_id = $t", ("$t", txId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new PurchaseRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
     });
 
-    public bool IsReceiptUsed(string receiptId) => Locked(() =>
+    public bool IsReceiptUsed(string receiptId) => Read(() =>
         ScalarLong("SELECT COUNT(*) FROM used_receipts WHERE receipt_id = $r", ("$r", receiptId)) > 0);
 
     // ---- player info and named values
@@ -196,13 +208,13 @@ public sealed class GameStore : IDisposable
     public void SavePlayerInfo(long uid, string json) => Locked(() =>
         NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", uid), ("$i", json)));
 
-    public string? PlayerInfoOf(long uid) => Locked(() =>
+    public string? PlayerInfoOf(long uid) => Read(() =>
         Scalar("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)) as string);
 
     public void SetValue(string name, string value) => Locked(() =>
         NonQuery("INSERT OR REPLACE INTO named_values (name, value) VALUES ($n, $v)", ("$n", name), ("$v", value)));
 
-    public string? GetValue(string name) => Locked(() =>
+    public string? GetValue(string name) => Read(() =>
         Scalar("SELECT value FROM named_values WHERE name = $n", ("$n", name)) as string);
 
     /// <summary>
@@ -288,7 +300,7 @@ public sealed class GameStore : IDisposable
 
     private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var cmd = _db.CreateCommand();
+        var cmd = (_current ?? _db).CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
         return cmd;
@@ -308,6 +320,23 @@ public sealed class GameStore : IDisposable
 
     private long ScalarLong(string sql, params (string Name, object Value)[] parameters) =>
         Convert.ToInt64(Scalar(sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Runs a read on the read connection.</summary>
+    private T Read<T>(Func<T> action)
+    {
+        lock (_readLock)
+        {
+            _current = _reader;
+            try
+            {
+                return action();
+            }
+            finally
+            {
+                _current = null;
+            }
+        }
+    }
 
     private T Locked<T>(Func<T> action)
     {

@@ -16,10 +16,25 @@ namespace Libs.Engine
         void Abort();
     }
 
-    /// <summary>The platform socket.</summary>
+    /// <summary>
+    /// The platform socket. With a pin, a server certificate the system does not trust is accepted only when its
+    /// SHA-256 fingerprint is the pin, as the content host's is, so the local server's own "wss://" works.
+    /// </summary>
     public sealed class ClientWebSocketAdapter : IWebSocket
     {
         private readonly ClientWebSocket socket = new();
+
+        public ClientWebSocketAdapter(string? certificatePin = null)
+        {
+            CertificatePin = string.IsNullOrEmpty(certificatePin) ? null : certificatePin;
+            if (CertificatePin is { } pin)
+                socket.Options.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                    TBL.HttpTableHttp.AcceptsCertificate(certificate as System.Security.Cryptography.X509Certificates.X509Certificate2
+                        ?? (certificate == null ? null : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(certificate.GetRawCertData())), errors, pin);
+        }
+
+        /// <summary>The fingerprint a self-made server certificate must have; null trusts only the system's roots.</summary>
+        public string? CertificatePin { get; }
 
         public WebSocketState State => socket.State;
 

@@ -14,9 +14,12 @@ namespace Libs.Engine
         public const int ReconnectMilliseconds = 3000;
 
         /// <summary>Makes the socket of each attempt; tests put an in-memory socket here.</summary>
-        public static Func<IWebSocket> SocketFactory { get; set; } = () => new ClientWebSocketAdapter();
+        public static Func<IWebSocket> SocketFactory { get; set; } = PlatformSocket;
 
-        static WebSocketBridge() => EngineHost.AddResetCallback(() => SocketFactory = () => new ClientWebSocketAdapter());
+        /// <summary>The platform socket, pinned to the certificate the build's settings name.</summary>
+        public static IWebSocket PlatformSocket() => new ClientWebSocketAdapter(Net.AppClient.Settings.CertificatePin);
+
+        static WebSocketBridge() => EngineHost.AddResetCallback(() => SocketFactory = PlatformSocket);
 
         /// <summary>The address of the next connection attempt.</summary>
         public string? URL;
