@@ -16,15 +16,19 @@ public sealed class StandaloneServerTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "standalone-" + Guid.NewGuid().ToString("N"));
     private Process? _serve;
 
-    [Fact]
-    public void The_game_plays_against_a_separately_started_serve_and_receives_mail_sent_to_its_player_id()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_plays_against_a_separately_started_serve_and_receives_mail_sent_to_its_player_id(bool secureGameSocket)
     {
         string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
-        _serve = Server("serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0");
+        // With --wss the game socket is TLS with the server's own certificate, which the game trusts by its pin.
+        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0", .. secureGameSocket ? new[] { "--wss" } : []]);
         var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
         var waited = Stopwatch.StartNew();
         while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
         Assert.True(File.Exists(connection), "serve wrote no connection file: " + (_serve.HasExited ? _serve.StandardError.ReadToEnd() : "still starting"));
+        Assert.StartsWith(secureGameSocket ? "wss://" : "ws://", Vordex.Server.ConnectionFile.Read(serverData).GameServer, StringComparison.Ordinal);
 
         var (line, error) = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", gameData, "--server-data", serverData]);
         Assert.Null(error);
