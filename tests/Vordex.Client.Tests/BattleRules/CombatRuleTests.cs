@@ -53,6 +53,22 @@ public sealed class CombatRuleTests : RuleFixture
         Assert.Equal(before + soldiers + 3, Hud.LastCombatPoints);
     }
 
+    // The total shown last decides the look: none yet (0) or unchanged is plain, else it rises or falls.
+    [Theory]
+    [InlineData(0, "=")]
+    [InlineData(0, "=", true)]
+    [InlineData(-1, "+")]
+    [InlineData(1, "-")]
+    public void The_HUD_total_rises_or_falls_against_the_total_shown_last(int shownOffset, string look, bool sameAsShown = false)
+    {
+        var total = Lvm.heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP());
+        Lvm.prevTCP = sameAsShown ? total : shownOffset == 0 ? 0 : total + shownOffset;
+        Hud.CombatPointShows.Clear();
+        Lvm.UpdateCombatPoints();
+        Assert.Equal([look + total.ToString(System.Globalization.CultureInfo.InvariantCulture)], Hud.CombatPointShows);
+        Assert.Equal(total, Lvm.prevTCP);
+    }
+
     // A melee hero cannot hit a flying monster: it keeps fighting while the monster still hurts it, so the fight
     // ends with its death; a monster that cannot hurt it either is left behind and the hero walks on.
     [Theory]

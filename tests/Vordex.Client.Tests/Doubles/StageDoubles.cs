@@ -32,9 +32,18 @@ public sealed class RecordingHud : IIngamePanel
     public void ResetStage() => Calls.Add("ResetStage");
     public void SetBotteomButton(bool isPlay) => Calls.Add($"SetBotteomButton({isPlay})");
     public void SetGoldAsset(string text) { Gold = text; Calls.Add($"SetGold({text})"); }
-    public void UpdateCombatPoints(int totalCp) => LastCombatPoints = totalCp;
-    public void IncreaseCombatPoints(int totalCp) { LastCombatPoints = totalCp; Calls.Add($"IncreaseCombatPoints({totalCp})"); }
-    public void DecreaseCombatPoints(int totalCp) { LastCombatPoints = totalCp; Calls.Add($"DecreaseCombatPoints({totalCp})"); }
+    /// <summary>How each total was shown: "=" plainly, "+" rising, "-" falling, with the total.</summary>
+    public readonly List<string> CombatPointShows = new();
+
+    public void UpdateCombatPoints(int totalCp) => ShowCombatPoints("=", totalCp);
+    public void IncreaseCombatPoints(int totalCp) => ShowCombatPoints("+", totalCp);
+    public void DecreaseCombatPoints(int totalCp) => ShowCombatPoints("-", totalCp);
+
+    private void ShowCombatPoints(string how, int totalCp)
+    {
+        LastCombatPoints = totalCp;
+        CombatPointShows.Add(how + totalCp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
     public void ShowStageFail() => Calls.Add("ShowStageFail");
 
     public void AddFailTip(string title, string hint, int groupId)

@@ -4,7 +4,7 @@ using Net.Api;
 using Net.Impl;
 
 /// <summary>
-/// The stage's actions computed on the device, until the server client's <c>Net::AppImpl::Parse</c> takes over:
+/// The stage's actions computed on the device without a server:
 /// each runs as one local action (one document transaction) and answers at once, exactly once.
 /// </summary>
 public sealed class LocalActionGateway(User user) : IStageActionGateway
