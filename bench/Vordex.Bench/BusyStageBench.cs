@@ -25,13 +25,21 @@ public class BusyStageBench
         var settings = LocalSettings.Load(settingsPath);
         var content = Path.GetDirectoryName(Path.GetDirectoryName(settingsPath)!)!;
         _host = EngineHost.Start(new EngineOptions { Headless = true, ContentRoot = content, DataPath = Path.Combine(Path.GetTempPath(), "busy-stage-bench") });
+        TestSeams.Install();
         TableEnvironment.Current = TableEnvironmentFactory.FromEngine(settings);
         Manager.Inst.Load("EN", "").GetAwaiter().GetResult();
         var account = new Data.Account { UID = 1, UUID = new Data.Account.CUUID { Idx = 1, Next = 1 } };
         User.Inst.Doc = account;
-        _run = StageRun.Start(new StageServices { Actions = new LocalActionGateway(User.Inst) }, () => account, stage: 10);
+        _run = StageRun.Start(LocalStage(), () => account, stage: 10);
         Crowd(_run.Lvm);
         _run.Lvm.isPlayerActive = true;
+    }
+
+    private static StageServices LocalStage()
+    {
+        var services = TestStageServices.Recording();
+        services.Actions = new LocalActionGateway(User.Inst);
+        return services;
     }
 
     private static void Crowd(LevelManager lvm)

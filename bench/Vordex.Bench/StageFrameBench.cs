@@ -23,11 +23,13 @@ public class StageFrameBench
         var settings = LocalSettings.Load(settingsPath);
         var content = Path.GetDirectoryName(Path.GetDirectoryName(settingsPath)!)!;
         _host = EngineHost.Start(new EngineOptions { Headless = true, ContentRoot = content, DataPath = Path.Combine(Path.GetTempPath(), "stage-bench") });
+        TestSeams.Install();
         TableEnvironment.Current = TableEnvironmentFactory.FromEngine(settings);
         Manager.Inst.Load("EN", "").GetAwaiter().GetResult();
         var account = new Data.Account { UID = 1, UUID = new Data.Account.CUUID { Idx = 1, Next = 1 } };
         User.Inst.Doc = account;
-        var services = new StageServices { Actions = new LocalActionGateway(User.Inst) };
+        var services = TestStageServices.Recording();
+        services.Actions = new LocalActionGateway(User.Inst);
         _run = StageRun.Start(services, () => account, stage: 3);
         Draw();
     }
