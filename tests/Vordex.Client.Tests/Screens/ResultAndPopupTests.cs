@@ -16,6 +16,23 @@ public sealed class ResultAndPopupTests : ScreenFixture
 
     private ResultPanel OpenResult(StageEnd.Ack ack) => Show<ResultPanel>(UIPanel.ResultPopup, ack);
 
+    [Fact]
+    public void The_gauge_box_stays_inside_the_result_panel_at_the_height_of_its_pulse()
+    {
+        var result = OpenResult(Clear(2));
+        var box = result.g_boxAniGrp!;
+        box.SetActive(true);
+        var pulse = box.GetComponents<GameEngine.Tweening.TweenAnim>().Single(t => t.Id == "BoxOpen");
+        GameEngine.UI.UiLayout.RunAll();
+        var b = GameEngine.UI.RectBox.Of(box).ScreenBounds();
+        var panel = GameEngine.UI.RectBox.Of(box.Transform.Parent!.GameObject!).ScreenBounds();
+        var grow = MathF.Max(pulse.From.X, pulse.To.X);
+        float cx = b.X + b.Width / 2, cy = b.Y + b.Height / 2, hw = b.Width * grow / 2, hh = b.Height * grow / 2;
+
+        Assert.True(cx - hw >= panel.X && cx + hw <= panel.XMax && cy - hh >= panel.Y && cy + hh <= panel.YMax,
+            $"the box reaches ({cx - hw}, {cy - hh}) to ({cx + hw}, {cy + hh}) out of the panel {panel}");
+    }
+
     [Theory]
     [InlineData(0, false, false)]
     [InlineData(1, false, false)]
