@@ -82,6 +82,41 @@ public sealed class SessionRoadLoopbackTests : ShippedLoopback
     }
 
     [Fact]
+    public void A_request_sent_again_after_a_drop_waits_for_the_reconnect_however_late_the_connection_is_reported()
+    {
+        var sockets = new List<LateReportSocket>();
+        var report = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The login's connection is reported at once; the reconnect's only when the test says so.
+        global::Libs.Engine.WebSocketBridge.SocketFactory = () =>
+        {
+            var socket = new LateReportSocket(sockets.Count == 0 ? Task.CompletedTask : report.Task);
+            sockets.Add(socket);
+            return socket;
+        };
+        Assert.Equal(RESULT.OK, Login("65001"));
+        long before = Gold();
+        var claim = GoldMail(100);
+        Faults.Plan(new Fault(FaultKind.DropAfterApply, MsgID.InboxAccept));
+        var answers = new List<InboxAccept.Ack>();
+        global::Net.AppImpl.Parse<InboxAccept.Ack>(claim, answers.Add);
+
+        Pump(() => sockets.Count == 2 && sockets[1].State == System.Net.WebSockets.WebSocketState.Open, what: "the reconnect's handshake");
+        Run(1);
+        // Open but not yet reported: the claim waiting to be sent again stays queued.
+        Assert.Empty(sockets[1].Sent);
+        report.SetResult();
+        Pump(() => answers.Count > 0, what: "the answer to the claim");
+        Quiesce();
+
+        Assert.Equal(RESULT.OK, Assert.Single(answers).Result);
+        Assert.Equal([MsgID.Reconnect, MsgID.InboxAccept], sockets[1].Sent.Take(2));
+        Assert.Empty(Popups);
+        Assert.Equal(100, Gold() - before);
+        Assert.Single(Applied, a => a.Id == MsgID.InboxAccept);
+        AssertStoredEqualsClient();
+    }
+
+    [Fact]
     public void An_upload_refused_for_good_resets_once_and_the_game_goes_on()
     {
         Assert.Equal(RESULT.OK, Login("62001"));

@@ -136,10 +136,13 @@ public abstract class ShippedLoopback : IDisposable
     }
 
     /// <summary>A mail with gold, accepted through the server: what the draws are paid with.</summary>
-    protected InboxAccept.Ack AcceptGold(long amount)
+    protected InboxAccept.Ack AcceptGold(long amount) => Act<InboxAccept.Ack>(GoldMail(amount));
+
+    /// <summary>Sends the loaded account a mail with gold; gives the request that claims it.</summary>
+    protected InboxAccept.Req GoldMail(long amount)
     {
         long gid = Server.AddMail(Doc.UID, "Gift", "", [new Reward { Type = (int)global::Net.ASSETS.ASSET_GOLD, Count = (int)amount }]);
-        return Act<InboxAccept.Ack>(new InboxAccept.Req { GID = gid.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        return new InboxAccept.Req { GID = gid.ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }
 
     protected static long Gold() => Doc.Assets is { } assets && assets.ContainsKey((int)global::Net.ASSETS.ASSET_GOLD)

@@ -30,11 +30,20 @@ namespace Libs.Engine
         public event Action? OnClosed;
 
         protected IWebSocket? webSocket;
+
+        /// <summary>The socket whose connection <see cref="OnConnected"/> was told of; nothing is sent on one before.</summary>
+        private IWebSocket? reported;
+
         protected CancellationTokenSource? cancellationTokenSource;
         protected CancellationToken cancellationToken;
         private bool started;
 
-        public bool IsConnected => webSocket is { State: WebSocketState.Open };
+        /// <summary>
+        /// Open, and its connection already reported. A socket is open as soon as its handshake ends, a while
+        /// before the report reaches the main thread: a request sent in between would reach the server ahead of
+        /// the login or reconnect the report sends first.
+        /// </summary>
+        public bool IsConnected => webSocket is { State: WebSocketState.Open } socket && ReferenceEquals(socket, reported);
 
         /// <summary>The loop was told to stop (by <see cref="Close"/> or destruction) and never connects again.</summary>
         public bool IsStopped => cancellationTokenSource?.IsCancellationRequested ?? false;
@@ -139,6 +148,7 @@ namespace Libs.Engine
                         throw new ArgumentException($"WebSocketBridge. not a ws or wss address:{URL}");
                     await socket.ConnectAsync(uri, token);
                     attempt = 0;
+                    reported = socket;
                     Raise(OnConnected, "OnConnected");
                     Log.Info("<color=cyan>WebSocket receiving.</color>");
                     await Receive(socket, token);
@@ -252,6 +262,7 @@ namespace Libs.Engine
         private void Release(IWebSocket socket)
         {
             if (ReferenceEquals(webSocket, socket)) webSocket = null;
+            if (ReferenceEquals(reported, socket)) reported = null;
             try { socket.Dispose(); }
             catch (Exception ex) { Log.Warning($"WebSocketBridge.Release. Ex:{ex.Message}"); }
         }
