@@ -87,7 +87,10 @@ namespace Net
 
         public bool IsReady => Device != null;
 
-        public string Language =>
+        public string Language => ChosenLanguage();
+
+        /// <summary>The stored "Language" choice, else the device's language (Korean or English).</summary>
+        public static string ChosenLanguage() =>
             Prefs.HasKey("Language") ? Prefs.GetString("Language")
             : Application.SystemLanguage == SystemLanguage.Korean ? "KO" : "EN";
 

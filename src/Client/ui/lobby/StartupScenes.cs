@@ -120,6 +120,8 @@ public sealed class LoadingBar : Behaviour
 
     internal void Follow()
     {
+        // The built-in texts give the caption its words before the server client reads them in its own step.
+        if (App.UI.Util.pLocalMap.Count == 0) App.UI.Util.InitLocalLang(Net.AppClient.ChosenLanguage());
         Startup.StepStarted += OnStep;
         Show(StartupStep.Ads);
     }
