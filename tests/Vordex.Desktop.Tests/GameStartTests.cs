@@ -61,10 +61,11 @@ public sealed class GameStartTests : IDisposable
                 Assert.Equal(Net.Api.RESULT.OK, ack.Result);
                 answered++;
             });
-            Assert.True(host.RunUntil(() => answered == 2, 500, TimeSpan.FromMilliseconds(10)));
+            Assert.True(host.RunUntil(() => answered == 2, 6000, TimeSpan.FromMilliseconds(10)));
             cleared = User.Inst.Doc!.CurrentStage?.StageClear ?? 0;
-            // Let the upload reach the server before the game quits.
-            host.RunUntil(() => false, 60, TimeSpan.FromMilliseconds(10));
+            // The game quits once the server has acknowledged the upload.
+            Assert.True(host.RunUntil(() => Net.AppClient.Inst.client is { IsWaiting: false, MsgQueue.Count: 0 }, 6000, TimeSpan.FromMilliseconds(10)),
+                "the stage's upload was not acknowledged");
         });
         Assert.True(cleared > before, $"stage 1 cleared but its clear mark stayed {before}");
 
