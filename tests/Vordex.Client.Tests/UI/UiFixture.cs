@@ -25,6 +25,10 @@ public abstract class UiFixture : EngineTest
     protected readonly RecordingAudioBackend Audio = new();
     protected readonly HapticsRecorder Haptics = new();
 
+    // An explicit static constructor runs before the first fixture is built. Without it the Original* fields below are
+    // read lazily, at the first Dispose, and would keep the seams the first test set instead of the process's own.
+    static UiFixture() { }
+
     protected UiFixture()
     {
         // Tests give the helpers their own tables and document, whatever the process-wide session holds.
