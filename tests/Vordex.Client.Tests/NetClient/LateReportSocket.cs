@@ -6,13 +6,13 @@ using Net.Api;
 namespace Vordex.Client.Tests.NetClient;
 
 /// <summary>
-/// A real loopback socket whose connect finishes its handshake (the socket is open) but reports completion
+/// The game's own socket whose connect finishes its handshake (the socket is open) but reports completion
 /// only once <paramref name="report"/> completes: the gap a busy device leaves between the two. Keeps the
 /// message id of every frame sent on it.
 /// </summary>
 internal sealed class LateReportSocket(Task report) : IWebSocket
 {
-    private readonly ClientWebSocketAdapter socket = new();
+    private readonly IWebSocket socket = WebSocketBridge.PlatformSocket();
 
     public List<MsgID> Sent { get; } = [];
 
