@@ -23,6 +23,23 @@ public sealed partial class SubMissionTextTests : BattleTest
         var levels = manager.Reader!.Level!.Values.Where(l => l.SubmissionType != "NONE").ToList();
         Assert.NotEmpty(levels);
 
+        // The screens read their texts through these seams; point them at the tables loaded here, whatever
+        // environment an earlier test left behind.
+        var (tables, langs) = (App.UI.Util.Tables, App.UI.Util.Langs);
+        App.UI.Util.Tables = () => manager.Reader;
+        App.UI.Util.Langs = () => manager.Langs;
+        try
+        {
+            EachLineNamesItsTarget(levels);
+        }
+        finally
+        {
+            (App.UI.Util.Tables, App.UI.Util.Langs) = (tables, langs);
+        }
+    }
+
+    private static void EachLineNamesItsTarget(List<TBL.Sheet.CLevel> levels)
+    {
         foreach (var level in levels)
         {
             var text = SubMissionText.Describe(level.Index, level);
