@@ -48,15 +48,17 @@ public class ServiceStopTests
             });
             Assert.Equal(RESULT.OK, login.Result);
 
+            // A client reads all the time, so it answers the server's close frame as soon as it comes.
+            var closing = client.ReceiveRaw();
             var watch = Stopwatch.StartNew();
             Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(15))) await process.WaitForExitAsync(bound.Token);
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await process.WaitForExitAsync(bound.Token);
 
             Assert.Equal(0, process.ExitCode);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the stop took {watch.Elapsed}");
             Assert.Contains("Vordex.Server: stopped", Printed(output), StringComparison.Ordinal);
             // The open socket was closed by the server, and the database is whole and free.
-            Assert.Null(await client.ReceiveRaw());
+            Assert.Null(await closing);
             using var store = new Storage.GameStore(folder);
             Assert.NotNull(store.FindAccount("60"));
         }

@@ -65,11 +65,17 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
 
     }
 
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
     private static async Task CloseForStop(WebSocket socket)
     {
         try
         {
             await socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", CancellationToken.None);
+            // A peer that does not answer the close within the grace would hold the stop until the host's
+            // shutdown time-out; it is cut off instead.
+            await Task.Delay(StopGrace);
+            if (socket.State != WebSocketState.Closed) socket.Abort();
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException or IOException)
         {
