@@ -18,7 +18,9 @@ public class ServiceStopTests
         Directory.CreateDirectory(root);
         string repo = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(LocalSettings.FindDefaultPath())))!;
         // Through exec, so the shell becomes the server and the signal reaches it; its output goes to a file.
-        var start = new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" serve --data-dir \"$1\" --game-port 0 --content-port 0 >\"$2\" 2>&1",
+        // A test run started in the background inherits an ignored SIGINT and SIGQUIT, which the server would
+        // keep; a service manager starts it with every signal at its default, as env does here.
+        var start = new ProcessStartInfo("/bin/sh", ["-c", "exec env --default-signal=INT,QUIT,TERM dotnet \"$0\" serve --data-dir \"$1\" --game-port 0 --content-port 0 >\"$2\" 2>&1",
             typeof(LocalServer).Assembly.Location, folder, output])
         {
             WorkingDirectory = repo,
