@@ -32,6 +32,10 @@ public sealed class CompositionTests : IDisposable
             Assert.Same(stage.Ads, ScreenServices.Ads());
             Assert.Same(stage.Actions, ScreenServices.Actions());
             Assert.IsType<BuffManager>(ScreenServices.Buffs());
+            Assert.IsType<LevelManagerControl>(ScreenServices.Stage());
+            Assert.IsType<LevelManagerLobbyStage>(LobbyServices.Stage());
+            Assert.IsType<PlatformShopStore>(ShopServices.Store());
+            Assert.IsType<ManagerTables>(Startup.Tables);
             Assert.Equal(Platform.IAP.Inst.Market, App.UI.Util.Market());
             var ui = GlobalManager.Instance!.ui!;
             foreach (var canvas in new[] { ui.uiBottomCanvas, ui.uiMibbleCanvas, ui.uiTopCanvas })
@@ -97,6 +101,35 @@ public sealed class CompositionTests : IDisposable
         Assert.Contains("StageServices.Hud", ex.Message);
         Assert.Contains("StageServices.Sound", ex.Message);
         Assert.Equal("StageServices.Ads is not set", Assert.Throws<InvalidOperationException>(() => new StageServices().Ads).Message);
+    }
+
+    public static TheoryData<string, Action> ScreenSeams => new()
+    {
+        { "ScreenServices.Stage", () => ScreenServices.Stage() },
+        { "ScreenServices.Buffs", () => ScreenServices.Buffs() },
+        { "LobbyServices.Stage", () => LobbyServices.Stage() },
+        { "ShopServices.Store", () => ShopServices.Store() },
+        { "PopupServices.SetLevelActive", () => PopupServices.SetLevelActive(true) },
+        { "PopupServices.Notices", () => PopupServices.Notices() },
+        { "PopupServices.Market", () => PopupServices.Market() },
+        { "PopupServices.AppVersion", () => PopupServices.AppVersion() },
+        { "Startup.Tables", () => _ = Startup.Tables.IsLoaded },
+        { "DebugServices.IsEditor", () => DebugServices.IsEditor() },
+        { "DebugServices.Quit", () => DebugServices.Quit() },
+        { "DebugServices.ResetLevel", () => DebugServices.ResetLevel() },
+        { "DebugServices.ReloadStageCheat", () => DebugServices.ReloadStageCheat(() => { }, 1) },
+    };
+
+    /// <summary>The screens' seams hold no part until the composition sets them: the start-up check refuses the
+    /// start naming the seam, and a screen that uses it gets the same name instead of a quiet default.</summary>
+    [Theory]
+    [MemberData(nameof(ScreenSeams))]
+    public void A_screen_seam_the_composition_did_not_set_is_refused_by_name(string seam, Action use)
+    {
+        EngineHost.ResetForTests();
+        Assert.Contains(seam, CompositionCheck.Unset());
+        Assert.Contains(seam, Assert.Throws<InvalidOperationException>(CompositionCheck.Require).Message);
+        Assert.Contains(seam, Assert.Throws<InvalidOperationException>(use).Message);
     }
 
     public void Dispose()

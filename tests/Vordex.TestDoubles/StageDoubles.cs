@@ -140,7 +140,8 @@ public sealed class LocalBuffState : IBuffState
 
 
 /// <summary>The process-wide seams set for a test without the game's composition: the real managers, no notice
-/// data, the test store, and the stage's recording stand-ins for each load of "Main".</summary>
+/// data, the test store, the stage's recording stand-ins for each load of "Main", and the running scene's parts
+/// behind the screens' seams.</summary>
 public static class TestSeams
 {
     public static void Install()
@@ -150,5 +151,25 @@ public static class TestSeams
         GlobalManagerParts.HasNoticeData = () => false;
         App.UI.Util.Market = () => INAPP_TYPE.TEST_STORE;
         StartupScenes.StageServices = _ => TestStageServices.Recording();
+        ScreenParts();
+    }
+
+    /// <summary>The running scene's parts behind the screens', lobby's, shop's, popups', start-up's and developer
+    /// screens' seams, for tests that build screens without the game's composition.</summary>
+    public static void ScreenParts()
+    {
+        ScreenServices.Stage = SceneScreenParts.StageControl;
+        ScreenServices.Buffs = SceneScreenParts.Buffs;
+        LobbyServices.Stage = SceneScreenParts.LobbyStage;
+        ShopServices.Store = SceneScreenParts.Store;
+        PopupServices.SetLevelActive = SceneScreenParts.SetLevelActive;
+        PopupServices.Notices = SceneScreenParts.Notices;
+        PopupServices.Market = SceneScreenParts.Market;
+        PopupServices.AppVersion = SceneScreenParts.AppVersion;
+        Startup.Tables = new ManagerTables();
+        DebugServices.IsEditor = SceneScreenParts.IsEditor;
+        DebugServices.Quit = SceneScreenParts.Quit;
+        DebugServices.ResetLevel = SceneScreenParts.ResetLevel;
+        DebugServices.ReloadStageCheat = SceneScreenParts.ReloadStageCheat;
     }
 }

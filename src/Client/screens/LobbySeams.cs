@@ -19,16 +19,22 @@ public sealed class LevelManagerLobbyStage(LevelManager stage) : ILobbyStage
     public void RefreshStartFlag() => stage.RefreshStartFlag();
 }
 
-/// <summary>Where the lobby screens reach the stage; tests replace it.</summary>
+/// <summary>Where the lobby screens reach the stage; the game's composition sets it.</summary>
 public static class LobbyServices
 {
-    public static Func<ILobbyStage?> Stage { get; set; } = DefaultStage;
+    private static readonly Func<ILobbyStage?> NoStage = () => throw new InvalidOperationException("LobbyServices.Stage is not set");
+
+    public static Func<ILobbyStage?> Stage { get; set; } = NoStage;
 
     static LobbyServices() => EngineHost.AddResetCallback(Reset);
 
-    public static void Reset() => Stage = DefaultStage;
+    public static void Reset() => Stage = NoStage;
 
-    private static ILobbyStage? DefaultStage() => LevelManager.Current is { } lm ? new LevelManagerLobbyStage(lm) : null;
+    /// <summary>The seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (Stage == NoStage) yield return "LobbyServices.Stage";
+    }
 
     /// <summary>The open menu, when it is open.</summary>
     public static MenuPanel? ActiveMenu() => GlobalManager.Instance?.ui?.GetActivePanle(UIPanel.MenuPanel) as MenuPanel;

@@ -57,8 +57,7 @@ public sealed class LevelManagerControl(LevelManager stage) : IStageControl
 
 /// <summary>
 /// Where the stage screens reach the rest of the game: the stage, its buffs, the game-action road, rewarded ads,
-/// analytics and the unread-mail event. The stage and its buffs follow the running scene; the action road, the ads,
-/// the analytics and the mail event are set by the game's composition, and using one that was not set is an error
+/// analytics and the unread-mail event. The game's composition sets each, and using one that was not set is an error
 /// naming it.
 /// </summary>
 public static class ScreenServices
@@ -66,13 +65,15 @@ public static class ScreenServices
     /// <summary>The rewarded-ad result of a watched ad; any other code means no reward.</summary>
     public const int AdOk = 0;
 
-    public static Func<IStageControl?> Stage { get; set; } = DefaultStage;
-    public static Func<IBuffState> Buffs { get; set; } = DefaultBuffs;
+    private static readonly Func<IStageControl?> NoStage = () => throw NotSet(nameof(Stage));
+    private static readonly Func<IBuffState> NoBuffs = () => throw NotSet(nameof(Buffs));
     private static readonly Func<IStageActionGateway> NoActions = () => throw NotSet(nameof(Actions));
     private static readonly Func<IStageAds> NoAds = () => throw NotSet(nameof(Ads));
     private static readonly Func<IStageAnalytics> NoAnalytics = () => throw NotSet(nameof(Analytics));
     private static readonly Action<Action<int>, bool> NoInbox = (_, _) => throw NotSet(nameof(InboxSubscription));
 
+    public static Func<IStageControl?> Stage { get; set; } = NoStage;
+    public static Func<IBuffState> Buffs { get; set; } = NoBuffs;
     public static Func<IStageActionGateway> Actions { get; set; } = NoActions;
     public static Func<IStageAds> Ads { get; set; } = NoAds;
     public static Func<IStageAnalytics> Analytics { get; set; } = NoAnalytics;
@@ -84,8 +85,8 @@ public static class ScreenServices
 
     public static void Reset()
     {
-        Stage = DefaultStage;
-        Buffs = DefaultBuffs;
+        Stage = NoStage;
+        Buffs = NoBuffs;
         Actions = NoActions;
         Ads = NoAds;
         Analytics = NoAnalytics;
@@ -95,6 +96,8 @@ public static class ScreenServices
     /// <summary>The seams the composition has not set.</summary>
     public static IEnumerable<string> Unset()
     {
+        if (Stage == NoStage) yield return "ScreenServices.Stage";
+        if (Buffs == NoBuffs) yield return "ScreenServices.Buffs";
         if (Actions == NoActions) yield return "ScreenServices.Actions";
         if (Ads == NoAds) yield return "ScreenServices.Ads";
         if (Analytics == NoAnalytics) yield return "ScreenServices.Analytics";
@@ -102,11 +105,6 @@ public static class ScreenServices
     }
 
     private static InvalidOperationException NotSet(string name) => new($"ScreenServices.{name} is not set");
-
-    private static IStageControl? DefaultStage() => LevelManager.Current is { } lm ? new LevelManagerControl(lm) : null;
-
-    private static IBuffState DefaultBuffs() =>
-        GlobalManager.Instance?.buff ?? throw new InvalidOperationException("ScreenServices.Buffs: the scene has no buff manager");
 
     /// <summary>Sends a game action; a send that throws reaches the callback as a failed acknowledgement.</summary>
     public static void Send(Net.Api.ReqBase request, Action<Net.Api.AckBase> callback)

@@ -34,10 +34,18 @@ public sealed class PlatformShopStore : IShopStore
     public void SendSingularEvent(string name) => Platform.Auth.Inst.SendSingularEvent(name);
 }
 
-/// <summary>Where the shop and the package popup find the store; tests put their own.</summary>
+/// <summary>Where the shop and the package popup find the store; the game's composition sets it.</summary>
 public static class ShopServices
 {
-    public static Func<IShopStore> Store { get; set; } = () => new PlatformShopStore();
+    private static readonly Func<IShopStore> NoStore = () => throw new InvalidOperationException("ShopServices.Store is not set");
 
-    static ShopServices() => GameEngine.EngineHost.AddResetCallback(() => Store = () => new PlatformShopStore());
+    public static Func<IShopStore> Store { get; set; } = NoStore;
+
+    static ShopServices() => GameEngine.EngineHost.AddResetCallback(() => Store = NoStore);
+
+    /// <summary>The seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (Store == NoStore) yield return "ShopServices.Store";
+    }
 }

@@ -35,11 +35,11 @@ public sealed class StartupSequenceTests : IDisposable
         // Other tests point the helpers at their own tables; these tests use whatever the table manager holds.
         App.UI.Util.Tables = () => Manager.Inst.Reader;
         App.UI.Util.Langs = () => Manager.Inst.Langs;
+        TestSeams.Install();
         global::Startup.Client = _client;
         global::Startup.Platform = _platform;
         global::Startup.Tables = _tables;
         global::Startup.StageInit = () => _stageInits++;
-        TestSeams.Install();
         PanelTemplates.RegisterAll();
         StartupScenes.Register();
     }

@@ -8,6 +8,10 @@ public static class CompositionCheck
         if (!StartupScenes.HasStageServices) unset.Add("StartupScenes.StageServices");
         unset.AddRange(Startup.Unset());
         unset.AddRange(ScreenServices.Unset());
+        unset.AddRange(LobbyServices.Unset());
+        unset.AddRange(ShopServices.Unset());
+        unset.AddRange(PopupServices.Unset());
+        unset.AddRange(DebugServices.Unset());
         unset.AddRange(GlobalManagerParts.Unset());
         unset.AddRange(App.UI.Util.UnsetSeams());
         return unset;

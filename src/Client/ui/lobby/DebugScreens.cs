@@ -7,9 +7,14 @@ using GameEngine.UI;
 using Net;
 using Net.Api;
 
-/// <summary>What the developer screens ask of the application and the stage; tests replace them.</summary>
+/// <summary>What the developer screens ask of the application and the stage; the game's composition sets each.</summary>
 public static class DebugServices
 {
+    private static readonly Func<bool> NoIsEditor = () => throw NotSet(nameof(IsEditor));
+    private static readonly Action NoQuit = () => throw NotSet(nameof(Quit));
+    private static readonly Action NoResetLevel = () => throw NotSet(nameof(ResetLevel));
+    private static readonly Func<Action, int, IEnumerator?> NoReloadStageCheat = (_, _) => throw NotSet(nameof(ReloadStageCheat));
+
     /// <summary>Whether this is a development run: only then are the developer screens and the error-log popup there.</summary>
     public static bool Enabled { get; private set; }
 
@@ -33,23 +38,34 @@ public static class DebugServices
     }
 
     /// <summary>Whether the game runs inside the development editor (never on this platform).</summary>
-    public static Func<bool> IsEditor { get; set; } = () => false;
+    public static Func<bool> IsEditor { get; set; } = NoIsEditor;
 
-    public static Action Quit { get; set; } = Application.Quit;
+    public static Action Quit { get; set; } = NoQuit;
 
-    public static Action ResetLevel { get; set; } = () => LevelManager.Current?.ResetLevel(null);
+    public static Action ResetLevel { get; set; } = NoResetLevel;
 
     /// <summary>The routine that rebuilds the level with a stage, without a server request.</summary>
-    public static Func<Action, int, IEnumerator?> ReloadStageCheat { get; set; } = (onDone, stage) => LevelManager.Current?.ReloadStage_Cheat(onDone, stage);
+    public static Func<Action, int, IEnumerator?> ReloadStageCheat { get; set; } = NoReloadStageCheat;
 
     static DebugServices() => EngineHost.AddResetCallback(() =>
     {
         Enabled = false;
-        IsEditor = () => false;
-        Quit = Application.Quit;
-        ResetLevel = () => LevelManager.Current?.ResetLevel(null);
-        ReloadStageCheat = (onDone, stage) => LevelManager.Current?.ReloadStage_Cheat(onDone, stage);
+        IsEditor = NoIsEditor;
+        Quit = NoQuit;
+        ResetLevel = NoResetLevel;
+        ReloadStageCheat = NoReloadStageCheat;
     });
+
+    /// <summary>The seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (IsEditor == NoIsEditor) yield return "DebugServices.IsEditor";
+        if (Quit == NoQuit) yield return "DebugServices.Quit";
+        if (ResetLevel == NoResetLevel) yield return "DebugServices.ResetLevel";
+        if (ReloadStageCheat == NoReloadStageCheat) yield return "DebugServices.ReloadStageCheat";
+    }
+
+    private static InvalidOperationException NotSet(string name) => new($"DebugServices.{name} is not set");
 }
 
 /// <summary>The cheat panel: test actions on the player's account, the log viewer and an ad test line.</summary>

@@ -2,22 +2,27 @@ using GameEngine;
 
 /// <summary>
 /// What the mailbox, the notice banner, the shop and the package popup reach outside the screens: the stage's
-/// pause switch, the notice file with the build's store and version, and the terms page. The defaults follow the
-/// running game; tests replace them.
+/// pause switch, the notice file with the build's store and version, and the terms page. The game's composition
+/// sets each; using one that was not set is an error naming it.
 /// </summary>
 public static class PopupServices
 {
+    private static readonly Action<bool> NoSetLevelActive = _ => throw NotSet(nameof(SetLevelActive));
+    private static readonly Func<Net.NoticeManager.CData?> NoNotices = () => throw NotSet(nameof(Notices));
+    private static readonly Func<int> NoMarket = () => throw NotSet(nameof(Market));
+    private static readonly Func<string?> NoAppVersion = () => throw NotSet(nameof(AppVersion));
+
     /// <summary>Pauses (false) or resumes (true) the stage (<c>LevelManager::SetLevelActive</c>).</summary>
-    public static Action<bool> SetLevelActive { get; set; } = DefaultSetLevelActive;
+    public static Action<bool> SetLevelActive { get; set; } = NoSetLevelActive;
 
     /// <summary>The loaded notice file (<c>Net::NoticeManager::Data</c>), or null.</summary>
-    public static Func<Net.NoticeManager.CData?> Notices { get; set; } = DefaultNotices;
+    public static Func<Net.NoticeManager.CData?> Notices { get; set; } = NoNotices;
 
     /// <summary>The build's store (<c>Net::AppClient::Market</c>, a <c>MARKET</c> value).</summary>
-    public static Func<int> Market { get; set; } = DefaultMarket;
+    public static Func<int> Market { get; set; } = NoMarket;
 
     /// <summary>The running app version (<c>Net::AppClient::Version</c>).</summary>
-    public static Func<string?> AppVersion { get; set; } = DefaultAppVersion;
+    public static Func<string?> AppVersion { get; set; } = NoAppVersion;
 
     /// <summary>The address of the publisher's terms-of-service page; the desktop sets it from its settings.</summary>
     public static string TermsUrl { get; set; } = "";
@@ -26,11 +31,22 @@ public static class PopupServices
 
     public static void Reset()
     {
-        SetLevelActive = DefaultSetLevelActive;
-        Notices = DefaultNotices;
-        Market = DefaultMarket;
-        AppVersion = DefaultAppVersion;
+        SetLevelActive = NoSetLevelActive;
+        Notices = NoNotices;
+        Market = NoMarket;
+        AppVersion = NoAppVersion;
     }
+
+    /// <summary>The seams the composition has not set.</summary>
+    public static IEnumerable<string> Unset()
+    {
+        if (SetLevelActive == NoSetLevelActive) yield return "PopupServices.SetLevelActive";
+        if (Notices == NoNotices) yield return "PopupServices.Notices";
+        if (Market == NoMarket) yield return "PopupServices.Market";
+        if (AppVersion == NoAppVersion) yield return "PopupServices.AppVersion";
+    }
+
+    private static InvalidOperationException NotSet(string name) => new($"PopupServices.{name} is not set");
 
     /// <summary>Opens the terms page in the device's browser; nothing when no address is set.</summary>
     public static void OpenTerms()
@@ -45,9 +61,4 @@ public static class PopupServices
 
     /// <summary>The stored "Language" preference, as the screens compare it ("KO", "EN").</summary>
     public static string Language => Prefs.GetString("Language", "");
-
-    private static void DefaultSetLevelActive(bool active) => LevelManager.Current?.SetLevelActive(active);
-    private static Net.NoticeManager.CData? DefaultNotices() => Net.NoticeManager.Inst.Data;
-    private static int DefaultMarket() => Net.AppClient.MarketCode;
-    private static string? DefaultAppVersion() => Net.AppClient.Inst.Version;
 }

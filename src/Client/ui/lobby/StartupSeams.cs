@@ -91,6 +91,7 @@ public static class Startup
 {
     private static IStartupClient? client;
     private static IStartupPlatform? platform;
+    private static IStartupTables? tables;
 
     static Startup() => EngineHost.AddResetCallback(Reset);
 
@@ -106,13 +107,18 @@ public static class Startup
         set => platform = value;
     }
 
-    public static IStartupTables Tables { get; set; } = new ManagerTables();
+    public static IStartupTables Tables
+    {
+        get => tables ?? throw new InvalidOperationException("Startup.Tables is not set.");
+        set => tables = value;
+    }
 
     /// <summary>The start-up's seams the composition has not set.</summary>
     public static IEnumerable<string> Unset()
     {
         if (client is null) yield return "Startup.Client";
         if (platform is null) yield return "Startup.Platform";
+        if (tables is null) yield return "Startup.Tables";
     }
 
     /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
@@ -131,7 +137,7 @@ public static class Startup
     {
         client = null;
         platform = null;
-        Tables = new ManagerTables();
+        tables = null;
         StageInit = DefaultStageInit;
         StepStarted = null;
     }
