@@ -22,6 +22,7 @@ namespace Vordex.Bench;
 /// it prints uploads per second and the 99th-percentile acknowledgement time.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[GcServer(true)]
 public class ServerLoadBenchmark
 {
     public const int Clients = 200;
