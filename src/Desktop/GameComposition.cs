@@ -14,15 +14,13 @@ public static class GameComposition
         ClientWiring.Install(settings, backends);
         Startup.Client = new AppClientStartup(backends.GameServer);
         Startup.Platform = new FacadeStartupPlatform();
-        Startup.Tables = new ManagerTables();
 
         // One road and one ad adapter for the stage and the screens alike.
         var actions = new ServerRoadGateway();
         var ads = new AdMobAds();
         var analytics = new PlatformStageAnalytics();
         StartupScenes.StageServices = global => SceneStageServices.For(global, actions, ads);
-        ScreenServices.Stage = SceneScreenParts.StageControl;
-        ScreenServices.Buffs = SceneScreenParts.Buffs;
+        SceneScreenParts.Install();
         ScreenServices.Actions = () => actions;
         ScreenServices.Ads = () => ads;
         ScreenServices.Analytics = () => analytics;
@@ -36,17 +34,7 @@ public static class GameComposition
         GlobalManagerParts.UserManager = () => new UserManager();
         GlobalManagerParts.BuffManager = () => new BuffManager();
         GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
-        LobbyServices.Stage = SceneScreenParts.LobbyStage;
-        ShopServices.Store = SceneScreenParts.Store;
-        PopupServices.SetLevelActive = SceneScreenParts.SetLevelActive;
-        PopupServices.Notices = SceneScreenParts.Notices;
-        PopupServices.Market = SceneScreenParts.Market;
-        PopupServices.AppVersion = SceneScreenParts.AppVersion;
         PopupServices.TermsUrl = settings.TermsUrl ?? "";
-        DebugServices.IsEditor = SceneScreenParts.IsEditor;
-        DebugServices.Quit = SceneScreenParts.Quit;
-        DebugServices.ResetLevel = SceneScreenParts.ResetLevel;
-        DebugServices.ReloadStageCheat = SceneScreenParts.ReloadStageCheat;
 
         if (line.Dev) DebugServices.Enable();
 

@@ -156,20 +156,5 @@ public static class TestSeams
 
     /// <summary>The running scene's parts behind the screens', lobby's, shop's, popups', start-up's and developer
     /// screens' seams, for tests that build screens without the game's composition.</summary>
-    public static void ScreenParts()
-    {
-        ScreenServices.Stage = SceneScreenParts.StageControl;
-        ScreenServices.Buffs = SceneScreenParts.Buffs;
-        LobbyServices.Stage = SceneScreenParts.LobbyStage;
-        ShopServices.Store = SceneScreenParts.Store;
-        PopupServices.SetLevelActive = SceneScreenParts.SetLevelActive;
-        PopupServices.Notices = SceneScreenParts.Notices;
-        PopupServices.Market = SceneScreenParts.Market;
-        PopupServices.AppVersion = SceneScreenParts.AppVersion;
-        Startup.Tables = new ManagerTables();
-        DebugServices.IsEditor = SceneScreenParts.IsEditor;
-        DebugServices.Quit = SceneScreenParts.Quit;
-        DebugServices.ResetLevel = SceneScreenParts.ResetLevel;
-        DebugServices.ReloadStageCheat = SceneScreenParts.ReloadStageCheat;
-    }
+    public static void ScreenParts() => SceneScreenParts.Install();
 }

@@ -8,6 +8,25 @@ using GameEngine;
 /// </summary>
 public static class SceneScreenParts
 {
+    /// <summary>Sets every seam of the screens, lobby, shop, popups, start-up tables and developer screens to its
+    /// part of the running scene.</summary>
+    public static void Install()
+    {
+        ScreenServices.Stage = StageControl;
+        ScreenServices.Buffs = Buffs;
+        LobbyServices.Stage = LobbyStage;
+        ShopServices.Store = Store;
+        PopupServices.SetLevelActive = SetLevelActive;
+        PopupServices.Notices = Notices;
+        PopupServices.Market = Market;
+        PopupServices.AppVersion = AppVersion;
+        Startup.Tables = new ManagerTables();
+        DebugServices.IsEditor = IsEditor;
+        DebugServices.Quit = Quit;
+        DebugServices.ResetLevel = ResetLevel;
+        DebugServices.ReloadStageCheat = ReloadStageCheat;
+    }
+
     public static IStageControl? StageControl() => LevelManager.Current is { } lm ? new LevelManagerControl(lm) : null;
 
     public static IBuffState Buffs() =>
