@@ -67,7 +67,7 @@ public class DocumentBenchmarks
     [Benchmark(Description = "SyncFrom of a 100-item log (goal <= 6x)")]
     public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
 
-    /// <summary>What any commit must hand back: 100 new change-log items, each with its own value bytes.</summary>
+    /// <summary>What any commit must hand back: a new log of 100 items, here added one by one with their keys and value bytes.</summary>
     [Benchmark(Description = "The 100 log items alone, for reference")]
     public int LogItemsAlone()
     {

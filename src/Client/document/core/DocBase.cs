@@ -84,13 +84,40 @@ public abstract class DocBase : IDocBase, IDocPackable
 
     protected DirtyFlag ParentFlag => _parentNode?._DirtyFlag ?? DirtyFlag.NONE;
 
-    internal void Register() => _Root!.UpdateLogs.Register(_UpdateKey!, (IDocTrans)this);
+    /// <summary>The node's place in its root's registry of pending changes, valid while it carries the registry's stamp.</summary>
+    internal int _RegistryPlace;
+    internal int _RegistryStamp;
 
-    internal void Unregister() => _Root!.UpdateLogs.Remove(_UpdateKey!);
+    internal void Register() => _Root!.UpdateLogs.Register(_UpdateKey!, this);
+
+    internal void Unregister() => _Root!.UpdateLogs.Remove(this);
 
     protected void DiscardBelow() => _Root!.UpdateLogs.RemoveAll(_UpdateKey!);
 
     protected void Log(DirtyFlag flag, byte[] value) => _Root!.Logs?.Add(flag, _UpdateKey!, value);
+
+    /// <summary>Logs this node's current value under its own key.</summary>
+    protected void Log(DirtyFlag flag)
+    {
+        if (_Root!.Logs is { } logs) LogTo(logs, flag, _UpdateKey!);
+    }
+
+    /// <summary>Appends an item carrying this node's MessagePack form, the bytes <see cref="ToMsgPack"/> gives.</summary>
+    internal virtual void LogTo(DocLogs logs, DirtyFlag flag, string key)
+    {
+        ArrayBufferWriter<byte> buffer = Packer.RentScratch();
+        try
+        {
+            var writer = new MessagePackWriter(buffer);
+            WriteValue(ref writer);
+            writer.Flush();
+            logs.Add((int)flag, key, buffer.WrittenSpan);
+        }
+        finally
+        {
+            Packer.ReturnScratch(buffer);
+        }
+    }
 
     /// <summary>The child named by one segment of an update key: a record's field or a map's item.</summary>
     internal virtual DocBase ChildAt(ReadOnlySpan<char> segment) => this switch

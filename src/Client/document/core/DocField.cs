@@ -7,7 +7,7 @@ namespace Libs.Data;
 /// A leaf holding one bool, int, long or text value: the committed value and, while a change is pending,
 /// the written one. A null text packs as nil, so a null leaf commits like any other.
 /// </summary>
-public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
+public abstract class DocField<T> : DocValue<T>, IDocField, IDocValueBytes, IDocTrans
 {
     private static readonly IMessagePackFormatter<T> Formatter = Packer.Formatter<T>();
 
@@ -29,7 +29,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         _Next = value;
         if (Differs(value, _Now))
         {
-            _Root!.UpdateLogs.Register(_UpdateKey!, this);
+            Register();
             _DirtyFlag = IsCreateFlag(ParentFlag) ? DirtyFlag.CREATE : DirtyFlag.UPDATE;
         }
         else
@@ -48,23 +48,30 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         return !EqualityComparer<T>.Default.Equals(value, now);
     }
 
-    public void SetValue(byte[]? bytes) => _Value = Decode(bytes);
+    public void SetValue(byte[]? bytes) => _Value = bytes is null ? default! : Decode(bytes);
 
-    public object? GetValue(byte[]? bytes) => Decode(bytes);
+    void IDocValueBytes.SetValue(ReadOnlyMemory<byte> bytes) => _Value = Decode(bytes);
 
-    private static T Decode(byte[]? bytes)
+    public object? GetValue(byte[]? bytes) => bytes is null ? default(T) : Decode(bytes);
+
+    private static T Decode(ReadOnlyMemory<byte> bytes)
     {
-        if (bytes is null) return default!;
-        if (ScalarCodec.Handles<T>() && ScalarCodec.TryUnpack(bytes, out T value)) return value;
+        if (ScalarCodec.Handles<T>() && ScalarCodec.TryUnpack(bytes.Span, out T value)) return value;
         return Packer.Unpack<T>(bytes);
     }
 
     public override byte[] ToMsgPack() => ScalarCodec.Handles<T>() ? ScalarCodec.Pack(GetDocValue()) : base.ToMsgPack();
 
+    internal override void LogTo(DocLogs logs, DirtyFlag flag, string key)
+    {
+        if (ScalarCodec.Handles<T>()) logs.AddScalar(flag, key, GetDocValue());
+        else base.LogTo(logs, flag, key);
+    }
+
     public void Apply()
     {
         if (_DirtyFlag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;
-        if (_DirtyFlag == DirtyFlag.UPDATE) Log(DirtyFlag.UPDATE, ToMsgPack());
+        if (_DirtyFlag == DirtyFlag.UPDATE) Log(DirtyFlag.UPDATE);
         _Next = default!;
         _DirtyFlag = DirtyFlag.NONE;
     }

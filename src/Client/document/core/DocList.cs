@@ -9,7 +9,7 @@ namespace Libs.Data;
 /// A list of int or text values tracked as a whole: any change marks it, the commit logs the whole list
 /// and a rollback returns to the snapshot taken when it was readied or last committed.
 /// </summary>
-public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocTrans, IDocContainer
+public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocValueBytes, IDocTrans, IDocContainer
 {
     private static readonly IMessagePackFormatter<List<T>?> Formatter = Packer.Formatter<List<T>?>();
 
@@ -123,9 +123,12 @@ public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocTran
     /// Replaces the items with the decoded ones. On a readied list in edit mode the list is marked like any
     /// change, so a failing replay rolls it back to its snapshot.
     /// </summary>
-    public void SetValue(byte[]? bytes)
+    public void SetValue(byte[]? bytes) => SetItems(Decode(bytes));
+
+    void IDocValueBytes.SetValue(ReadOnlyMemory<byte> bytes) => SetItems(Packer.Unpack<List<T>?>(bytes) ?? []);
+
+    private void SetItems(List<T> items)
     {
-        List<T> items = Decode(bytes);
         if (_Root is { IsEditMode: true })
         {
             Data = items;

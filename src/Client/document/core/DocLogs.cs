@@ -1,3 +1,4 @@
+using System.Collections;
 using MessagePack;
 using MessagePack.Formatters;
 using Newtonsoft.Json;
@@ -9,24 +10,163 @@ namespace Libs.Data;
 /// its JSON form carries Flag, Key and Json only. Items are plain objects (never pooled), so a log can be
 /// kept, copied and uploaded without anyone having to give its items back.
 /// </summary>
+/// <remarks>
+/// A commit writes many small items, and most logs are only packed, copied or replayed, never looked at
+/// item by item. So a log first keeps its items packed: flag, key and a slice of one shared value buffer.
+/// The item objects are made once, the first time anyone asks for an item (indexer, enumeration, adding an
+/// item object); from then on those objects are the log, and changes made to them are what it packs.
+/// </remarks>
 [PackFormatter(typeof(DocLogsFormatter))]
-public sealed class DocLogs : List<DocLogs.Item>
+public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
 {
-    public DocLogs() { }
-
-    /// <summary>An empty log with room for <paramref name="capacity"/> items.</summary>
-    public DocLogs(int capacity) : base(capacity) { }
-
-    /// <summary>A copy made of new items with Flag, Key and Value; Json is not copied.</summary>
-    public DocLogs(IEnumerable<Item> other) : base(other.Select(item => new Item { Flag = item.Flag, Key = item.Key, Value = item.Value }))
+    /// <summary>A packed item; its value is <see cref="Length"/> bytes of the buffer at <see cref="Offset"/>, none when Length is -1.</summary>
+    internal struct Packed
     {
+        public string? Key;
+        public int Flag;
+        public int Offset;
+        public int Length;
     }
 
-    public void Add(int flag, string key, byte[]? value) => Add(new Item { Flag = flag, Key = key, Value = value });
+    private Packed[] _packed;
+    private int _count;
+    private byte[] _bytes = [];
+    private int _used;
+    private List<Item>? _items;
+
+    public DocLogs() => _packed = [];
+
+    private DocLogs(List<Item> items)
+    {
+        _packed = [];
+        _items = items;
+    }
+
+    /// <summary>A log whose items are the given objects.</summary>
+    internal static DocLogs Of(List<Item> items) => new(items);
+
+    /// <summary>An empty log with room for <paramref name="capacity"/> items.</summary>
+    public DocLogs(int capacity) => _packed = capacity > 0 ? new Packed[capacity] : [];
+
+    /// <summary>A copy made of new items with Flag, Key and Value; Json is not copied.</summary>
+    public DocLogs(IEnumerable<Item> other)
+    {
+        if (other is DocLogs { IsPacked: true } packed)
+        {
+            _packed = packed._packed.AsSpan(0, packed._count).ToArray();
+            _count = packed._count;
+            _bytes = packed._bytes.AsSpan(0, packed._used).ToArray();
+            _used = packed._used;
+            return;
+        }
+        _packed = [];
+        foreach (Item item in other) Add(item.Flag, item.Key, item.Value);
+    }
+
+    public int Count => _items?.Count ?? _count;
+
+    bool ICollection<Item>.IsReadOnly => false;
+
+    [System.Runtime.CompilerServices.IndexerName("ItemAt")] // "Item" names the item class
+    public Item this[int index]
+    {
+        get => Items[index];
+        set => Items[index] = value;
+    }
+
+    /// <summary>Appends an item; a packed log keeps a copy of the value bytes, an item log the array itself.</summary>
+    public void Add(int flag, string? key, byte[]? value)
+    {
+        if (_items is not null) _items.Add(new Item { Flag = flag, Key = key, Value = value });
+        else if (value is null) AddPacked(flag, key, -1);
+        else value.CopyTo(AddPacked(flag, key, value.Length));
+    }
 
     public void Add(DirtyFlag flag, string key, byte[]? value) => Add((int)flag, key, value);
 
+    public void Add(Item item) => Items.Add(item);
+
+    public void Clear()
+    {
+        _items?.Clear();
+        _count = 0;
+        _used = 0;
+    }
+
+    public bool Contains(Item item) => Items.Contains(item);
+    public void CopyTo(Item[] array, int arrayIndex) => Items.CopyTo(array, arrayIndex);
+    public int IndexOf(Item item) => Items.IndexOf(item);
+    public void Insert(int index, Item item) => Items.Insert(index, item);
+    public bool Remove(Item item) => Items.Remove(item);
+    public void RemoveAt(int index) => Items.RemoveAt(index);
+
+    public List<Item>.Enumerator GetEnumerator() => Items.GetEnumerator();
+    IEnumerator<Item> IEnumerable<Item>.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
     public string ToJson() => JsonLib.Encode(this);
+
+    /// <summary>True while the items are still packed; <see cref="PackedItems"/> and <see cref="ValueOf"/> read them then.</summary>
+    internal bool IsPacked => _items is null;
+
+    internal ReadOnlySpan<Packed> PackedItems => _packed.AsSpan(0, _count);
+
+    /// <summary>The value of a packed item of this log; empty (and false) when it has none.</summary>
+    internal bool ValueOf(in Packed item, out ReadOnlyMemory<byte> value)
+    {
+        value = item.Length < 0 ? default : new ReadOnlyMemory<byte>(_bytes, item.Offset, item.Length);
+        return item.Length >= 0;
+    }
+
+    /// <summary>Appends an item whose value is a copy of <paramref name="value"/>.</summary>
+    internal void Add(int flag, string? key, ReadOnlySpan<byte> value)
+    {
+        if (_items is not null) { _items.Add(new Item { Flag = flag, Key = key, Value = value.ToArray() }); return; }
+        value.CopyTo(AddPacked(flag, key, value.Length));
+    }
+
+    /// <summary>Appends an item whose value is the MessagePack form of a bool, int or long.</summary>
+    internal void AddScalar<T>(DirtyFlag flag, string key, T value)
+    {
+        if (_items is not null) { _items.Add(new Item { Flag = (int)flag, Key = key, Value = ScalarCodec.Pack(value) }); return; }
+        Span<byte> room = AddPacked((int)flag, key, ScalarCodec.MaxLength);
+        int length = ScalarCodec.Write(room, value);
+        _packed[_count - 1].Length = length;
+        _used -= ScalarCodec.MaxLength - length;
+    }
+
+    /// <summary>Appends a packed item with room for <paramref name="length"/> value bytes (-1: no value) and hands back that room.</summary>
+    private Span<byte> AddPacked(int flag, string? key, int length)
+    {
+        if (_count == _packed.Length) Array.Resize(ref _packed, Math.Max(8, _count * 2));
+        int size = Math.Max(length, 0);
+        if (_bytes.Length - _used < size) Array.Resize(ref _bytes, Math.Max(Math.Max(64, _packed.Length * ScalarCodec.MaxLength), Math.Max(_bytes.Length * 2, _used + size)));
+        ref Packed item = ref _packed[_count++];
+        item.Flag = flag;
+        item.Key = key;
+        item.Offset = _used;
+        item.Length = length;
+        _used += size;
+        return _bytes.AsSpan(item.Offset, size);
+    }
+
+    /// <summary>The items as objects, made from the packed form the first time they are asked for.</summary>
+    private List<Item> Items
+    {
+        get
+        {
+            if (_items is not null) return _items;
+            var items = new List<Item>(Math.Max(_count, 4));
+            foreach (ref readonly Packed packed in PackedItems)
+                items.Add(new Item { Flag = packed.Flag, Key = packed.Key, Value = packed.Length < 0 ? null : _bytes.AsSpan(packed.Offset, packed.Length).ToArray() });
+            _items = items;
+            _packed = [];
+            _bytes = [];
+            _count = 0;
+            _used = 0;
+            return items;
+        }
+    }
 
     [PackObject]
     public sealed class Item
@@ -60,10 +200,28 @@ public sealed class DocLogs : List<DocLogs.Item>
 
 internal sealed class DocLogsFormatter : IMessagePackFormatter<DocLogs?>
 {
-    private readonly ListFormatter<DocLogs.Item> _items = new();
-
-    public void Serialize(ref MessagePackWriter writer, DocLogs? value, MessagePackSerializerOptions options) =>
-        _items.Serialize(ref writer, value, options);
+    /// <summary>Writes the items as the list formatter would write item objects, packed items included.</summary>
+    public void Serialize(ref MessagePackWriter writer, DocLogs? value, MessagePackSerializerOptions options)
+    {
+        if (value is null) { writer.WriteNil(); return; }
+        if (!value.IsPacked)
+        {
+            IMessagePackFormatter<DocLogs.Item> formatter = options.Resolver.GetFormatterWithVerify<DocLogs.Item>();
+            writer.WriteArrayHeader(value.Count);
+            foreach (DocLogs.Item element in value) formatter.Serialize(ref writer, element, options);
+            return;
+        }
+        ReadOnlySpan<DocLogs.Packed> items = value.PackedItems;
+        writer.WriteArrayHeader(items.Length);
+        foreach (ref readonly DocLogs.Packed item in items)
+        {
+            writer.WriteArrayHeader(3);
+            writer.Write(item.Flag);
+            writer.Write(item.Key);
+            if (value.ValueOf(item, out ReadOnlyMemory<byte> bytes)) writer.Write(bytes.Span);
+            else writer.WriteNil();
+        }
+    }
 
     /// <summary>Reads the items as the list formatter does, straight into a change log.</summary>
     public DocLogs? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
@@ -72,10 +230,10 @@ internal sealed class DocLogsFormatter : IMessagePackFormatter<DocLogs?>
         int count = reader.ReadArrayHeader();
         PrimitiveFormatters.CheckCount(ref reader, count, 1);
         IMessagePackFormatter<DocLogs.Item> item = options.Resolver.GetFormatterWithVerify<DocLogs.Item>();
-        var logs = new DocLogs(count);
+        var items = new List<DocLogs.Item>(count);
         Nesting.Enter(ref reader, options);
-        for (int i = 0; i < count; i++) logs.Add(item.Deserialize(ref reader, options));
+        for (int i = 0; i < count; i++) items.Add(item.Deserialize(ref reader, options));
         Nesting.Leave(ref reader);
-        return logs;
+        return DocLogs.Of(items);
     }
 }

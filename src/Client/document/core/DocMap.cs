@@ -252,7 +252,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         {
             if (flag is DirtyFlag.DEL_ITEM or DirtyFlag.ADD_ITEM && Next.TryGetValue(key, out DocValue<TVal>? removed))
             {
-                _Root!.Logs?.Add(DirtyFlag.DEL_ITEM, _UpdateKey + "." + DocUtils.KeyText(key), removed.ToMsgPack());
+                if (_Root!.Logs is { } logs) removed.LogTo(logs, DirtyFlag.DEL_ITEM, _UpdateKey + "." + DocUtils.KeyText(key));
                 Raise(OnDelEvent, key, removed.GetDocValue());
             }
         }
@@ -262,7 +262,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
             added.Ready(this);
             added.KeyUnderMap(this);
             ((IDocTrans)added).Apply();
-            _Root!.Logs?.Add(DirtyFlag.ADD_ITEM, added._UpdateKey!, added.ToMsgPack());
+            if (_Root!.Logs is { } logs) added.LogTo(logs, DirtyFlag.ADD_ITEM, added._UpdateKey!);
             Raise(OnAddEvent, key, added.GetDocValue());
         }
         Next.Clear();
@@ -271,13 +271,13 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         bool underCreated = IsCreateFlag(_ParentFlag);
         if (_DirtyFlag == DirtyFlag.DELETE)
         {
-            if (!underCreated) Log(DirtyFlag.DELETE, ToMsgPack());
+            if (!underCreated) Log(DirtyFlag.DELETE);
             _DirtyFlag = DirtyFlag.EMPTY;
             Data.Clear();
         }
         else if (_DirtyFlag == DirtyFlag.CREATE)
         {
-            if (!underCreated) Log(DirtyFlag.CREATE, ToMsgPack());
+            if (!underCreated) Log(DirtyFlag.CREATE);
             foreach (DocValue<TVal> item in Data.Values) { item.Ready(this); item.KeyUnderMap(this); }
             _DirtyFlag = DirtyFlag.NONE;
         }

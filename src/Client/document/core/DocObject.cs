@@ -66,11 +66,11 @@ public abstract class DocObject<T> : DocValue<T>, IDocObject, IDocTrans, ICompar
         switch (_DirtyFlag)
         {
             case DirtyFlag.CREATE:
-                if (!underCreated) Log(DirtyFlag.CREATE, ToMsgPack());
+                if (!underCreated) Log(DirtyFlag.CREATE);
                 _DirtyFlag = DirtyFlag.NONE;
                 break;
             case DirtyFlag.DELETE:
-                if (!underCreated) Log(DirtyFlag.DELETE, ToMsgPack());
+                if (!underCreated) Log(DirtyFlag.DELETE);
                 _DirtyFlag = DirtyFlag.EMPTY;
                 Reset();
                 break;

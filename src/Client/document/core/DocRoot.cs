@@ -83,57 +83,78 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     {
         if (IsEditMode) throw new InvalidOperationException("DocRoot.SyncFrom. An edit transaction is already open.");
         IsEditMode = true;
-        DocLogs.Item? current = null;
         var walk = new KeyWalk(this);
+        if (items is DocLogs { IsPacked: true } packed)
+        {
+            ReadOnlySpan<DocLogs.Packed> all = packed.PackedItems;
+            int at = 0;
+            try
+            {
+                for (; at < all.Length; at++)
+                {
+                    bool has = packed.ValueOf(all[at], out ReadOnlyMemory<byte> value);
+                    Dispatch(all[at].Flag, all[at].Key, value, has, walk);
+                }
+                at = -1;
+                return Commit();
+            }
+            catch (Exception)
+            {
+                if (at >= 0)
+                {
+                    bool has = packed.ValueOf(all[at], out ReadOnlyMemory<byte> value);
+                    LogFailed(all[at].Flag, all[at].Key, value.Span, has);
+                }
+                Rollback();
+                throw;
+            }
+        }
+
+        DocLogs.Item? current = null;
         try
         {
             foreach (DocLogs.Item item in items)
             {
                 current = item;
-                Dispatch(item, walk);
+                Dispatch(item.Flag, item.Key, item.Value, item.Value is not null, walk);
             }
             current = null;
             return Commit();
         }
         catch (Exception)
         {
-            if (current is not null)
-            {
-                DocLog.Error(string.Format("DocRoot.SyncFrom. Flag:{0}, Key:{1}, Value:{2}",
-                    current.Flag, current.Key, current.Value is null ? "null" : Convert.ToHexString(current.Value)));
-            }
+            if (current is not null) LogFailed(current.Flag, current.Key, current.Value, current.Value is not null);
             Rollback();
             throw;
         }
     }
 
+    private static void LogFailed(int flag, string? key, ReadOnlySpan<byte> value, bool hasValue) =>
+        DocLog.Error(string.Format("DocRoot.SyncFrom. Flag:{0}, Key:{1}, Value:{2}", flag, key, hasValue ? Convert.ToHexString(value) : "null"));
+
     /// <summary>Decodes a JSON array of change items and replays it; items read from JSON carry no values.</summary>
     public DocLogs SyncFrom(string text) =>
         SyncFrom(JsonLib.Decode<List<DocLogs.Item>>(text) ?? throw new FormatException("DocRoot.SyncFrom. The change log text does not decode."));
 
-    private void Dispatch(DocLogs.Item item, KeyWalk walk)
+    private void Dispatch(int flag, string? key, ReadOnlyMemory<byte> value, bool hasValue, KeyWalk walk)
     {
-        string key = item.Key ?? throw new FormatException("DocRoot.SyncFrom. An item has no key.");
+        if (key is null) throw new FormatException("DocRoot.SyncFrom. An item has no key.");
         // A missing value would decode as the type's default: an update would write 0, a creation delete.
-        if (item.Value is null && (DirtyFlag)item.Flag is DirtyFlag.CREATE or DirtyFlag.UPDATE or DirtyFlag.ADD_ITEM)
-            throw new FormatException($"DocRoot.SyncFrom. The {(DirtyFlag)item.Flag} item {item.Key} has no value.");
-        if ((DirtyFlag)item.Flag == DirtyFlag.UPDATE)
+        if (!hasValue && (DirtyFlag)flag is DirtyFlag.CREATE or DirtyFlag.UPDATE or DirtyFlag.ADD_ITEM)
+            throw new FormatException($"DocRoot.SyncFrom. The {(DirtyFlag)flag} item {key} has no value.");
+        if ((DirtyFlag)flag == DirtyFlag.UPDATE)
         {
             // An update changes a value, never the shape, so the next item may go on from the nodes passed here.
-            switch (walk.Find(key))
-            {
-                case IDocField leaf: leaf.SetValue(item.Value); break;
-                case IDocList list: list.SetValue(item.Value); break;
-            }
+            if (walk.Find(key) is IDocValueBytes node) node.SetValue(value);
             return;
         }
         walk.Forget();
         DocBase parent;
         string name;
-        switch ((DirtyFlag)item.Flag)
+        switch ((DirtyFlag)flag)
         {
             case DirtyFlag.CREATE:
-                if (FindParent(key, out name) is IDocRecord created && !created.AssignFrom(name, item.Value))
+                if (FindParent(key, out name) is IDocRecord created && !created.AssignFrom(name, ArrayOf(value)))
                     throw new KeyNotFoundException($"{((DocBase)created).GetName()}. NotExistedField:{name}");
                 break;
             case DirtyFlag.DELETE:
@@ -143,7 +164,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             case DirtyFlag.ADD_ITEM:
                 parent = FindParent(key, out name);
                 if (parent is not IDocMap addTo) throw new InvalidOperationException(DocErrors.InvalidDataType);
-                addTo.AddItem(name, item.Value);
+                addTo.AddItem(name, ArrayOf(value));
                 break;
             case DirtyFlag.DEL_ITEM:
                 parent = FindParent(key, out name);
@@ -152,6 +173,12 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
                 break;
         }
     }
+
+    /// <summary>The value as an array: the item's own array when it is one, else a copy.</summary>
+    private static byte[] ArrayOf(ReadOnlyMemory<byte> value) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(value, out ArraySegment<byte> whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length
+            ? whole.Array
+            : value.ToArray();
 
     /// <summary>
     /// Finds the nodes of update keys one after another, starting each key from the deepest node the
@@ -280,7 +307,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         map.DelItem(keys[^1]);
     }
 
-    /// <summary>The pending changes by update key, in the order of first registration.</summary>
+    /// <summary>
+    /// The pending changes by update key, in the order of first registration. A document node keeps its own
+    /// place in the registry, so registering and unregistering a node never looks its key up; the places of
+    /// a transaction all lapse at once when the registry is emptied.
+    /// </summary>
     public sealed class CUpdateLogs
     {
         private struct Entry
@@ -289,11 +320,14 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             public IDocTrans? Node; // null once removed
         }
 
-        private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
         private Entry[] _entries = new Entry[16];
         private int _used;
+        private int _count;
 
-        public int Count => _index.Count;
+        /// <summary>Names the registry's current filling; a node's place counts only while it carries this stamp.</summary>
+        private int _stamp = 1;
+
+        public int Count => _count;
 
         public IEnumerable<string> Keys
         {
@@ -304,34 +338,69 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             }
         }
 
-        public bool ContainsKey(string key) => _index.ContainsKey(key);
+        public bool ContainsKey(string key) => PlaceOf(key) >= 0;
 
         /// <summary>Registers the node under the key; a key already present keeps its place.</summary>
         public void Register(string key, IDocTrans node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            ref int at = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out bool exists);
-            if (!exists)
-            {
-                if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-                at = _used++;
-                _entries[at].Key = key;
-            }
-            _entries[at].Node = node;
+            if (node is DocBase doc) { Register(key, doc); return; }
+            int place = PlaceOf(key);
+            if (place < 0) place = Append(key);
+            _entries[place].Node = node;
+        }
+
+        /// <summary>Registers a document node under its key; registering it again keeps its place.</summary>
+        internal void Register(string key, DocBase node)
+        {
+            if (node._RegistryStamp == _stamp) return;
+            int place = Append(key);
+            _entries[place].Node = (IDocTrans)node;
+            node._RegistryPlace = place;
+            node._RegistryStamp = _stamp;
+        }
+
+        private int Append(string key)
+        {
+            if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            _entries[_used].Key = key;
+            _count++;
+            return _used++;
         }
 
         public bool Remove(string key)
         {
-            if (!_index.Remove(key, out int at)) return false;
-            _entries[at].Node = null;
+            int place = PlaceOf(key);
+            if (place < 0) return false;
+            RemoveAt(place);
             return true;
+        }
+
+        internal void Remove(DocBase node)
+        {
+            if (node._RegistryStamp == _stamp) RemoveAt(node._RegistryPlace);
+        }
+
+        private void RemoveAt(int place)
+        {
+            if (_entries[place].Node is DocBase doc) doc._RegistryStamp = 0;
+            _entries[place].Node = null;
+            _count--;
+        }
+
+        private int PlaceOf(string key)
+        {
+            for (int i = 0; i < _used; i++)
+                if (_entries[i].Node is not null && string.Equals(_entries[i].Key, key, StringComparison.Ordinal)) return i;
+            return -1;
         }
 
         public void Clear()
         {
-            _index.Clear();
             Array.Clear(_entries, 0, _used);
             _used = 0;
+            _count = 0;
+            _stamp = _stamp == int.MaxValue ? 1 : _stamp + 1;
         }
 
         /// <summary>The end of the registry as it stands: nodes registered later lie at or after it.</summary>
@@ -343,15 +412,15 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
         public void RemoveAll(string prefix)
         {
-            if (_index.Count == 0) return;
-            string below = prefix + ".";
+            if (_count == 0) return;
             for (int i = 0; i < _used; i++)
             {
                 ref Entry entry = ref _entries[i];
                 if (entry.Node is null) continue;
-                if (entry.Key != prefix && !entry.Key.StartsWith(below, StringComparison.Ordinal)) continue;
+                string key = entry.Key;
+                if (!key.StartsWith(prefix, StringComparison.Ordinal) || (key.Length > prefix.Length && key[prefix.Length] != '.')) continue;
                 IDocTrans node = entry.Node;
-                Remove(entry.Key);
+                RemoveAt(i);
                 node.Restore();
             }
         }

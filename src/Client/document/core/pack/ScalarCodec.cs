@@ -14,16 +14,30 @@ internal static class ScalarCodec
     /// <summary>Whether <typeparamref name="T"/> is one of the types handled here.</summary>
     public static bool Handles<T>() => typeof(T) == typeof(long) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
 
+    /// <summary>The longest form of a value handled here.</summary>
+    public const int MaxLength = 9;
+
     public static byte[] Pack<T>(T value)
     {
         if (typeof(T) == typeof(bool)) return [(bool)(object)value! ? MessagePackCode.True : MessagePackCode.False];
-        long number = typeof(T) == typeof(long) ? (long)(object)value!
-            : typeof(T) == typeof(int) ? (int)(object)value!
-            : throw new NotSupportedException(typeof(T).Name);
+        long number = NumberOf(value);
         byte[] bytes = GC.AllocateUninitializedArray<byte>(LengthOf(number));
         Write(bytes, number);
         return bytes;
     }
+
+    /// <summary>Writes the value's bytes at the start of <paramref name="bytes"/> (room for <see cref="MaxLength"/>) and returns their count.</summary>
+    public static int Write<T>(Span<byte> bytes, T value)
+    {
+        if (typeof(T) != typeof(bool)) return Write(bytes, NumberOf(value));
+        bytes[0] = (bool)(object)value! ? MessagePackCode.True : MessagePackCode.False;
+        return 1;
+    }
+
+    private static long NumberOf<T>(T value) =>
+        typeof(T) == typeof(long) ? (long)(object)value!
+        : typeof(T) == typeof(int) ? (int)(object)value!
+        : throw new NotSupportedException(typeof(T).Name);
 
     /// <summary>The length of the shortest form of <paramref name="value"/>.</summary>
     public static int LengthOf(long value)
