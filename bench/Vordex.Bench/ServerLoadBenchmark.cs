@@ -167,7 +167,7 @@ public class ServerLoadBenchmark
     private async Task<List<double>> RunClient(long player, CancellationToken ct)
     {
         var packet = new Packet();
-        var buffer = new byte[1 << 20];
+        var buffer = new byte[AnswerBytes];
         var socket = await ConnectRetrying(ct);
         var login = (UserLogin.Ack)await Call(socket, packet, buffer, Login(player), ct);
         if (!login.IsSuccess) throw new InvalidOperationException($"login {player}: {login.Result}");
@@ -261,6 +261,12 @@ public class ServerLoadBenchmark
 
     private sealed class ClosedException() : Exception("closed by the server");
 
+    /// <summary>
+    /// Room for one answer: this workload's answers are a few kilobytes. Each client keeps its own buffer, and 200 of
+    /// the server's 1 MiB message limit would put the harness's own garbage collection into the measured times.
+    /// </summary>
+    private const int AnswerBytes = 64 * 1024;
+
     private static async Task<IAckBase> Call(ClientWebSocket socket, Packet packet, byte[] buffer, IMsgBase request, CancellationToken ct)
     {
         await socket.SendAsync(packet.Encode(request), WebSocketMessageType.Binary, true, ct);
@@ -271,6 +277,7 @@ public class ServerLoadBenchmark
             if (result.MessageType == WebSocketMessageType.Close) throw new ClosedException();
             count += result.Count;
             if (result.EndOfMessage) break;
+            if (count == buffer.Length) throw new InvalidOperationException($"an answer over {buffer.Length} bytes");
         }
         return (IAckBase)(packet.Decode(buffer, count) ?? throw new InvalidOperationException("undecodable answer"));
     }
@@ -338,7 +345,7 @@ public class ServerLoadBenchmark
         {
             using var socket = await Connect(CancellationToken.None);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var ack = (UserLogin.Ack)await Call(socket, new Packet(), new byte[1 << 20], Login(player), cts.Token);
+            var ack = (UserLogin.Ack)await Call(socket, new Packet(), new byte[AnswerBytes], Login(player), cts.Token);
             if (!Libs.Data.Packer.Pack(ack.Account!).AsSpan().SequenceEqual(Libs.Data.Packer.Pack(device)))
             {
                 mismatched++;

@@ -24,6 +24,26 @@ public class SocketAndFaultTests
         Assert.Equal(9, ((IMsgBase)beat).TID);
     }
 
+    [Theory]
+    [InlineData(20_000)]
+    [InlineData(300_000)]
+    [InlineData(1 << 20)]
+    public async Task A_message_up_to_one_mebibyte_is_read_whole_and_answered(int size)
+    {
+        await using var server = await ServerFixture.Start();
+        var (client, _) = await server.LoggedIn(62);
+        await using var __ = client;
+        // A request header (heartbeat, transaction id 5) with a body that does not decode, padded to the size.
+        var frame = new byte[size];
+        Array.Fill(frame, (byte)0xFF);
+        new byte[] { 1, 0xEC, 3, 0, 0, 5, 0, 0, 0, 0, 0, 0, 0 }.CopyTo(frame, 0);
+        await client.SendFrame(frame);
+        var bad = await client.ReceiveAck();
+        Assert.Equal(RESULT.INVALID_PACKET_FORMAT, bad.Result);
+        Assert.Equal(5, ((IMsgBase)bad).TID);
+        Assert.Equal(RESULT.OK, (await client.Call(new HeartBeat.Req { TID = 6 })).Result);
+    }
+
     [Fact]
     public async Task A_message_over_one_mebibyte_closes_the_socket_with_1009()
     {

@@ -58,8 +58,8 @@ public sealed class GameService
     /// <summary>How far ahead of the server's clock a token's issue time may lie.</summary>
     private const long TokenClockSkewSeconds = 300;
 
-    /// <summary>A write a request queued: the store's commit, and the document to put back if it fails.</summary>
-    private sealed record PendingCommit(Task Commit, ServerUser User, byte[] Previous, byte[] Written);
+    /// <summary>A write a request queued: the store's commit, and what puts the request's effect back if it fails.</summary>
+    private sealed record PendingCommit(Task Commit, Action? Undo);
 
     [ThreadStatic] private static List<PendingCommit>? _queued;
 
@@ -89,15 +89,8 @@ public sealed class GameService
             }
             catch (Exception ex)
             {
-                Log.Error($"GameService.HandleAsync. UID:{pending.User.Uid}, MsgID:{request.MsgID}, TID:{request.TID}, the write did not commit: {ex.GetType().Name}: {ex.Message}");
-                lock (pending.User.Gate)
-                {
-                    if (ReferenceEquals(pending.User.Stored, pending.Written))
-                    {
-                        pending.User.Stored = pending.Previous;
-                        pending.User.Restore();
-                    }
-                }
+                Log.Error($"GameService.HandleAsync. UID:{connection.Uid}, MsgID:{request.MsgID}, TID:{request.TID}, the write did not commit: {ex.GetType().Name}: {ex.Message}");
+                pending.Undo?.Invoke();
                 ack = FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
                 ack.ServerTime = Now;
                 ((IMsgBase)ack).TID = request.TID;
@@ -223,9 +216,6 @@ public sealed class GameService
 
         ServerUser user = FindOrCreate(userId);
         lock (user.Gate) user.TBL = tables;
-        if (req.PlayerInfo is { } info) _store.SavePlayerInfo(user.Uid, JsonLib.Encode(info));
-
-        _store.DeleteExpiredSessions(_options.Clock.UtcNow);
         string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         DateTimeOffset ttl = _options.Clock.UtcNow + _options.SessionLifetime;
         Data.Account account;
@@ -233,7 +223,14 @@ public sealed class GameService
         // document is read or answered EXPIRED_SESSION.
         lock (user.Gate)
         {
-            _store.SaveSession(key, user.Uid, ttl);
+            // The session, the player record and the purge of expired sessions commit together, in order with
+            // the older session's writes; the login is answered once they are on disk.
+            Write(new GameStore.Changes
+            {
+                ExpireSessionsBefore = _options.Clock.UtcNow,
+                Session = (key, user.Uid, ttl),
+                PlayerInfo = req.PlayerInfo is { } info ? (user.Uid, JsonLib.Encode(info)) : null,
+            });
             Bind(connection, user.Uid, key, ttl);
             account = Libs.Data.Packer.Unpack<Data.Account>(user.Stored)!;
         }
@@ -383,15 +380,16 @@ public sealed class GameService
             var changes = more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) };
             if (user.Pending is { } pending)
                 changes = changes with { Ack = new StoredAck(user.Uid, pending.Tid, (int)pending.Id, pending.BodyHash, ApiMap.Inst.PackBody((IMsgBase)ack)) };
-            if (_queued is { } queued)
+            byte[] previous = user.Stored;
+            Write(changes, () =>
             {
-                // Grouped with the other writes waiting now; the acknowledgement goes out after the commit.
-                queued.Add(new PendingCommit(_store.ApplyGrouped(changes), user, user.Stored, packed));
-            }
-            else
-            {
-                _store.Apply(changes);
-            }
+                lock (user.Gate)
+                {
+                    if (!ReferenceEquals(user.Stored, packed)) return;
+                    user.Stored = previous;
+                    user.Restore();
+                }
+            });
             user.Stored = packed;
         }
         catch (Exception ex)
@@ -400,6 +398,16 @@ public sealed class GameService
             user.Restore();
             throw new PacketException(RESULT.INTERNAL_ERROR);
         }
+    }
+
+    /// <summary>
+    /// Queues a write with the others waiting now, so the acknowledgement goes out after their shared commit;
+    /// <paramref name="undo"/> runs if that commit fails. Outside <see cref="HandleAsync"/> it commits at once.
+    /// </summary>
+    private void Write(GameStore.Changes changes, Action? undo = null)
+    {
+        if (_queued is { } queued) queued.Add(new PendingCommit(_store.ApplyGrouped(changes), undo));
+        else _store.Apply(changes);
     }
 
     // ---- uploads
@@ -615,7 +623,7 @@ public sealed class GameService
             Log.Warning($"GameService.UpdateAuthList. UID:{connection.Uid} sent the record of player {info.playerId}");
             throw new PacketException(RESULT.INVALID_PARAM);
         }
-        _store.SavePlayerInfo(connection.Uid, JsonLib.Encode(info));
+        Write(new GameStore.Changes { PlayerInfo = (connection.Uid, JsonLib.Encode(info)) });
         return new UpdateAuthList.Ack();
     }
 

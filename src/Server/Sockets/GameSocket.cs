@@ -36,7 +36,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
                 }
             });
         });
-        var buffer = new byte[MaxMessageBytes];
+        using var buffer = new MessageBuffer(MaxMessageBytes);
         var packet = new Packet();
         try
         {
@@ -55,7 +55,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
                     return;
                 }
                 if (type != WebSocketMessageType.Binary) continue;
-                if (!await Answer(socket, connection, packet, buffer, count, aborted.Token)) return;
+                if (!await Answer(socket, connection, packet, buffer.Bytes, count, aborted.Token)) return;
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
@@ -83,12 +83,12 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
     }
 
     /// <summary>One whole message: its length (−1 when it grew past the limit) and kind.</summary>
-    private static async Task<(int Count, WebSocketMessageType Type)> Receive(WebSocket socket, byte[] buffer, CancellationToken ct)
+    private static async Task<(int Count, WebSocketMessageType Type)> Receive(WebSocket socket, MessageBuffer buffer, CancellationToken ct)
     {
         int count = 0;
         while (true)
         {
-            if (count == buffer.Length)
+            if (count == buffer.Capacity && !buffer.Grow(count))
             {
                 // Read one more byte: a message of exactly the limit still fits.
                 var probe = new byte[1];
@@ -97,7 +97,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
                 if (extra.Count == 0 && extra.EndOfMessage) return (count, extra.MessageType);
                 return (-1, extra.MessageType);
             }
-            var result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, count, buffer.Length - count), ct);
+            var result = await socket.ReceiveAsync(new ArraySegment<byte>(buffer.Bytes, count, buffer.Capacity - count), ct);
             if (result.MessageType == WebSocketMessageType.Close) return (0, WebSocketMessageType.Close);
             count += result.Count;
             if (result.EndOfMessage) return (count, result.MessageType);

@@ -35,24 +35,24 @@ public sealed class GameStore : IDisposable
     /// <summary>How many acknowledgements each account keeps: more than a client can have unconfirmed and resend.</summary>
     public const int KeptAcks = 64;
 
-    private readonly SqliteConnection _db;
+    private readonly PreparedConnection _db;
     private readonly object _lock = new();
     private readonly GroupedWrites _grouped;
-    // Reads go through their own connection, so they run while a group of writes is being synced (WAL readers never wait for the writer).
-    private readonly SqliteConnection _reader;
-    private readonly object _readLock = new();
-    [ThreadStatic] private static SqliteConnection? _current;
+    // Reads go through their own connections, so they run while a group of writes is being synced.
+    private readonly ReadConnections _readers;
+    [ThreadStatic] private static PreparedConnection? _current;
 
     public GameStore(string folder)
     {
         Directory.CreateDirectory(folder);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(folder, FileName),
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        _db.Open();
+        db.Open();
+        _db = new PreparedConnection(db);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         Execute("""
@@ -67,20 +67,14 @@ public sealed class GameStore : IDisposable
             CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
             CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
             """);
-        _reader = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(folder, FileName),
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
-        _reader.Open();
+        _readers = new ReadConnections(Path.Combine(folder, FileName));
         _grouped = new GroupedWrites(CommitGroup);
     }
 
     public void Dispose()
     {
         _grouped.Dispose();
-        lock (_readLock) _reader.Dispose();
+        _readers.Dispose();
         lock (_lock) _db.Dispose();
     }
 
@@ -88,7 +82,7 @@ public sealed class GameStore : IDisposable
 
     public (long Uid, byte[] Doc)? FindAccount(string userId) => Read(() =>
     {
-        using var cmd = Command("SELECT uid, doc FROM accounts WHERE user_id = $u", ("$u", userId));
+        var cmd = Command("SELECT uid, doc FROM accounts WHERE user_id = $u", ("$u", userId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), (byte[])r[1]) : ((long, byte[])?)null;
     });
@@ -102,7 +96,7 @@ public sealed class GameStore : IDisposable
     /// <summary>Creates the account with the next free UID (1001 upwards); <paramref name="makeDoc"/> builds its document for that UID.</summary>
     public long CreateAccount(string userId, Func<long, byte[]> makeDoc) => Locked(() =>
     {
-        using var tx = _db.BeginTransaction();
+        using var tx = Begin();
         long max = ScalarLong("SELECT IFNULL(MAX(uid), 0) FROM accounts");
         long uid = Math.Max(max + 1, FirstUid);
         NonQuery("INSERT INTO accounts (uid, user_id, doc) VALUES ($id, $u, $d)", ("$id", uid), ("$u", userId), ("$d", makeDoc(uid)));
@@ -122,14 +116,14 @@ public sealed class GameStore : IDisposable
     /// Stores a new session key of an account and revokes the account's older keys in the same
     /// transaction: a revoked key is remembered until it would have expired.
     /// </summary>
-    public void SaveSession(string key, long uid, DateTimeOffset ttl) => Locked(() =>
+    public void SaveSession(string key, long uid, DateTimeOffset ttl) => Apply(new Changes { Session = (key, uid, ttl) });
+
+    private void WriteSession(string key, long uid, DateTimeOffset ttl)
     {
-        using var tx = _db.BeginTransaction();
         NonQuery("INSERT OR REPLACE INTO revoked_sessions (key_hash, uid, ttl) SELECT key_hash, uid, ttl FROM sessions WHERE uid = $u", ("$u", uid));
         NonQuery("DELETE FROM sessions WHERE uid = $u", ("$u", uid));
         NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds()));
-        tx.Commit();
-    });
+    }
 
     /// <summary>Moves a live session's expiry later; a revoked or unknown key stays as it is.</summary>
     public void ExtendSession(string key, DateTimeOffset ttl) => Locked(() =>
@@ -138,7 +132,7 @@ public sealed class GameStore : IDisposable
     /// <summary>The account, expiry and revocation of a session key, or null when it is unknown.</summary>
     public SessionRow? FindSession(string key) => Read(() =>
     {
-        using var cmd = Command("""
+        var cmd = Command("""
             SELECT uid, ttl, 0 FROM sessions WHERE key_hash = $k
             UNION ALL SELECT uid, ttl, 1 FROM revoked_sessions WHERE key_hash = $k
             """, ("$k", Hash(key)));
@@ -146,17 +140,19 @@ public sealed class GameStore : IDisposable
         return r.Read() ? new SessionRow(r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), r.GetInt64(2) != 0) : null;
     });
 
-    public void DeleteExpiredSessions(DateTimeOffset now) => Locked(() =>
+    public void DeleteExpiredSessions(DateTimeOffset now) => Apply(new Changes { ExpireSessionsBefore = now });
+
+    private void WriteSessionExpiry(DateTimeOffset now)
     {
         NonQuery("DELETE FROM sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds()));
         NonQuery("DELETE FROM revoked_sessions WHERE ttl < $t", ("$t", now.ToUnixTimeSeconds()));
-    });
+    }
 
     // ---- acknowledgements of applied requests
 
     public StoredAck? FindAck(long uid, long tid) => Read(() =>
     {
-        using var cmd = Command("SELECT msg_id, body_hash, ack FROM acks WHERE uid = $u AND tid = $t", ("$u", uid), ("$t", tid));
+        var cmd = Command("SELECT msg_id, body_hash, ack FROM acks WHERE uid = $u AND tid = $t", ("$u", uid), ("$t", tid));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new StoredAck(uid, tid, r.GetInt32(0), (byte[])r[1], (byte[])r[2]) : null;
     });
@@ -165,7 +161,7 @@ public sealed class GameStore : IDisposable
 
     public long AddMail(long uid, Func<long, byte[]> makeBody, int state) => Locked(() =>
     {
-        using var tx = _db.BeginTransaction();
+        using var tx = Begin();
         NonQuery("INSERT INTO mail (uid, state, body) VALUES ($u, $s, x'')", ("$u", uid), ("$s", state));
         long gid = ScalarLong("SELECT last_insert_rowid()");
         NonQuery("UPDATE mail SET body = $b WHERE gid = $g", ("$b", makeBody(gid)), ("$g", gid));
@@ -175,7 +171,7 @@ public sealed class GameStore : IDisposable
 
     public List<MailRow> MailOf(long uid) => Read(() =>
     {
-        using var cmd = Command("SELECT gid, uid, state, body FROM mail WHERE uid = $u ORDER BY gid", ("$u", uid));
+        var cmd = Command("SELECT gid, uid, state, body FROM mail WHERE uid = $u ORDER BY gid", ("$u", uid));
         using var r = cmd.ExecuteReader();
         var rows = new List<MailRow>();
         while (r.Read()) rows.Add(new MailRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), (byte[])r[3]));
@@ -195,7 +191,7 @@ public sealed class GameStore : IDisposable
 
     public PurchaseRow? FindPurchase(long txId) => Read(() =>
     {
-        using var cmd = Command("SELECT tx_id, uid, idx, inapp_key, state, receipt_id FROM purchases WHERE tx_id = $t", ("$t", txId));
+        var cmd = Command("SELECT tx_id, uid, idx, inapp_key, state, receipt_id FROM purchases WHERE tx_id = $t", ("$t", txId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? new PurchaseRow(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5)) : null;
     });
@@ -205,8 +201,7 @@ public sealed class GameStore : IDisposable
 
     // ---- player info and named values
 
-    public void SavePlayerInfo(long uid, string json) => Locked(() =>
-        NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", uid), ("$i", json)));
+    public void SavePlayerInfo(long uid, string json) => Apply(new Changes { PlayerInfo = (uid, json) });
 
     public string? PlayerInfoOf(long uid) => Read(() =>
         Scalar("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)) as string);
@@ -218,10 +213,6 @@ public sealed class GameStore : IDisposable
         Scalar("SELECT value FROM named_values WHERE name = $n", ("$n", name)) as string);
 
     /// <summary>
-    /// Runs several writes as one transaction: the document, a mail state, a purchase state, a used
-    /// receipt and the request's acknowledgement together, so a crash leaves either all of them or none.
-    /// </summary>
-    /// <summary>
     /// Queues <paramref name="changes"/> with every other set waiting at that moment; all of them commit in one
     /// synced transaction. The task ends once that transaction is on disk (or fails with this set's error).
     /// </summary>
@@ -229,7 +220,7 @@ public sealed class GameStore : IDisposable
 
     private void CommitGroup(IReadOnlyList<GroupedWrites.Pending> group) => Locked(() =>
     {
-        using var tx = _db.BeginTransaction();
+        using var tx = Begin();
         foreach (var item in group)
         {
             tx.Save("item");
@@ -248,9 +239,13 @@ public sealed class GameStore : IDisposable
         tx.Commit();
     });
 
+    /// <summary>
+    /// Runs several writes as one transaction (the document, a mail state, a purchase state, a used receipt, a
+    /// session, a player record and the request's acknowledgement), so a crash leaves either all of them or none.
+    /// </summary>
     public void Apply(Changes changes) => Locked(() =>
     {
-        using var tx = _db.BeginTransaction();
+        using var tx = Begin();
         ApplyInTransaction(changes);
         tx.Commit();
     });
@@ -258,6 +253,10 @@ public sealed class GameStore : IDisposable
     /// <summary>The writes of one set of changes; the caller holds the lock and the open transaction.</summary>
     private void ApplyInTransaction(Changes changes)
     {
+        if (changes.ExpireSessionsBefore is { } now) WriteSessionExpiry(now);
+        if (changes.Session is { } session) WriteSession(session.Key, session.Uid, session.Ttl);
+        if (changes.PlayerInfo is { } player)
+            NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", player.Uid), ("$i", player.Json));
         if (changes.Document is { } doc)
         {
             if (NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)) != 1)
@@ -275,7 +274,7 @@ public sealed class GameStore : IDisposable
             NonQuery("INSERT OR REPLACE INTO acks (uid, tid, msg_id, body_hash, ack) VALUES ($u, $t, $m, $h, $a)",
                 ("$u", ack.Uid), ("$t", ack.Tid), ("$m", ack.MsgId), ("$h", ack.BodyHash), ("$a", ack.Ack));
             NonQuery("""
-                DELETE FROM acks WHERE uid = $u AND tid < (SELECT MIN(tid) FROM (SELECT tid FROM acks WHERE uid = $u ORDER BY tid DESC LIMIT $n))
+                DELETE FROM acks WHERE uid = $u AND tid < (SELECT tid FROM acks WHERE uid = $u ORDER BY tid DESC LIMIT 1 OFFSET $n - 1)
                 """, ("$u", ack.Uid), ("$n", KeptAcks));
         }
     }
@@ -287,56 +286,53 @@ public sealed class GameStore : IDisposable
         public (long TxId, int State, string? ReceiptId)? PurchaseState { get; init; }
         public (string ReceiptId, long TxId)? UsedReceipt { get; init; }
         public StoredAck? Ack { get; init; }
+        /// <summary>A new session key of an account; the account's older keys are revoked.</summary>
+        public (string Key, long Uid, DateTimeOffset Ttl)? Session { get; init; }
+        public (long Uid, string Json)? PlayerInfo { get; init; }
+        /// <summary>Forgets sessions and revoked keys that expired before this time.</summary>
+        public DateTimeOffset? ExpireSessionsBefore { get; init; }
     }
 
     private static string Hash(string key) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 
     private void Execute(string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = _db.Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>A transaction on the write connection; its statements run in it until it ends.</summary>
+    private SqliteTransaction Begin() => _db.Transaction = _db.Connection.BeginTransaction();
+
+    /// <summary>The prepared statement on this thread's connection: a read connection inside a read, else the write connection.</summary>
     private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var cmd = (_current ?? _db).CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
+        var connection = _current ?? _db;
+        if (connection.Transaction is { Connection: null }) connection.Transaction = null;
+        return connection.Command(sql, parameters);
     }
 
-    private int NonQuery(string sql, params (string Name, object Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteNonQuery();
-    }
+    private int NonQuery(string sql, params (string Name, object Value)[] parameters) => Command(sql, parameters).ExecuteNonQuery();
 
-    private object? Scalar(string sql, params (string Name, object Value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteScalar();
-    }
+    private object? Scalar(string sql, params (string Name, object Value)[] parameters) => Command(sql, parameters).ExecuteScalar();
 
     private long ScalarLong(string sql, params (string Name, object Value)[] parameters) =>
         Convert.ToInt64(Scalar(sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Runs a read on the read connection.</summary>
-    private T Read<T>(Func<T> action)
+    private T Read<T>(Func<T> action) => _readers.Run(connection =>
     {
-        lock (_readLock)
+        _current = connection;
+        try
         {
-            _current = _reader;
-            try
-            {
-                return action();
-            }
-            finally
-            {
-                _current = null;
-            }
+            return action();
         }
-    }
+        finally
+        {
+            _current = null;
+        }
+    });
 
     private T Locked<T>(Func<T> action)
     {

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using GameEngine;
 
 namespace Vordex.Server.Storage;
@@ -6,21 +6,23 @@ namespace Vordex.Server.Storage;
 /// <summary>
 /// Writes that wait together: one writer takes every set of changes queued at that moment and commits them in
 /// one synced transaction, each set in its own savepoint so a failing set fails alone. A caller's task ends only
-/// after the transaction holding its changes is on disk.
+/// after the transaction holding its changes is on disk. The writer has a thread of its own, so a busy thread
+/// pool never holds up a commit.
 /// </summary>
 internal sealed class GroupedWrites : IDisposable
 {
     private const int MostPerGroup = 512;
 
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<Pending> _queue = new();
     private readonly Action<IReadOnlyList<Pending>> _commit;
-    private readonly Task _writer;
+    private readonly Thread _writer;
 
     /// <param name="commit">Applies one group in one transaction; sets each item's outcome.</param>
     public GroupedWrites(Action<IReadOnlyList<Pending>> commit)
     {
         _commit = commit;
-        _writer = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _writer = new Thread(Run) { IsBackground = true, Name = "grouped writes" };
+        _writer.Start();
     }
 
     public sealed class Pending(GameStore.Changes changes)
@@ -33,17 +35,25 @@ internal sealed class GroupedWrites : IDisposable
     public Task Enqueue(GameStore.Changes changes)
     {
         var pending = new Pending(changes);
-        if (!_queue.Writer.TryWrite(pending)) pending.Done.SetException(new ObjectDisposedException(nameof(GameStore), "the store is closed"));
+        try
+        {
+            _queue.Add(pending);
+        }
+        catch (InvalidOperationException)
+        {
+            pending.Done.SetException(new ObjectDisposedException(nameof(GameStore), "the store is closed"));
+        }
         return pending.Done.Task;
     }
 
-    private async Task Run()
+    private void Run()
     {
         var group = new List<Pending>(MostPerGroup);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (_queue.TryTake(out var first, Timeout.Infinite))
         {
             group.Clear();
-            while (group.Count < MostPerGroup && _queue.Reader.TryRead(out var next)) group.Add(next);
+            group.Add(first);
+            while (group.Count < MostPerGroup && _queue.TryTake(out var next)) group.Add(next);
             try
             {
                 _commit(group);
@@ -64,7 +74,8 @@ internal sealed class GroupedWrites : IDisposable
     /// <summary>Lets the queued writes commit, then stops the writer.</summary>
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        _writer.GetAwaiter().GetResult();
+        _queue.CompleteAdding();
+        _writer.Join();
+        _queue.Dispose();
     }
 }
