@@ -85,7 +85,10 @@ public static class ScreenTemplates
         var sword = Box(cp, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(44, 44));
         AddImage(sword, Red, radius: 10f, raycast: false);
         AddLabel(sword, "CP", 20f, Ink);
-        p.labelCPoint = AddLabel(Box(cp, "Value", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(140, 60)), "0", 38f, Gold, TextAnchor.MiddleLeft);
+        // The number's box turns about its left edge, where the text starts, so a pop grows it away from the icon.
+        var cpValue = Box(cp, "Value", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(140, 60));
+        RectBox.Of(cpValue).Pivot = new Vector2(0, 0.5f);
+        p.labelCPoint = AddLabel(cpValue, "0", 38f, Gold, TextAnchor.MiddleLeft);
 
         var coin = Plaque(body, "Coin", new Vector2(1, 1), new Vector2(-120, -62), new Vector2(200, 72), Plate);
         p.goCoin = coin;

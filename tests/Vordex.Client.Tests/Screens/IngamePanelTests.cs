@@ -17,23 +17,49 @@ public sealed class IngamePanelTests : ScreenFixture
     }
 
     [Fact]
-    public void Combat_points_punch_up_shake_down_and_come_back_to_rest()
+    public void Combat_points_pop_up_and_shake_down_the_number_only_never_squashed_and_come_back_to_rest()
     {
         var hud = OpenHud();
-        var t = hud.goCPoint!.Transform;
+        var plaque = hud.goCPoint!.Transform;
+        var number = hud.labelCPoint!.GameObject!.Transform;
         hud.UpdateCombatPoints(120);
-        Assert.Equal(("120", Vector3.One), (hud.labelCPoint!.Text, t.LocalScale));
+        Assert.Equal(("120", Vector3.One), (hud.labelCPoint.Text, number.LocalScale));
+
+        var scales = new List<Vector3>();
+        void Watch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Host.Frame();
+                scales.Add(number.LocalScale);
+                Assert.Equal(Vector3.One, plaque.LocalScale);
+            }
+        }
 
         hud.IncreaseCombatPoints(150);
-        Host.Frames(5);
+        Watch(5);
         Assert.Equal("150", hud.labelCPoint.Text);
-        Assert.True(t.LocalScale.X > 1.01f, "the label punches outwards");
-        hud.DecreaseCombatPoints(90); // kills the punch and shakes from rest
-        Host.Frames(3);
+        Assert.True(number.LocalScale.X > 1.01f, "the number pops outwards");
+        hud.DecreaseCombatPoints(90); // cuts the pop short and shakes from rest
+        Watch(3);
         Assert.Equal("90", hud.labelCPoint.Text);
-        Assert.NotEqual(Vector3.One, t.LocalScale);
-        Seconds(0.5f);
-        Assert.Equal(Vector3.One, t.LocalScale);
+        Assert.NotEqual(Vector3.One, number.LocalScale);
+        Watch(30);
+        Assert.Equal(Vector3.One, number.LocalScale);
+
+        // A fight losing soldiers one by one: falls and rises cut each other short at every point of the tweens.
+        for (int i = 0; i < 40; i++)
+        {
+            if (i % 5 == 4) hud.IncreaseCombatPoints(90); else hud.DecreaseCombatPoints(80 - i);
+            Watch(i % 9 + 1);
+        }
+        Watch(30);
+        Assert.Equal(Vector3.One, number.LocalScale);
+        Assert.All(scales, s =>
+        {
+            Assert.InRange(s.X, 0.8f, 1.3f);
+            Assert.InRange(s.Y, 0.8f, 1.3f);
+        });
     }
 
     public static TheoryData<bool, bool, int, string, string, string, bool, string> SpeedCases => new()

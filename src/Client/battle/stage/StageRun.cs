@@ -48,6 +48,7 @@ public sealed class StageRun
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
+        camera.BackgroundColor = GroundRenderer.Rim;
         cameraObject.Transform.Position = CameraRest;
         var main = new SceneObject("Main");
         var global = main.AddComponent<GlobalManager>();

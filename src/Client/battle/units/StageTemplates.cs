@@ -78,7 +78,9 @@ public sealed class GroundRenderer : Renderer
 {
     private const int Seed = 1207;
     private static readonly Color Grass = new(0.36f, 0.6f, 0.31f);
-    private static readonly Color Rim = new(0.27f, 0.47f, 0.25f);
+    /// <summary>The meadow's darker edge; stage cameras clear to it, so a shake or a glide that shows a strip beyond
+    /// the meadow shows more of its rim, not a band of another colour.</summary>
+    public static readonly Color Rim = new(0.27f, 0.47f, 0.25f);
 
     private readonly record struct Mark(System.Numerics.Vector2 At, float Size, Color Color, int Kind);
 

@@ -80,7 +80,7 @@ public static class StartupScenes
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = StageRun.CameraSize;
-        camera.BackgroundColor = ColorText.Hex("#2E5E3EFF");
+        camera.BackgroundColor = GroundRenderer.Rim;
         cameraObject.Transform.Position = StageRun.CameraRest;
 
         var global = MainUiBuilder.Build(Database());
