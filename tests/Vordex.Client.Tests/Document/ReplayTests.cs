@@ -50,6 +50,29 @@ public class ReplayTests
         Assert.Equal([4], account.Heros!);
     }
 
+    [Fact]
+    public void Replayed_updates_reach_the_item_a_map_holds_now_after_its_items_change()
+    {
+        var account = MidGame();
+        account.SyncFrom([Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(11L))]);
+
+        account.SyncFrom([Item(DirtyFlag.DEL_ITEM, "Assets.3", null), Item(DirtyFlag.ADD_ITEM, "Assets.3", Packer.Pack(Asset(3, 1))), Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(12L))]);
+        Assert.Equal(12, account.Assets![3].Value);
+
+        Transaction(account, a => { a.Assets!.Remove(3); a.Assets.Add(3, Asset(3, 5)); });
+        account.SyncFrom([Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(13L))]);
+        Assert.Equal(13, account.Assets[3].Value);
+
+        Transaction(account, a => a.Assets = new CAssets { { 3, Asset(3, 6) } });
+        account.SyncFrom([Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(14L))]);
+        Assert.Equal(14, account.Assets[3].Value);
+
+        Assert.ThrowsAny<Exception>(() => account.SyncFrom([Item(DirtyFlag.DEL_ITEM, "Assets.3", null), Item(DirtyFlag.ADD_ITEM, "Assets.3", Packer.Pack(Asset(3, 2))), Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(1L)), Item(DirtyFlag.UPDATE, "Nope", Packer.Pack(1))]));
+        account.SyncFrom([Item(DirtyFlag.UPDATE, "Assets.3.Value", Packer.Pack(15L))]);
+        Assert.Equal(15, account.Assets[3].Value);
+        Assert.Equal(Hex(Pack(account)), Hex(Pack(Copy(account))));
+    }
+
     public static TheoryData<string, DocLogs.Item[], string?> FailingLogs => new()
     {
         { "missing map key", [Item(DirtyFlag.UPDATE, "Heros", Packer.Pack(new List<int> { 1, 2, 9 })), Item(DirtyFlag.UPDATE, "Assets.9.Value", Packer.Pack(1))], "Assets. NotExistedKey:9" },

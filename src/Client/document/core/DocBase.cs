@@ -88,7 +88,7 @@ public abstract class DocBase : IDocBase, IDocPackable
     internal int _RegistryPlace;
     internal int _RegistryStamp;
 
-    internal void Register() => _Root!.UpdateLogs.Register(_UpdateKey!, this);
+    internal void Register() => _Root!.UpdateLogs.Register(this, (IDocTrans)this);
 
     internal void Unregister() => _Root!.UpdateLogs.Remove(this);
 
@@ -118,6 +118,9 @@ public abstract class DocBase : IDocBase, IDocPackable
             Packer.ReturnScratch(buffer);
         }
     }
+
+    /// <summary>Takes a replayed update's value; only leaves and lists have one to take, other nodes ignore it.</summary>
+    internal virtual void SetPackedValue(ReadOnlyMemory<byte> bytes) { }
 
     /// <summary>The child named by one segment of an update key: a record's field or a map's item.</summary>
     internal virtual DocBase ChildAt(ReadOnlySpan<char> segment) => this switch

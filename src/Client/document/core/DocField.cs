@@ -7,7 +7,7 @@ namespace Libs.Data;
 /// A leaf holding one bool, int, long or text value: the committed value and, while a change is pending,
 /// the written one. A null text packs as nil, so a null leaf commits like any other.
 /// </summary>
-public abstract class DocField<T> : DocValue<T>, IDocField, IDocValueBytes, IDocTrans
+public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
 {
     private static readonly IMessagePackFormatter<T> Formatter = Packer.Formatter<T>();
 
@@ -29,7 +29,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocValueBytes, IDoc
         _Next = value;
         if (Differs(value, _Now))
         {
-            Register();
+            _Root!.UpdateLogs.Register(this, this);
             _DirtyFlag = IsCreateFlag(ParentFlag) ? DirtyFlag.CREATE : DirtyFlag.UPDATE;
         }
         else
@@ -50,7 +50,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocValueBytes, IDoc
 
     public void SetValue(byte[]? bytes) => _Value = bytes is null ? default! : Decode(bytes);
 
-    void IDocValueBytes.SetValue(ReadOnlyMemory<byte> bytes) => _Value = Decode(bytes);
+    internal override void SetPackedValue(ReadOnlyMemory<byte> bytes) => _Value = Decode(bytes);
 
     public object? GetValue(byte[]? bytes) => bytes is null ? default(T) : Decode(bytes);
 
@@ -71,7 +71,11 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocValueBytes, IDoc
     public void Apply()
     {
         if (_DirtyFlag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;
-        if (_DirtyFlag == DirtyFlag.UPDATE) Log(DirtyFlag.UPDATE);
+        if (_DirtyFlag == DirtyFlag.UPDATE && _Root!.Logs is { } logs)
+        {
+            if (ScalarCodec.Handles<T>()) logs.AddScalar(DirtyFlag.UPDATE, _UpdateKey!, _Next);
+            else LogTo(logs, DirtyFlag.UPDATE, _UpdateKey!);
+        }
         _Next = default!;
         _DirtyFlag = DirtyFlag.NONE;
     }

@@ -55,7 +55,16 @@ public sealed class DocFieldTable<T>
 
     public DocFieldSlot<T>? Find(string name) => _byName.GetValueOrDefault(name);
 
-    public DocFieldSlot<T>? Find(ReadOnlySpan<char> name) => _bySpan.TryGetValue(name, out DocFieldSlot<T>? slot) ? slot : null;
+    public DocFieldSlot<T>? Find(ReadOnlySpan<char> name)
+    {
+        if (_declared.Length > SmallTable) return _bySpan.TryGetValue(name, out DocFieldSlot<T>? slot) ? slot : null;
+        foreach (DocFieldSlot<T> field in _declared)
+            if (field.Name.Length == name.Length && name.SequenceEqual(field.Name)) return field;
+        return null;
+    }
+
+    /// <summary>Up to this many fields a straight look through the names beats hashing the asked one.</summary>
+    private const int SmallTable = 8;
 
     public void CopyAll(T owner, T other)
     {

@@ -29,12 +29,6 @@ public interface IDocList
     object? GetValue(byte[]? bytes);
 }
 
-/// <summary>A leaf or list that takes its new value from MessagePack bytes, as a replayed update does.</summary>
-internal interface IDocValueBytes
-{
-    void SetValue(ReadOnlyMemory<byte> bytes);
-}
-
 /// <summary>Map access by key text, for replaying server change logs.</summary>
 public interface IDocMap
 {

@@ -9,7 +9,7 @@ namespace Libs.Data;
 /// A list of int or text values tracked as a whole: any change marks it, the commit logs the whole list
 /// and a rollback returns to the snapshot taken when it was readied or last committed.
 /// </summary>
-public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocValueBytes, IDocTrans, IDocContainer
+public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocTrans, IDocContainer
 {
     private static readonly IMessagePackFormatter<List<T>?> Formatter = Packer.Formatter<List<T>?>();
 
@@ -125,7 +125,7 @@ public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocValu
     /// </summary>
     public void SetValue(byte[]? bytes) => SetItems(Decode(bytes));
 
-    void IDocValueBytes.SetValue(ReadOnlyMemory<byte> bytes) => SetItems(Packer.Unpack<List<T>?>(bytes) ?? []);
+    internal override void SetPackedValue(ReadOnlyMemory<byte> bytes) => SetItems(Packer.Unpack<List<T>?>(bytes) ?? []);
 
     private void SetItems(List<T> items)
     {

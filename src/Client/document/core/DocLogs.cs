@@ -19,13 +19,15 @@ namespace Libs.Data;
 [PackFormatter(typeof(DocLogsFormatter))]
 public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
 {
-    /// <summary>A packed item; its value is <see cref="Length"/> bytes of the buffer at <see cref="Offset"/>, none when Length is -1.</summary>
-    internal struct Packed
+    /// <summary>
+    /// A packed item. Its value runs in the buffer from its start to the next item's start (or the end of
+    /// what is used); an item without a value holds the complement of its start.
+    /// </summary>
+    private struct Packed
     {
         public string? Key;
         public int Flag;
-        public int Offset;
-        public int Length;
+        public int Start;
     }
 
     private Packed[] _packed;
@@ -106,16 +108,22 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
 
     public string ToJson() => JsonLib.Encode(this);
 
-    /// <summary>True while the items are still packed; <see cref="PackedItems"/> and <see cref="ValueOf"/> read them then.</summary>
+    /// <summary>True while the items are still packed; <see cref="FlagAt"/>, <see cref="KeyAt"/> and <see cref="ValueAt"/> read them then.</summary>
     internal bool IsPacked => _items is null;
 
-    internal ReadOnlySpan<Packed> PackedItems => _packed.AsSpan(0, _count);
+    internal int FlagAt(int index) => _packed[index].Flag;
 
-    /// <summary>The value of a packed item of this log; empty (and false) when it has none.</summary>
-    internal bool ValueOf(in Packed item, out ReadOnlyMemory<byte> value)
+    internal string? KeyAt(int index) => _packed[index].Key;
+
+    /// <summary>The value of a packed item; false (and no bytes) when it has none.</summary>
+    internal bool ValueAt(int index, out ReadOnlyMemory<byte> value)
     {
-        value = item.Length < 0 ? default : new ReadOnlyMemory<byte>(_bytes, item.Offset, item.Length);
-        return item.Length >= 0;
+        int start = _packed[index].Start;
+        if (start < 0) { value = default; return false; }
+        int end = index + 1 < _count ? _packed[index + 1].Start : _used;
+        if (end < 0) end = ~end;
+        value = new ReadOnlyMemory<byte>(_bytes, start, end - start);
+        return true;
     }
 
     /// <summary>Appends an item whose value is a copy of <paramref name="value"/>.</summary>
@@ -128,10 +136,17 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     /// <summary>Appends an item whose value is the MessagePack form of a bool, int or long.</summary>
     internal void AddScalar<T>(DirtyFlag flag, string key, T value)
     {
+        if (_items is null && _count < _packed.Length && _bytes.Length - _used >= ScalarCodec.MaxLength)
+        {
+            ref Packed item = ref _packed[_count++];
+            item.Key = key;
+            item.Flag = (int)flag;
+            item.Start = _used;
+            _used += ScalarCodec.Write(_bytes.AsSpan(_used), value);
+            return;
+        }
         if (_items is not null) { _items.Add(new Item { Flag = (int)flag, Key = key, Value = ScalarCodec.Pack(value) }); return; }
-        Span<byte> room = AddPacked((int)flag, key, ScalarCodec.MaxLength);
-        int length = ScalarCodec.Write(room, value);
-        _packed[_count - 1].Length = length;
+        int length = ScalarCodec.Write(AddPacked((int)flag, key, ScalarCodec.MaxLength), value);
         _used -= ScalarCodec.MaxLength - length;
     }
 
@@ -140,14 +155,23 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     {
         if (_count == _packed.Length) Array.Resize(ref _packed, Math.Max(8, _count * 2));
         int size = Math.Max(length, 0);
-        if (_bytes.Length - _used < size) Array.Resize(ref _bytes, Math.Max(Math.Max(64, _packed.Length * ScalarCodec.MaxLength), Math.Max(_bytes.Length * 2, _used + size)));
+        if (_bytes.Length - _used < size) Grow(size);
         ref Packed item = ref _packed[_count++];
         item.Flag = flag;
         item.Key = key;
-        item.Offset = _used;
-        item.Length = length;
+        item.Start = length < 0 ? ~_used : _used;
+        int start = _used;
         _used += size;
-        return _bytes.AsSpan(item.Offset, size);
+        return _bytes.AsSpan(start, size);
+    }
+
+    /// <summary>A larger value buffer; a new log's first one has room for a small number per item.</summary>
+    private void Grow(int size)
+    {
+        int wanted = Math.Max(Math.Max(64, _packed.Length * ScalarCodec.MaxLength), Math.Max(_bytes.Length * 2, _used + size));
+        byte[] bytes = GC.AllocateUninitializedArray<byte>(wanted);
+        _bytes.AsSpan(0, _used).CopyTo(bytes);
+        _bytes = bytes;
     }
 
     /// <summary>The items as objects, made from the packed form the first time they are asked for.</summary>
@@ -157,8 +181,8 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
         {
             if (_items is not null) return _items;
             var items = new List<Item>(Math.Max(_count, 4));
-            foreach (ref readonly Packed packed in PackedItems)
-                items.Add(new Item { Flag = packed.Flag, Key = packed.Key, Value = packed.Length < 0 ? null : _bytes.AsSpan(packed.Offset, packed.Length).ToArray() });
+            for (int i = 0; i < _count; i++)
+                items.Add(new Item { Flag = _packed[i].Flag, Key = _packed[i].Key, Value = ValueAt(i, out ReadOnlyMemory<byte> value) ? value.ToArray() : null });
             _items = items;
             _packed = [];
             _bytes = [];
@@ -211,14 +235,14 @@ internal sealed class DocLogsFormatter : IMessagePackFormatter<DocLogs?>
             foreach (DocLogs.Item element in value) formatter.Serialize(ref writer, element, options);
             return;
         }
-        ReadOnlySpan<DocLogs.Packed> items = value.PackedItems;
-        writer.WriteArrayHeader(items.Length);
-        foreach (ref readonly DocLogs.Packed item in items)
+        int count = value.Count;
+        writer.WriteArrayHeader(count);
+        for (int i = 0; i < count; i++)
         {
             writer.WriteArrayHeader(3);
-            writer.Write(item.Flag);
-            writer.Write(item.Key);
-            if (value.ValueOf(item, out ReadOnlyMemory<byte> bytes)) writer.Write(bytes.Span);
+            writer.Write(value.FlagAt(i));
+            writer.Write(value.KeyAt(i));
+            if (value.ValueAt(i, out ReadOnlyMemory<byte> bytes)) writer.Write(bytes.Span);
             else writer.WriteNil();
         }
     }

@@ -85,6 +85,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         DocValue<TVal> item = MakeItem(key, value);
         if (tracked) Touch();
         Data.Add(key, item);
+        Reshaped();
         if (tracked && _DirtyFlag == DirtyFlag.NONE) UpdateFlag[key] = DirtyFlag.ADD_ITEM;
     }
 
@@ -98,6 +99,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
             if (_DirtyFlag == DirtyFlag.NONE) TrackRemoval(key, item);
         }
         Data.Remove(key);
+        Reshaped();
         return true;
     }
 
@@ -122,7 +124,11 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
     }
 
     public void Add(KeyValuePair<TKey, TVal> item) => Add(item.Key, item.Value);
-    public bool Remove(KeyValuePair<TKey, TVal> item) => Data.Remove(item.Key);
+    public bool Remove(KeyValuePair<TKey, TVal> item)
+    {
+        Reshaped();
+        return Data.Remove(item.Key);
+    }
     public bool Contains(KeyValuePair<TKey, TVal> item) =>
         Data.TryGetValue(item.Key, out DocValue<TVal>? found) && EqualityComparer<TVal>.Default.Equals(found.GetDocValue(), item.Value);
 
@@ -180,6 +186,9 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         _ParentFlag = ParentFlag;
         Register();
     }
+
+    /// <summary>The map's items changed: nodes found by key under it before may no longer be there.</summary>
+    private void Reshaped() => _Root?.ForgetReplayedKeys();
 
     private static readonly bool HoldsRecords = typeof(DocBase).IsAssignableFrom(typeof(TVal));
 
@@ -239,9 +248,24 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
     private static TKey ParseKey(ReadOnlySpan<char> key)
     {
         if (typeof(TKey) == typeof(string)) return (TKey)(object)key.ToString();
-        if (typeof(TKey) == typeof(int)) return (TKey)(object)int.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (typeof(TKey) == typeof(long)) return (TKey)(object)long.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (typeof(TKey) == typeof(int))
+            return (TKey)(object)(TryDigits(key, out long small) ? (int)small : int.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        if (typeof(TKey) == typeof(long))
+            return (TKey)(object)(TryDigits(key, out long small) ? small : long.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture));
         throw new NotSupportedException(typeof(TKey).Name);
+    }
+
+    /// <summary>Reads up to nine plain decimal digits, the usual map key; anything else is left to the full parser.</summary>
+    private static bool TryDigits(ReadOnlySpan<char> key, out long value)
+    {
+        value = 0;
+        if (key.IsEmpty || key.Length > 9) return false;
+        foreach (char c in key)
+        {
+            if (!char.IsAsciiDigit(c)) return false;
+            value = value * 10 + (c - '0');
+        }
+        return true;
     }
 
     public void Apply()
@@ -274,6 +298,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
             if (!underCreated) Log(DirtyFlag.DELETE);
             _DirtyFlag = DirtyFlag.EMPTY;
             Data.Clear();
+            Reshaped();
         }
         else if (_DirtyFlag == DirtyFlag.CREATE)
         {
@@ -300,6 +325,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         {
             Data.Clear();
             foreach ((TKey key, DocValue<TVal> item) in _before) Data.Add(key, item);
+            Reshaped();
         }
         Next.Clear();
         UpdateFlag.Clear();
@@ -311,6 +337,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
     public override void Reset()
     {
         Data.Clear();
+        Reshaped();
         Next.Clear();
         UpdateFlag.Clear();
         _before = null;
@@ -345,6 +372,7 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
             if (Data.ContainsKey(key)) throw new MessagePackSerializationException($"{GetName()}: the key {key} appears twice.");
             CheckKey(key);
             Data.Add(key, MakeItem(key, value));
+            Reshaped();
         }
         Nesting.Leave(ref reader);
         _DirtyFlag = DirtyFlag.NONE;

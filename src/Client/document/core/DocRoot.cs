@@ -86,14 +86,13 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         var walk = new KeyWalk(this);
         if (items is DocLogs { IsPacked: true } packed)
         {
-            ReadOnlySpan<DocLogs.Packed> all = packed.PackedItems;
             int at = 0;
             try
             {
-                for (; at < all.Length; at++)
+                for (int count = packed.Count; at < count; at++)
                 {
-                    bool has = packed.ValueOf(all[at], out ReadOnlyMemory<byte> value);
-                    Dispatch(all[at].Flag, all[at].Key, value, has, walk);
+                    bool has = packed.ValueAt(at, out ReadOnlyMemory<byte> value);
+                    Dispatch(packed.FlagAt(at), packed.KeyAt(at), value, has, walk);
                 }
                 at = -1;
                 return Commit();
@@ -102,8 +101,8 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             {
                 if (at >= 0)
                 {
-                    bool has = packed.ValueOf(all[at], out ReadOnlyMemory<byte> value);
-                    LogFailed(all[at].Flag, all[at].Key, value.Span, has);
+                    bool has = packed.ValueAt(at, out ReadOnlyMemory<byte> value);
+                    LogFailed(packed.FlagAt(at), packed.KeyAt(at), value.Span, has);
                 }
                 Rollback();
                 throw;
@@ -129,6 +128,27 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         }
     }
 
+    /// <summary>
+    /// The nodes that replayed update keys led to. A server sends updates of the same few leaves again and
+    /// again, and a key names the same node until a map's items change (records and lists never swap their
+    /// nodes), so any such change forgets them all.
+    /// </summary>
+    private Dictionary<string, DocBase>? _replayed;
+
+    private const int MaxReplayedKeys = 4096;
+
+    internal void ForgetReplayedKeys() => _replayed?.Clear();
+
+    private DocBase FindUpdated(string key, KeyWalk walk)
+    {
+        _replayed ??= new Dictionary<string, DocBase>(StringComparer.Ordinal);
+        if (_replayed.TryGetValue(key, out DocBase? node)) return node;
+        node = walk.Find(key);
+        if (_replayed.Count == MaxReplayedKeys) _replayed.Clear();
+        _replayed[key] = node;
+        return node;
+    }
+
     private static void LogFailed(int flag, string? key, ReadOnlySpan<byte> value, bool hasValue) =>
         DocLog.Error(string.Format("DocRoot.SyncFrom. Flag:{0}, Key:{1}, Value:{2}", flag, key, hasValue ? Convert.ToHexString(value) : "null"));
 
@@ -145,7 +165,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         if ((DirtyFlag)flag == DirtyFlag.UPDATE)
         {
             // An update changes a value, never the shape, so the next item may go on from the nodes passed here.
-            if (walk.Find(key) is IDocValueBytes node) node.SetValue(value);
+            FindUpdated(key, walk).SetPackedValue(value);
             return;
         }
         walk.Forget();
@@ -208,26 +228,27 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             DocBase current = root;
             int start = 0;
             int kept = 0;
-            if (_key is not null)
+            if (_key is { } last)
             {
-                int common = key.AsSpan().CommonPrefixLength(_key);
-                while (kept < _count && _passed[kept].End is int end && end <= common && end < key.Length && key[end] == '.') kept++;
-                if (kept > 0)
+                // Keys are short, so plain loops beat the vectorised searches here.
+                while (kept < _count)
                 {
-                    current = _passed[kept - 1].Node;
-                    start = _passed[kept - 1].End + 1;
+                    int end = _passed[kept].End;
+                    if (end >= key.Length || key[end] != '.' || !key.AsSpan(start, end - start).SequenceEqual(last.AsSpan(start, end - start))) break;
+                    current = _passed[kept++].Node;
+                    start = end + 1;
                 }
             }
             _key = key;
             _count = kept;
             while (true)
             {
-                int dot = key.IndexOf('.', start);
-                int end = dot < 0 ? key.Length : dot;
+                int end = start;
+                while (end < key.Length && key[end] != '.') end++;
                 current = Step(current, key.AsSpan(start, end - start));
                 Remember(end, current);
-                if (dot < 0) return current;
-                start = dot + 1;
+                if (end == key.Length) return current;
+                start = end + 1;
             }
         }
 
@@ -316,7 +337,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     {
         private struct Entry
         {
-            public string Key;
+            public string? Key; // null for a document node, whose own update key counts
             public IDocTrans? Node; // null once removed
         }
 
@@ -334,9 +355,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             get
             {
                 for (int i = 0; i < _used; i++)
-                    if (_entries[i].Node is not null) yield return _entries[i].Key;
+                    if (_entries[i].Node is not null) yield return KeyAt(i);
             }
         }
+
+        private string KeyAt(int place) => _entries[place].Key ?? ((DocBase)_entries[place].Node!)._UpdateKey!;
 
         public bool ContainsKey(string key) => PlaceOf(key) >= 0;
 
@@ -344,26 +367,29 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         public void Register(string key, IDocTrans node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            if (node is DocBase doc) { Register(key, doc); return; }
+            if (node is DocBase doc && string.Equals(doc._UpdateKey, key, StringComparison.Ordinal)) { Register(doc, node); return; }
             int place = PlaceOf(key);
-            if (place < 0) place = Append(key);
+            if (place < 0)
+            {
+                place = Append();
+                _entries[place].Key = key;
+            }
             _entries[place].Node = node;
         }
 
-        /// <summary>Registers a document node under its key; registering it again keeps its place.</summary>
-        internal void Register(string key, DocBase node)
+        /// <summary>Registers a document node (<paramref name="trans"/> is the same node) under its update key; registering it again keeps its place.</summary>
+        internal void Register(DocBase node, IDocTrans trans)
         {
             if (node._RegistryStamp == _stamp) return;
-            int place = Append(key);
-            _entries[place].Node = (IDocTrans)node;
+            int place = Append();
+            _entries[place].Node = trans;
             node._RegistryPlace = place;
             node._RegistryStamp = _stamp;
         }
 
-        private int Append(string key)
+        private int Append()
         {
             if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _entries[_used].Key = key;
             _count++;
             return _used++;
         }
@@ -384,14 +410,14 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         private void RemoveAt(int place)
         {
             if (_entries[place].Node is DocBase doc) doc._RegistryStamp = 0;
-            _entries[place].Node = null;
+            _entries[place] = default;
             _count--;
         }
 
         private int PlaceOf(string key)
         {
             for (int i = 0; i < _used; i++)
-                if (_entries[i].Node is not null && string.Equals(_entries[i].Key, key, StringComparison.Ordinal)) return i;
+                if (_entries[i].Node is not null && string.Equals(KeyAt(i), key, StringComparison.Ordinal)) return i;
             return -1;
         }
 
@@ -415,11 +441,10 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             if (_count == 0) return;
             for (int i = 0; i < _used; i++)
             {
-                ref Entry entry = ref _entries[i];
-                if (entry.Node is null) continue;
-                string key = entry.Key;
+                IDocTrans? node = _entries[i].Node;
+                if (node is null) continue;
+                string key = KeyAt(i);
                 if (!key.StartsWith(prefix, StringComparison.Ordinal) || (key.Length > prefix.Length && key[prefix.Length] != '.')) continue;
-                IDocTrans node = entry.Node;
                 RemoveAt(i);
                 node.Restore();
             }
