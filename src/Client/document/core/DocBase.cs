@@ -88,7 +88,12 @@ public abstract class DocBase : IDocBase, IDocPackable
     internal int _RegistryPlace;
     internal int _RegistryStamp;
 
-    internal void Register() => _Root!.UpdateLogs.Register(this, (IDocTrans)this);
+    internal void Register() => _Root!.UpdateLogs.Register(this);
+
+    /// <summary>The node's own <see cref="IDocTrans"/> apply and restore, for the root to call without an interface dispatch.</summary>
+    internal abstract void ApplyChange();
+
+    internal abstract void RestoreChange();
 
     internal void Unregister() => _Root!.UpdateLogs.Remove(this);
 

@@ -29,7 +29,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         _Next = value;
         if (Differs(value, _Now))
         {
-            _Root!.UpdateLogs.Register(this, this);
+            _Root!.UpdateLogs.Register(this);
             _DirtyFlag = IsCreateFlag(ParentFlag) ? DirtyFlag.CREATE : DirtyFlag.UPDATE;
         }
         else
@@ -67,6 +67,10 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         if (ScalarCodec.Handles<T>()) logs.AddScalar(flag, key, GetDocValue());
         else base.LogTo(logs, flag, key);
     }
+
+    internal override void ApplyChange() => Apply();
+
+    internal override void RestoreChange() => Restore();
 
     public void Apply()
     {

@@ -143,6 +143,10 @@ public abstract partial class DocList<T> : DocBase, IList<T>, IDocList, IDocTran
 
     private static List<T> Decode(byte[]? bytes) => (bytes is null ? null : Packer.Unpack<List<T>?>(bytes)) ?? [];
 
+    internal override void ApplyChange() => Apply();
+
+    internal override void RestoreChange() => Restore();
+
     public void Apply()
     {
         bool underCreated = IsCreateFlag(_ParentFlag);

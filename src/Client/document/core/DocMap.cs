@@ -268,6 +268,10 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         return true;
     }
 
+    internal override void ApplyChange() => Apply();
+
+    internal override void RestoreChange() => Restore();
+
     public void Apply()
     {
         // Removals first (a key removed and added again is logged as both), then additions in the order the

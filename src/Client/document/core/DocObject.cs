@@ -60,6 +60,10 @@ public abstract class DocObject<T> : DocValue<T>, IDocObject, IDocTrans, ICompar
         _DirtyFlag = DirtyFlag.NONE;
     }
 
+    internal override void ApplyChange() => Apply();
+
+    internal override void RestoreChange() => Restore();
+
     public void Apply()
     {
         bool underCreated = IsCreateFlag(_ParentFlag);

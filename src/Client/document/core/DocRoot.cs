@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Libs.Utils;
 using Newtonsoft.Json;
 
@@ -53,7 +54,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         Logs = logs;
         try
         {
-            for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.NodeAt(i)?.Apply();
+            for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.ApplyAt(i);
         }
         catch (Exception ex)
         {
@@ -67,7 +68,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
     public void Rollback()
     {
-        for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.NodeAt(i)?.Restore();
+        for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.RestoreAt(i);
         End();
     }
 
@@ -335,10 +336,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     /// </summary>
     public sealed class CUpdateLogs
     {
+        /// <summary>A document node (no key: the node's own counts) or another change under its key; no node once removed.</summary>
         private struct Entry
         {
-            public string? Key; // null for a document node, whose own update key counts
-            public IDocTrans? Node; // null once removed
+            public string? Key;
+            public object? Node;
         }
 
         private Entry[] _entries = new Entry[16];
@@ -359,30 +361,31 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             }
         }
 
-        private string KeyAt(int place) => _entries[place].Key ?? ((DocBase)_entries[place].Node!)._UpdateKey!;
+        private string KeyAt(int place) => _entries[place].Key ?? DocAt(place)._UpdateKey!;
+
+        private DocBase DocAt(int place) => Unsafe.As<DocBase>(_entries[place].Node!);
 
         public bool ContainsKey(string key) => PlaceOf(key) >= 0;
 
         /// <summary>Registers the node under the key; a key already present keeps its place.</summary>
         public void Register(string key, IDocTrans node)
         {
+            ArgumentNullException.ThrowIfNull(key);
             ArgumentNullException.ThrowIfNull(node);
-            if (node is DocBase doc && string.Equals(doc._UpdateKey, key, StringComparison.Ordinal)) { Register(doc, node); return; }
+            if (node is DocBase doc && string.Equals(doc._UpdateKey, key, StringComparison.Ordinal)) { Register(doc); return; }
             int place = PlaceOf(key);
-            if (place < 0)
-            {
-                place = Append();
-                _entries[place].Key = key;
-            }
+            if (place < 0) place = Append();
+            else if (_entries[place].Key is null) DocAt(place)._RegistryStamp = 0;
+            _entries[place].Key = key;
             _entries[place].Node = node;
         }
 
-        /// <summary>Registers a document node (<paramref name="trans"/> is the same node) under its update key; registering it again keeps its place.</summary>
-        internal void Register(DocBase node, IDocTrans trans)
+        /// <summary>Registers a document node under its update key; registering it again keeps its place.</summary>
+        internal void Register(DocBase node)
         {
             if (node._RegistryStamp == _stamp) return;
             int place = Append();
-            _entries[place].Node = trans;
+            _entries[place].Node = node;
             node._RegistryPlace = place;
             node._RegistryStamp = _stamp;
         }
@@ -409,7 +412,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         private void RemoveAt(int place)
         {
-            if (_entries[place].Node is DocBase doc) doc._RegistryStamp = 0;
+            if (_entries[place].Key is null) DocAt(place)._RegistryStamp = 0;
             _entries[place] = default;
             _count--;
         }
@@ -432,8 +435,21 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         /// <summary>The end of the registry as it stands: nodes registered later lie at or after it.</summary>
         internal int End => _used;
 
-        /// <summary>The node at a place below <see cref="End"/>, or null when it has been removed since.</summary>
-        internal IDocTrans? NodeAt(int place) => _entries[place].Node;
+        /// <summary>Applies the change at a place below <see cref="End"/>, unless it has been removed since.</summary>
+        internal void ApplyAt(int place)
+        {
+            if (_entries[place].Node is not { } node) return;
+            if (_entries[place].Key is null) Unsafe.As<DocBase>(node).ApplyChange();
+            else ((IDocTrans)node).Apply();
+        }
+
+        /// <summary>Restores the change at a place below <see cref="End"/>, unless it has been removed since.</summary>
+        internal void RestoreAt(int place)
+        {
+            if (_entries[place].Node is not { } node) return;
+            if (_entries[place].Key is null) Unsafe.As<DocBase>(node).RestoreChange();
+            else ((IDocTrans)node).Restore();
+        }
 
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
         public void RemoveAll(string prefix)
@@ -441,12 +457,13 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             if (_count == 0) return;
             for (int i = 0; i < _used; i++)
             {
-                IDocTrans? node = _entries[i].Node;
-                if (node is null) continue;
+                if (_entries[i].Node is null) continue;
                 string key = KeyAt(i);
                 if (!key.StartsWith(prefix, StringComparison.Ordinal) || (key.Length > prefix.Length && key[prefix.Length] != '.')) continue;
+                Entry entry = _entries[i];
                 RemoveAt(i);
-                node.Restore();
+                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node!).RestoreChange();
+                else ((IDocTrans)entry.Node!).Restore();
             }
         }
     }
