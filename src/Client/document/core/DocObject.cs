@@ -108,6 +108,8 @@ public abstract class DocRecord<T> : DocObject<T>, IDocRecord where T : DocRecor
 
     public override T GetObject() => (T)this;
 
+    public override T GetDocValue() => _DirtyFlag is DirtyFlag.DELETE or DirtyFlag.EMPTY ? null! : (T)this;
+
     public override void SetObject(T other) => Fields.CopyAll((T)this, other);
 
     /// <summary>

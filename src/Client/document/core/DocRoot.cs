@@ -54,7 +54,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         Logs = logs;
         try
         {
-            for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.ApplyAt(i);
+            UpdateLogs.ApplyAll();
         }
         catch (Exception ex)
         {
@@ -68,7 +68,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
     public void Rollback()
     {
-        for (int i = 0, end = UpdateLogs.End; i < end; i++) UpdateLogs.RestoreAt(i);
+        UpdateLogs.RestoreAll();
         End();
     }
 
@@ -432,23 +432,28 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             _stamp = _stamp == int.MaxValue ? 1 : _stamp + 1;
         }
 
-        /// <summary>The end of the registry as it stands: nodes registered later lie at or after it.</summary>
-        internal int End => _used;
-
-        /// <summary>Applies the change at a place below <see cref="End"/>, unless it has been removed since.</summary>
-        internal void ApplyAt(int place)
+        /// <summary>Applies every change registered so far, in registry order; changes registered meanwhile wait for the next commit.</summary>
+        internal void ApplyAll()
         {
-            if (_entries[place].Node is not { } node) return;
-            if (_entries[place].Key is null) Unsafe.As<DocBase>(node).ApplyChange();
-            else ((IDocTrans)node).Apply();
+            for (int i = 0, end = _used; i < end; i++)
+            {
+                ref Entry entry = ref _entries[i];
+                if (entry.Node is null) continue;
+                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).ApplyChange();
+                else ((IDocTrans)entry.Node).Apply();
+            }
         }
 
-        /// <summary>Restores the change at a place below <see cref="End"/>, unless it has been removed since.</summary>
-        internal void RestoreAt(int place)
+        /// <summary>Restores every change registered so far, in registry order.</summary>
+        internal void RestoreAll()
         {
-            if (_entries[place].Node is not { } node) return;
-            if (_entries[place].Key is null) Unsafe.As<DocBase>(node).RestoreChange();
-            else ((IDocTrans)node).Restore();
+            for (int i = 0, end = _used; i < end; i++)
+            {
+                ref Entry entry = ref _entries[i];
+                if (entry.Node is null) continue;
+                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).RestoreChange();
+                else ((IDocTrans)entry.Node).Restore();
+            }
         }
 
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
