@@ -93,7 +93,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
                 for (int count = packed.Count; at < count; at++)
                 {
                     bool has = packed.ValueAt(at, out ReadOnlyMemory<byte> value);
-                    Dispatch(packed.FlagAt(at), packed.KeyAt(at), value, has, walk);
+                    int flag = packed.FlagAt(at);
+                    string? key = packed.KeyAt(at);
+                    // an update changes a value, never the shape: the common item, kept off the general road
+                    if (flag == (int)DirtyFlag.UPDATE && has && key is not null) FindUpdated(key, walk).SetPackedValue(value);
+                    else Dispatch(flag, key, value, has, walk);
                 }
                 at = -1;
                 return Commit();
@@ -437,7 +441,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         {
             for (int i = 0, end = _used; i < end; i++)
             {
-                ref Entry entry = ref _entries[i];
+                Entry entry = _entries[i];
                 if (entry.Node is null) continue;
                 if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).ApplyChange();
                 else ((IDocTrans)entry.Node).Apply();
@@ -447,13 +451,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         /// <summary>Restores every change registered so far, in registry order.</summary>
         internal void RestoreAll()
         {
-            for (int i = 0, end = _used; i < end; i++)
-            {
-                ref Entry entry = ref _entries[i];
-                if (entry.Node is null) continue;
-                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).RestoreChange();
-                else ((IDocTrans)entry.Node).Restore();
-            }
+            for (int i = 0, end = _used; i < end; i++) Restore(_entries[i]);
         }
 
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
@@ -467,9 +465,15 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
                 if (!key.StartsWith(prefix, StringComparison.Ordinal) || (key.Length > prefix.Length && key[prefix.Length] != '.')) continue;
                 Entry entry = _entries[i];
                 RemoveAt(i);
-                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node!).RestoreChange();
-                else ((IDocTrans)entry.Node!).Restore();
+                Restore(entry);
             }
+        }
+
+        private static void Restore(Entry entry)
+        {
+            if (entry.Node is null) return;
+            if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).RestoreChange();
+            else ((IDocTrans)entry.Node).Restore();
         }
     }
 }
