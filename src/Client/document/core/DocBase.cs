@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using MessagePack;
 using Newtonsoft.Json;
@@ -58,29 +59,38 @@ public abstract class DocBase : IDocBase, IDocPackable
     public abstract void WriteValue(ref MessagePackWriter writer);
     public abstract void ReadValue(ref MessagePackReader reader, MessagePackSerializerOptions options);
 
+    // The generated properties run these on every access: small, so they are inlined into them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected TChild FieldGet<TChild>(TChild child) where TChild : DocBase
     {
         if (!child._IsReady && _Root is { IsEditMode: true }) child.Ready(this);
         return child;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected TChild? FieldGetValue<TChild>(TChild child) where TChild : DocBase
     {
         FieldGet(child);
         return child._DirtyFlag == DirtyFlag.EMPTY ? null : child;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected TChild FieldSet<TChild>(TChild child) where TChild : DocBase => FieldGet(child);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static bool IsCreateFlag(DirtyFlag flag) => flag is DirtyFlag.CREATE or DirtyFlag.ADD_ITEM;
 
     /// <summary>True for a readied node; throws when its root is not in edit mode.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected bool CheckWritable()
     {
         if (_Root is null) return false;
-        if (!_Root.IsEditMode) throw DocErrors.ReadOnlyAccess();
+        if (!_Root.IsEditMode) ThrowReadOnly();
         return true;
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowReadOnly() => throw DocErrors.ReadOnlyAccess();
 
     protected DirtyFlag ParentFlag => _parentNode?._DirtyFlag ?? DirtyFlag.NONE;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -41,6 +42,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
     }
 
     /// <summary>Text compares ordinally; a null committed text counts as differing from anything.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Differs(T value, T now)
     {
         if (typeof(T) == typeof(string))
@@ -54,6 +56,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
 
     public object? GetValue(byte[]? bytes) => bytes is null ? default(T) : Decode(bytes);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Decode(ReadOnlyMemory<byte> bytes)
     {
         if (ScalarCodec.Handles<T>() && ScalarCodec.TryUnpack(bytes.Span, out T value)) return value;
@@ -72,6 +75,7 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
 
     internal override void RestoreChange() => Restore();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply()
     {
         if (_DirtyFlag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;

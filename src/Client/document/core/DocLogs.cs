@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using MessagePack;
 using MessagePack.Formatters;
@@ -116,6 +117,7 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     internal string? KeyAt(int index) => _packed[index].Key;
 
     /// <summary>The value of a packed item; false (and no bytes) when it has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool ValueAt(int index, out ReadOnlyMemory<byte> value)
     {
         int start = _packed[index].Start;
@@ -134,6 +136,7 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     }
 
     /// <summary>Appends an item whose value is the MessagePack form of a bool, int or long.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AddScalar<T>(DirtyFlag flag, string key, T value)
     {
         if (_items is null && _count < _packed.Length && _bytes.Length - _used >= ScalarCodec.MaxLength)

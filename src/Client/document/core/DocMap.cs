@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -61,8 +62,14 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
         }
     }
 
-    private DocValue<TVal> ItemAt(TKey key) =>
-        Data.TryGetValue(key, out DocValue<TVal>? item) ? item : throw DocErrors.NotExistedKey(GetName(), key);
+    private DocValue<TVal> ItemAt(TKey key)
+    {
+        if (!Data.TryGetValue(key, out DocValue<TVal>? item)) ThrowMissing(key);
+        return item;
+    }
+
+    [DoesNotReturn]
+    private void ThrowMissing(TKey key) => throw DocErrors.NotExistedKey(GetName(), key);
 
     public ICollection<TKey> Keys => Data.Keys;
     public ICollection<TVal> Values => Data.Values.Select(item => item.GetDocValue()).ToList();

@@ -385,6 +385,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         }
 
         /// <summary>Registers a document node under its update key; registering it again keeps its place.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal void Register(DocBase node)
         {
             if (node._RegistryStamp == _stamp) return;
@@ -394,6 +395,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
             node._RegistryStamp = _stamp;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int Append()
         {
             if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using MessagePack;
 
@@ -12,6 +13,7 @@ namespace Libs.Data;
 internal static class ScalarCodec
 {
     /// <summary>Whether <typeparamref name="T"/> is one of the types handled here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Handles<T>() => typeof(T) == typeof(long) || typeof(T) == typeof(int) || typeof(T) == typeof(bool);
 
     /// <summary>The longest form of a value handled here.</summary>
@@ -27,6 +29,7 @@ internal static class ScalarCodec
     }
 
     /// <summary>Writes the value's bytes at the start of <paramref name="bytes"/> (room for <see cref="MaxLength"/>) and returns their count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Write<T>(Span<byte> bytes, T value)
     {
         if (typeof(T) != typeof(bool)) return Write(bytes, NumberOf(value));
@@ -34,6 +37,7 @@ internal static class ScalarCodec
         return 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long NumberOf<T>(T value) =>
         typeof(T) == typeof(long) ? (long)(object)value!
         : typeof(T) == typeof(int) ? (int)(object)value!
@@ -47,6 +51,7 @@ internal static class ScalarCodec
         return value >= MessagePackRange.MinFixNegativeInt ? 1 : value >= sbyte.MinValue ? 2 : value >= short.MinValue ? 3 : value >= int.MinValue ? 5 : 9;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryUnpack<T>(ReadOnlySpan<byte> bytes, out T value)
     {
         value = default!;
