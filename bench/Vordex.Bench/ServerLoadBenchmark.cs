@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Libs.Network;
 using Libs.Utils;
@@ -40,7 +39,7 @@ public class ServerLoadBenchmark
     private quor.PlatformKeyStore _keys = null!;
     private string _appKey = "";
     private LocalServer? _server;
-    private Process? _process;
+    private ServerProcess? _process;
     private int _port;
     private readonly ConcurrentBag<double> _ackMillis = new();
     private readonly ConcurrentDictionary<long, Data.Account> _devices = new();
@@ -109,7 +108,7 @@ public class ServerLoadBenchmark
         finally
         {
             _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            StopProcess();
+            _process?.Dispose();
             try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -286,46 +285,17 @@ public class ServerLoadBenchmark
     private async Task KillAndRestart(CancellationToken ct)
     {
         while (Volatile.Read(ref _acked) < Clients * ActionsPerClient / 3) await Task.Delay(5, ct);
-        _process!.Kill();
-        await _process.WaitForExitAsync(ct);
+        _process!.Process.Kill();
+        await _process.Process.WaitForExitAsync(ct);
+        _process.Dispose();
         _kills++;
         StartProcess();
     }
 
     private void StartProcess()
     {
-        string output = Path.Combine(_folder, $"server-{_kills}.out");
-        Directory.CreateDirectory(_folder);
-        _process = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" serve --data-dir \"$1\" --game-port \"$2\" --content-port 0 >\"$3\" 2>&1",
-            typeof(LocalServer).Assembly.Location, _dataFolder, _port.ToString(CultureInfo.InvariantCulture), output]) { WorkingDirectory = _repo })!;
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < until)
-        {
-            Thread.Sleep(50);
-            string text = Printed(output);
-            if (Regex.IsMatch(text, @"game server ws://")) return;
-            if (_process.HasExited) throw new InvalidOperationException("the server did not start: " + text);
-        }
-        throw new InvalidOperationException("the server did not start in time: " + Printed(output));
-    }
-
-    private void StopProcess()
-    {
-        if (_process is { HasExited: false }) _process.Kill();
-        _process?.Dispose();
-    }
-
-    private static string Printed(string output)
-    {
-        try
-        {
-            using var stream = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(stream).ReadToEnd();
-        }
-        catch (FileNotFoundException)
-        {
-            return "";
-        }
+        _process = ServerProcess.Start(typeof(LocalServer).Assembly.Location, _repo, _dataFolder, _port, Path.Combine(_folder, $"server-{_kills}.out"));
+        _process.WaitUntilServing(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
     }
 
     private static int FreePort()

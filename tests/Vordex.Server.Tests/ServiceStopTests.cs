@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Net.Api;
 
 namespace Vordex.Server.Tests;
@@ -17,25 +16,11 @@ public class ServiceStopTests
         string output = Path.Combine(root, "server.out");
         Directory.CreateDirectory(root);
         string repo = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(LocalSettings.FindDefaultPath())))!;
-        // Through exec, so the shell becomes the server and the signal reaches it; its output goes to a file.
-        // A test run started in the background inherits an ignored SIGINT and SIGQUIT, which the server would
-        // keep; a service manager starts it with every signal at its default, as env does here.
-        var start = new ProcessStartInfo("/bin/sh", ["-c", "exec env --default-signal=INT,QUIT,TERM dotnet \"$0\" serve --data-dir \"$1\" --game-port 0 --content-port 0 >\"$2\" 2>&1",
-            typeof(LocalServer).Assembly.Location, folder, output])
-        {
-            WorkingDirectory = repo,
-        };
-        using var process = Process.Start(start)!;
+        var server = ServerProcess.Start(typeof(LocalServer).Assembly.Location, repo, folder, 0, output);
+        var process = server.Process;
         try
         {
-            string? url = null;
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (url == null && DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                await Task.Delay(100);
-                if (Regex.Match(Printed(output), @"game server (ws://127\.0\.0\.1:\d+/vordex)") is { Success: true } m) url = m.Groups[1].Value;
-            }
-            Assert.True(url != null, "the server printed no address: " + Printed(output));
+            string url = await server.WaitUntilServing(TimeSpan.FromSeconds(60));
 
             string appKey;
             using (var peek = new Storage.GameStore(folder)) appKey = peek.GetValue(ServerSetup.AppKeyName)!;
@@ -58,7 +43,7 @@ public class ServiceStopTests
 
             Assert.Equal(0, process.ExitCode);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the stop took {watch.Elapsed}");
-            Assert.Contains("Vordex.Server: stopped", Printed(output), StringComparison.Ordinal);
+            Assert.Contains("Vordex.Server: stopped", server.Printed(), StringComparison.Ordinal);
             // The open socket was closed by the server, and the database is whole and free.
             Assert.Null(await closing);
             using var store = new Storage.GameStore(folder);
@@ -66,21 +51,8 @@ public class ServiceStopTests
         }
         finally
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            server.Dispose();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    private static string Printed(string output)
-    {
-        try
-        {
-            using var stream = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(stream).ReadToEnd();
-        }
-        catch (FileNotFoundException)
-        {
-            return "";
         }
     }
 }

@@ -69,18 +69,17 @@ public sealed class GameService
     /// </summary>
     public async Task<IAckBase> HandleAsync(Connection connection, IMsgBase request)
     {
-        var (ack, commits) = await Task.Run(() =>
+        // Computed on the thread that read the request; the thread is free again while the commit syncs.
+        var commits = _queued = new List<PendingCommit>();
+        IAckBase ack;
+        try
         {
-            var queued = _queued = new List<PendingCommit>();
-            try
-            {
-                return (Handle(connection, request), queued);
-            }
-            finally
-            {
-                _queued = null;
-            }
-        });
+            ack = Handle(connection, request);
+        }
+        finally
+        {
+            _queued = null;
+        }
         foreach (var pending in commits)
         {
             try
@@ -343,7 +342,7 @@ public sealed class GameService
         if (_users.TryGetValue(uid, out var cached)) return cached;
         byte[]? stored = _store.LoadDocument(uid);
         if (stored == null) return null;
-        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Data?.Tables(Data.Deployed)) { Stored = stored });
+        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Data?.Tables(Data.Deployed), stored));
     }
 
     private ServerUser FindOrCreate(string userId)

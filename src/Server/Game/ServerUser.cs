@@ -4,9 +4,10 @@ namespace Vordex.Server.Game;
 
 /// <summary>
 /// One account as the shared action code sees it on the server: its document, the sheets of the table
-/// version it logged in with, the seed tables, and the time of the action being computed.
+/// version it logged in with, the seed tables, and the time of the action being computed. <paramref name="stored"/>
+/// is the document's packed form when the caller has it already.
 /// </summary>
-public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, TBL.Reader? tables) : IUserBase
+public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, TBL.Reader? tables, byte[]? stored = null) : IUserBase
 {
     public long Uid { get; } = uid;
 
@@ -15,7 +16,7 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     public DataHelper.Seeds Seeds { get; } = seeds;
 
     /// <summary>The document as last stored; a failed write puts this back.</summary>
-    public byte[] Stored { get; set; } = Libs.Data.Packer.Pack(doc);
+    public byte[] Stored { get; set; } = stored ?? Libs.Data.Packer.Pack(doc);
 
     /// <summary>Requests on one account are computed one at a time, whichever connection sends them.</summary>
     public object Gate { get; } = new();
@@ -38,7 +39,7 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     public void Restore() => Doc = Libs.Data.Packer.Unpack<Data.Account>(Stored)!;
 
     /// <summary>A detached copy of the stored document, for computing an upload before it is applied.</summary>
-    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, TBL) { Stored = Stored };
+    public ServerUser Scratch() => new(Uid, Libs.Data.Packer.Unpack<Data.Account>(Stored)!, Seeds, TBL, Stored);
 }
 
 /// <summary>A request with a transaction id while it is applied: the id, the message and its body's hash.</summary>
