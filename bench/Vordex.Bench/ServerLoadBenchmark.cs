@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Libs.Network;
 using Libs.Utils;
 using Net.Api;
@@ -20,10 +22,18 @@ namespace Vordex.Bench;
 /// account's stored document must equal its device's (each upload applied exactly once, no acknowledged one lost);
 /// it prints uploads per second and the 99th-percentile acknowledgement time.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
-[GcServer(true)]
+[Config(typeof(LoadJob))]
 public class ServerLoadBenchmark
 {
+    /// <summary>One run, collecting garbage as the standalone server does (server collector, threads on any core).</summary>
+    private sealed class LoadJob : ManualConfig
+    {
+        public LoadJob() => AddJob(Job.Default
+            .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1)
+            .WithGcServer(true)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_GCNoAffinitize", "1")));
+    }
+
     public const int Clients = 200;
     public const int ActionsPerClient = 50;
     private const string Version = "tbl-0001";
@@ -124,36 +134,46 @@ public class ServerLoadBenchmark
         TableVersion = Version,
     };
 
-    /// <summary>The next action this device can run: a draw when it affords one, else the next stage start or clear.</summary>
-    private static IEnumerable<IReqBase> Candidates(Data.Account doc)
+    /// <summary>
+    /// The next action this device can run: a draw when it affords one, else the next stage start or clear. A draw
+    /// the device refused is not tried again until a clear pays more gold (the refusal costs the device a thrown
+    /// error, and this process's time belongs to the server).
+    /// </summary>
+    private static IEnumerable<IReqBase> Candidates(Data.Account doc, HashSet<MsgID> refused)
     {
         if (doc.AccountLv <= 0)
         {
             yield return new AccountInit.Req();
             yield break;
         }
-        yield return new HeroGacha.Req { GroupIndex = 1 };
-        yield return new FlagGacha.Req { GroupIndex = 1 };
+        if (!refused.Contains(MsgID.HeroGacha)) yield return new HeroGacha.Req { GroupIndex = 1 };
+        if (!refused.Contains(MsgID.FlagGacha)) yield return new FlagGacha.Req { GroupIndex = 1 };
         if (doc.CurrentStage is { Idx: 1, StageClear: 0 })
             yield return new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4, DestroyObjects = new() { [2001] = 1 } };
         else
             yield return new StageStart.Req { Idx = 1 };
     }
 
-    private SyncApi.Req NextUpload(ServerUser device, ref long time)
+    private static SyncApi.Req NextUpload(ServerUser device, HashSet<MsgID> refused, ref long time)
     {
         var doc = device.Doc;
         long tid = doc.LastTID + 1;
         long now = ++time;
         device.Now = TimeLib.ConvertTo(now);
-        foreach (var action in Candidates(doc))
+        foreach (var action in Candidates(doc, refused))
         {
+            var id = ((IMsgBase)action).MsgID;
             var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, action, device, () =>
             {
                 doc.LastAccess = now;
                 doc.LastTID = tid;
             });
-            if (!outcome.IsSuccess) continue;
+            if (!outcome.IsSuccess)
+            {
+                refused.Add(id);
+                continue;
+            }
+            if (id == MsgID.StageEnd) refused.Clear();
             return new SyncApi.Req
             {
                 TID = tid, Time = now, ReqID = ((IMsgBase)action).MsgID,
@@ -165,31 +185,31 @@ public class ServerLoadBenchmark
 
     private async Task<List<double>> RunClient(long player, CancellationToken ct)
     {
-        var packet = new Packet();
         var buffer = new byte[AnswerBytes];
         var socket = await ConnectRetrying(ct);
-        var login = (UserLogin.Ack)await Call(socket, packet, buffer, Login(player), ct);
+        var login = (UserLogin.Ack)await Call(socket, buffer, Login(player), ct);
         if (!login.IsSuccess) throw new InvalidOperationException($"login {player}: {login.Result}");
         var session = login.Session!;
         var device = new ServerUser(session.UID, login.Account!, _data.Seeds, _data.Tables(Version));
         _devices[player] = device.Doc;
         long time = 1_767_000_000;
         long acknowledged = device.Doc.LastTID;
+        var refused = new HashSet<MsgID>();
         var times = new List<double>(ActionsPerClient);
         for (int i = 0; i < ActionsPerClient; i++)
         {
-            var upload = NextUpload(device, ref time);
+            var upload = NextUpload(device, refused, ref time);
             while (true)
             {
                 try
                 {
                     var watch = Stopwatch.StartNew();
-                    var ack = await Call(socket, packet, buffer, upload, ct);
+                    var ack = await Call(socket, buffer, upload, ct);
                     if (!ack.IsSuccess) throw new InvalidOperationException($"upload {player}/{upload.TID} {upload.ReqID}: {ack.Result}");
                     _ackMillis.Add(watch.Elapsed.TotalMilliseconds);
                     Interlocked.Increment(ref _acked);
                     acknowledged = upload.TID;
-                    if (i % 10 == 9 && ((HeartBeat.Ack)await Call(socket, packet, buffer, new HeartBeat.Req { TID = upload.TID }, ct)).LastTID != upload.TID)
+                    if (i % 10 == 9 && ((HeartBeat.Ack)await Call(socket, buffer, new HeartBeat.Req { TID = upload.TID }, ct)).LastTID != upload.TID)
                         throw new InvalidOperationException($"heartbeat {player}: the server is behind {upload.TID}");
                     break;
                 }
@@ -197,7 +217,7 @@ public class ServerLoadBenchmark
                 {
                     // The server went away: reconnect with the session and see what it kept.
                     socket.Dispose();
-                    (socket, long kept) = await Resume(session, packet, buffer, ct);
+                    (socket, long kept) = await Resume(session, buffer, ct);
                     if (kept < acknowledged) Interlocked.Increment(ref _lost);
                     if (kept >= upload.TID) break;
                 }
@@ -208,7 +228,7 @@ public class ServerLoadBenchmark
         return times;
     }
 
-    private async Task<(ClientWebSocket Socket, long LastTID)> Resume(Session session, Packet packet, byte[] buffer, CancellationToken ct)
+    private async Task<(ClientWebSocket Socket, long LastTID)> Resume(Session session, byte[] buffer, CancellationToken ct)
     {
         while (true)
         {
@@ -216,7 +236,7 @@ public class ServerLoadBenchmark
             try
             {
                 var socket = await ConnectRetrying(ct);
-                var ack = (Reconnect.Ack)await Call(socket, packet, buffer, new Reconnect.Req { Key = session.Key, UID = session.UID, TableVersion = Version }, ct);
+                var ack = (Reconnect.Ack)await Call(socket, buffer, new Reconnect.Req { Key = session.Key, UID = session.UID, TableVersion = Version }, ct);
                 if (!ack.IsSuccess) throw new InvalidOperationException($"reconnect {session.UID}: {ack.Result}");
                 return (socket, ack.LastTID);
             }
@@ -266,9 +286,28 @@ public class ServerLoadBenchmark
     /// </summary>
     private const int AnswerBytes = 64 * 1024;
 
-    private static async Task<IAckBase> Call(ClientWebSocket socket, Packet packet, byte[] buffer, IMsgBase request, CancellationToken ct)
+    /// <summary>
+    /// Frame codecs the simulated devices share. A device has one of its own, but each holds a few hundred
+    /// kilobytes, and 200 of them in this one process would put their garbage collection into the measured times.
+    /// </summary>
+    private static readonly ConcurrentBag<Packet> Packets = new();
+
+    private static T WithPacket<T>(Func<Packet, T> use)
     {
-        await socket.SendAsync(packet.Encode(request), WebSocketMessageType.Binary, true, ct);
+        var packet = Packets.TryTake(out var idle) ? idle : new Packet();
+        try
+        {
+            return use(packet);
+        }
+        finally
+        {
+            Packets.Add(packet);
+        }
+    }
+
+    private static async Task<IAckBase> Call(ClientWebSocket socket, byte[] buffer, IMsgBase request, CancellationToken ct)
+    {
+        await socket.SendAsync(WithPacket(packet => packet.Encode(request).ToArray()), WebSocketMessageType.Binary, true, ct);
         int count = 0;
         while (true)
         {
@@ -278,7 +317,7 @@ public class ServerLoadBenchmark
             if (result.EndOfMessage) break;
             if (count == buffer.Length) throw new InvalidOperationException($"an answer over {buffer.Length} bytes");
         }
-        return (IAckBase)(packet.Decode(buffer, count) ?? throw new InvalidOperationException("undecodable answer"));
+        return (IAckBase)(WithPacket(packet => packet.Decode(buffer, count)) ?? throw new InvalidOperationException("undecodable answer"));
     }
 
     /// <summary>Kills the server with SIGKILL once a third of the uploads are acknowledged, then starts it again on the same data.</summary>
@@ -315,7 +354,7 @@ public class ServerLoadBenchmark
         {
             using var socket = await Connect(CancellationToken.None);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var ack = (UserLogin.Ack)await Call(socket, new Packet(), new byte[AnswerBytes], Login(player), cts.Token);
+            var ack = (UserLogin.Ack)await Call(socket, new byte[AnswerBytes], Login(player), cts.Token);
             if (!Libs.Data.Packer.Pack(ack.Account!).AsSpan().SequenceEqual(Libs.Data.Packer.Pack(device)))
             {
                 mismatched++;

@@ -13,6 +13,8 @@ namespace Vordex.Server.Sockets;
 /// </summary>
 public sealed class GameSocket(GameService service, FaultHooks? faults)
 {
+    private readonly PacketPool _packets = new();
+
     public const int MaxMessageBytes = 1 << 20;
 
     public async Task Serve(WebSocket socket, CancellationToken stopping)
@@ -37,7 +39,6 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
             });
         });
         using var buffer = new MessageBuffer(MaxMessageBytes);
-        var packet = new Packet();
         try
         {
             while (socket.State == WebSocketState.Open && !aborted.IsCancellationRequested)
@@ -55,7 +56,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
                     return;
                 }
                 if (type != WebSocketMessageType.Binary) continue;
-                if (!await Answer(socket, connection, packet, buffer.Bytes, count, aborted.Token)) return;
+                if (!await Answer(socket, connection, buffer.Bytes, count, aborted.Token)) return;
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
@@ -105,7 +106,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
     }
 
     /// <summary>Computes and sends the answer to one message; false when the connection is to be dropped.</summary>
-    private async Task<bool> Answer(WebSocket socket, Connection connection, Packet packet, byte[] buffer, int count, CancellationToken ct)
+    private async Task<bool> Answer(WebSocket socket, Connection connection, byte[] buffer, int count, CancellationToken ct)
     {
         if (count < Packet.HeaderSize)
         {
@@ -139,7 +140,7 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
             ack = FailedAck.Of((MsgID)msgId, fault.Code);
             ((IMsgBase)ack).TID = tid;
         }
-        else if (packet.Decode(buffer, count) is { } request)
+        else if (_packets.Decode(buffer, count) is { } request)
         {
             ack = await service.HandleAsync(connection, request);
         }
@@ -174,14 +175,14 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         ArraySegment<byte> frame;
         try
         {
-            frame = packet.Encode((IMsgBase)ack);
+            frame = _packets.Encode((IMsgBase)ack);
         }
         catch (Exception ex)
         {
             Log.Error($"GameSocket.Answer. the acknowledgement of {(MsgID)msgId} cannot be framed: {ex.Message}");
             var failure = FailedAck.Of((MsgID)msgId, RESULT.INTERNAL_ERROR);
             ((IMsgBase)failure).TID = tid;
-            frame = packet.Encode((IMsgBase)failure);
+            frame = _packets.Encode((IMsgBase)failure);
         }
 
         if (fault?.Kind == FaultKind.Fragment)
