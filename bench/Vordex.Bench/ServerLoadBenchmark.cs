@@ -16,7 +16,8 @@ namespace Vordex.Bench;
 /// <summary>
 /// Load on one local server over loopback, every upload checked against the shipped tables: 200 clients log in
 /// and each uploads 50 real actions its own device computed (stage starts and clears, and a hero or flag draw
-/// whenever the gold allows), with a heartbeat after every tenth. Bounded by count and by a deadline.
+/// whenever the gold allows), with a heartbeat after every tenth; the uploads start together once every device has
+/// computed its actions, and uploads per second count from then. Bounded by count and by a deadline.
 /// With <see cref="KillPartWay"/> the server runs as its own process and is killed with SIGKILL part-way, then
 /// started again on the same data: clients reconnect and resend what was not acknowledged. At the end every
 /// account's stored document must equal its device's (each upload applied exactly once, no acknowledged one lost);
@@ -57,6 +58,9 @@ public class ServerLoadBenchmark
     private int _lost;
     private int _kills;
     private double _seconds;
+    private int _waiting;
+    private TaskCompletionSource _allReady = new();
+    private long _uploadsStarted;
 
     [GlobalSetup]
     public void Setup()
@@ -95,12 +99,13 @@ public class ServerLoadBenchmark
         // The harness may run the workload more than once; the figures are those of the last run.
         _ackMillis.Clear();
         Volatile.Write(ref _acked, 0);
-        var watch = Stopwatch.StartNew();
+        _waiting = Clients;
+        _allReady = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var killer = KillPartWay ? Task.Run(() => KillAndRestart(deadline.Token)) : Task.CompletedTask;
         var runs = Enumerable.Range(1, Clients).Select(i => RunClient(i, deadline.Token)).ToArray();
         Task.WaitAll(runs);
         killer.GetAwaiter().GetResult();
-        _seconds = watch.Elapsed.TotalSeconds;
+        _seconds = Stopwatch.GetElapsedTime(_uploadsStarted).TotalSeconds;
     }
 
     [GlobalCleanup]
@@ -196,9 +201,19 @@ public class ServerLoadBenchmark
         long acknowledged = device.Doc.LastTID;
         var refused = new HashSet<MsgID>();
         var times = new List<double>(ActionsPerClient);
+        // A device computes its actions itself; here all 200 share the server's machine, so each computes its 50
+        // before the uploads start, and the measured time is the server's, not the simulated devices'.
+        var uploads = new List<SyncApi.Req>(ActionsPerClient);
+        for (int i = 0; i < ActionsPerClient; i++) uploads.Add(NextUpload(device, refused, ref time));
+        if (Interlocked.Decrement(ref _waiting) == 0)
+        {
+            _uploadsStarted = Stopwatch.GetTimestamp();
+            _allReady.SetResult();
+        }
+        await _allReady.Task.WaitAsync(ct);
         for (int i = 0; i < ActionsPerClient; i++)
         {
-            var upload = NextUpload(device, refused, ref time);
+            var upload = uploads[i];
             while (true)
             {
                 try
