@@ -96,8 +96,8 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
                     int flag = packed.FlagAt(at);
                     string? key = packed.KeyAt(at);
                     // an update changes a value, never the shape: the common item, kept off the general road
-                    if (flag == (int)DirtyFlag.UPDATE && has && key is not null) FindUpdated(key, walk).SetPackedValue(value);
-                    else Dispatch(flag, key, value, has, walk);
+                    if (flag == (int)DirtyFlag.UPDATE && has && key is not null) FindUpdated(key, at, walk).SetPackedValue(value);
+                    else Dispatch(flag, key, value, has, at, walk);
                 }
                 at = -1;
                 return Commit();
@@ -117,10 +117,11 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         DocLogs.Item? current = null;
         try
         {
+            int at = 0;
             foreach (DocLogs.Item item in items)
             {
                 current = item;
-                Dispatch(item.Flag, item.Key, item.Value, item.Value is not null, walk);
+                Dispatch(item.Flag, item.Key, item.Value, item.Value is not null, at++, walk);
             }
             current = null;
             return Commit();
@@ -142,16 +143,55 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
     private const int MaxReplayedKeys = 4096;
 
-    internal void ForgetReplayedKeys() => _replayed?.Clear();
+    /// <summary>
+    /// The key and node each place of the previous replayed logs held. Logs of the same leaves mostly list
+    /// them in the same order, so comparing a key with the one at its place last time spares hashing it.
+    /// An entry counts only while it carries the current shape's stamp.
+    /// </summary>
+    private Replayed[] _replayedAt = [];
+    private int _shapeStamp = 1;
 
-    private DocBase FindUpdated(string key, KeyWalk walk)
+    private struct Replayed
     {
+        public string? Key;
+        public DocBase? Node;
+        public int Stamp;
+    }
+
+    internal void ForgetReplayedKeys()
+    {
+        _replayed?.Clear();
+        if (++_shapeStamp == int.MaxValue)
+        {
+            Array.Clear(_replayedAt);
+            _shapeStamp = 1;
+        }
+    }
+
+    private DocBase FindUpdated(string key, int at, KeyWalk walk)
+    {
+        if ((uint)at < (uint)_replayedAt.Length)
+        {
+            ref Replayed seen = ref _replayedAt[at];
+            if (seen.Stamp == _shapeStamp && (ReferenceEquals(seen.Key, key) || string.Equals(seen.Key, key, StringComparison.Ordinal)))
+                return seen.Node!;
+        }
         _replayed ??= new Dictionary<string, DocBase>(StringComparer.Ordinal);
-        if (_replayed.TryGetValue(key, out DocBase? node)) return node;
-        node = walk.Find(key);
-        if (_replayed.Count == MaxReplayedKeys) _replayed.Clear();
-        _replayed[key] = node;
+        if (!_replayed.TryGetValue(key, out DocBase? node))
+        {
+            node = walk.Find(key);
+            if (_replayed.Count == MaxReplayedKeys) _replayed.Clear();
+            _replayed[key] = node;
+        }
+        RememberAt(at, key, node);
         return node;
+    }
+
+    private void RememberAt(int at, string key, DocBase node)
+    {
+        if (at >= MaxReplayedKeys) return;
+        if (at >= _replayedAt.Length) Array.Resize(ref _replayedAt, Math.Min(MaxReplayedKeys, Math.Max(16, 2 * at + 2)));
+        _replayedAt[at] = new Replayed { Key = key, Node = node, Stamp = _shapeStamp };
     }
 
     private static void LogFailed(int flag, string? key, ReadOnlySpan<byte> value, bool hasValue) =>
@@ -161,7 +201,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     public DocLogs SyncFrom(string text) =>
         SyncFrom(JsonLib.Decode<List<DocLogs.Item>>(text) ?? throw new FormatException("DocRoot.SyncFrom. The change log text does not decode."));
 
-    private void Dispatch(int flag, string? key, ReadOnlyMemory<byte> value, bool hasValue, KeyWalk walk)
+    private void Dispatch(int flag, string? key, ReadOnlyMemory<byte> value, bool hasValue, int at, KeyWalk walk)
     {
         if (key is null) throw new FormatException("DocRoot.SyncFrom. An item has no key.");
         // A missing value would decode as the type's default: an update would write 0, a creation delete.
@@ -170,7 +210,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         if ((DirtyFlag)flag == DirtyFlag.UPDATE)
         {
             // An update changes a value, never the shape, so the next item may go on from the nodes passed here.
-            FindUpdated(key, walk).SetPackedValue(value);
+            FindUpdated(key, at, walk).SetPackedValue(value);
             return;
         }
         walk.Forget();
