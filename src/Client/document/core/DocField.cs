@@ -15,9 +15,9 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
     protected T _Now = default!;
     protected T _Next = default!;
 
-    public override T GetDocValue() => _DirtyFlag == DirtyFlag.NONE ? _Now : _Next;
+    public sealed override T GetDocValue() => _DirtyFlag == DirtyFlag.NONE ? _Now : _Next;
 
-    public override void SetDocValue(T value)
+    public sealed override void SetDocValue(T value)
     {
         if (!CheckWritable())
         {

@@ -49,7 +49,11 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     internal static DocLogs Of(List<Item> items) => new(items);
 
     /// <summary>An empty log with room for <paramref name="capacity"/> items.</summary>
-    public DocLogs(int capacity) => _packed = capacity > 0 ? new Packed[capacity] : [];
+    public DocLogs(int capacity)
+    {
+        _packed = capacity > 0 ? new Packed[capacity] : [];
+        if (capacity > 0) _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(64, capacity * ScalarCodec.MaxLength));
+    }
 
     /// <summary>A copy made of new items with Flag, Key and Value; Json is not copied.</summary>
     public DocLogs(IEnumerable<Item> other)

@@ -84,7 +84,8 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     {
         if (IsEditMode) throw new InvalidOperationException("DocRoot.SyncFrom. An edit transaction is already open.");
         IsEditMode = true;
-        var walk = new KeyWalk(this);
+        KeyWalk walk = _walk ??= new KeyWalk(this);
+        walk.Forget();
         if (items is DocLogs { IsPacked: true } packed)
         {
             int at = 0;
@@ -140,6 +141,9 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
     /// nodes), so any such change forgets them all.
     /// </summary>
     private Dictionary<string, DocBase>? _replayed;
+
+    /// <summary>The key walk of replays, kept for the next one (replays never nest).</summary>
+    private KeyWalk? _walk;
 
     private const int MaxReplayedKeys = 4096;
 
