@@ -188,7 +188,7 @@ public class ServerLoadBenchmark
         throw new InvalidOperationException("no action runs on this device");
     }
 
-    private async Task<List<double>> RunClient(long player, CancellationToken ct)
+    private async Task RunClient(long player, CancellationToken ct)
     {
         var buffer = new byte[AnswerBytes];
         var socket = await ConnectRetrying(ct);
@@ -200,7 +200,6 @@ public class ServerLoadBenchmark
         long time = 1_767_000_000;
         long acknowledged = device.Doc.LastTID;
         var refused = new HashSet<MsgID>();
-        var times = new List<double>(ActionsPerClient);
         // A device computes its actions itself; here all 200 share the server's machine, so each computes its 50
         // before the uploads start, and the measured time is the server's, not the simulated devices'.
         var uploads = new List<SyncApi.Req>(ActionsPerClient);
@@ -240,7 +239,6 @@ public class ServerLoadBenchmark
         }
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, ct);
         socket.Dispose();
-        return times;
     }
 
     private async Task<(ClientWebSocket Socket, long LastTID)> Resume(Session session, byte[] buffer, CancellationToken ct)

@@ -116,8 +116,6 @@ public sealed class GameStore : IDisposable
     /// Stores a new session key of an account and revokes the account's older keys in the same
     /// transaction: a revoked key is remembered until it would have expired.
     /// </summary>
-    public void SaveSession(string key, long uid, DateTimeOffset ttl) => Apply(new Changes { Session = (key, uid, ttl) });
-
     private void WriteSession(string key, long uid, DateTimeOffset ttl)
     {
         NonQuery("INSERT OR REPLACE INTO revoked_sessions (key_hash, uid, ttl) SELECT key_hash, uid, ttl FROM sessions WHERE uid = $u", ("$u", uid));
@@ -139,8 +137,6 @@ public sealed class GameStore : IDisposable
         using var r = cmd.ExecuteReader();
         return r.Read() ? new SessionRow(r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), r.GetInt64(2) != 0) : null;
     });
-
-    public void DeleteExpiredSessions(DateTimeOffset now) => Apply(new Changes { ExpireSessionsBefore = now });
 
     private void WriteSessionExpiry(DateTimeOffset now)
     {
@@ -200,8 +196,6 @@ public sealed class GameStore : IDisposable
         ScalarLong("SELECT COUNT(*) FROM used_receipts WHERE receipt_id = $r", ("$r", receiptId)) > 0);
 
     // ---- player info and named values
-
-    public void SavePlayerInfo(long uid, string json) => Apply(new Changes { PlayerInfo = (uid, json) });
 
     public string? PlayerInfoOf(long uid) => Read(() =>
         Scalar("SELECT info FROM player_info WHERE uid = $u", ("$u", uid)) as string);
@@ -303,15 +297,11 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>A transaction on the write connection; its statements run in it until it ends.</summary>
-    private SqliteTransaction Begin() => _db.Transaction = _db.Connection.BeginTransaction();
+    private SqliteTransaction Begin() => _db.BeginTransaction();
 
     /// <summary>The prepared statement on this thread's connection: a read connection inside a read, else the write connection.</summary>
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
-    {
-        var connection = _current ?? _db;
-        if (connection.Transaction is { Connection: null }) connection.Transaction = null;
-        return connection.Command(sql, parameters);
-    }
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters) =>
+        (_current ?? _db).Command(sql, parameters);
 
     private int NonQuery(string sql, params (string Name, object Value)[] parameters) => Command(sql, parameters).ExecuteNonQuery();
 

@@ -12,8 +12,10 @@ internal sealed class PreparedConnection(SqliteConnection connection) : IDisposa
 
     public SqliteConnection Connection { get; } = connection;
 
-    /// <summary>The transaction the connection's statements run in now, or null between transactions.</summary>
-    public SqliteTransaction? Transaction { get; set; }
+    private SqliteTransaction? _transaction;
+
+    /// <summary>Starts a transaction; the statements run in it until it is committed or rolled back.</summary>
+    public SqliteTransaction BeginTransaction() => _transaction = Connection.BeginTransaction();
 
     public SqliteCommand Command(string sql, (string Name, object Value)[] parameters)
     {
@@ -25,7 +27,8 @@ internal sealed class PreparedConnection(SqliteConnection connection) : IDisposa
             _commands.Add(sql, command);
         }
         foreach (var (name, value) in parameters) command.Parameters[name].Value = value;
-        command.Transaction = Transaction;
+        // A finished transaction lets go of its connection.
+        command.Transaction = _transaction is { Connection: not null } ? _transaction : null;
         return command;
     }
 
