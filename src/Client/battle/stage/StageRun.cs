@@ -42,14 +42,24 @@ public sealed class StageRun
 
     public string Trace => _trace.ToString();
 
-    /// <summary>Builds the scene and loads <paramref name="stage"/> (the document's stage when 0).</summary>
-    public static StageRun Start(StageServices services, Func<Data.Account?> document, int stage = 0, ScriptedInputSource? pointer = null)
+    /// <summary>
+    /// The stage's main camera at rest, clearing to the meadow's rim colour, so a shake or a glide that shows a strip
+    /// beyond the meadow shows more of its rim.
+    /// </summary>
+    public static Camera CreateCamera()
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.BackgroundColor = GroundRenderer.Rim;
         cameraObject.Transform.Position = CameraRest;
+        return camera;
+    }
+
+    /// <summary>Builds the scene and loads <paramref name="stage"/> (the document's stage when 0).</summary>
+    public static StageRun Start(StageServices services, Func<Data.Account?> document, int stage = 0, ScriptedInputSource? pointer = null)
+    {
+        var camera = CreateCamera();
         var main = new SceneObject("Main");
         var global = main.AddComponent<GlobalManager>();
         var lvm = main.AddComponent<LevelManager>();

@@ -77,11 +77,7 @@ public static class StartupScenes
 
     private static void BuildMain()
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = StageRun.CameraSize;
-        camera.BackgroundColor = GroundRenderer.Rim;
-        cameraObject.Transform.Position = StageRun.CameraRest;
+        var camera = StageRun.CreateCamera();
 
         var global = MainUiBuilder.Build(Database());
         var root = global.GameObject!;
