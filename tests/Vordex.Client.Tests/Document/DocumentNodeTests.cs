@@ -265,6 +265,27 @@ public class RecordTests
     }
 
     [Fact]
+    public void A_commit_that_logs_more_items_than_it_has_changes_keeps_them_all_in_order()
+    {
+        var account = MidGame();
+        Transaction(account, a => a.Cheat = new CCheat { Speed = false });
+        // the map is one change and logs three items, so the leaves after it find the log full
+        DocLogs logs = Transaction(account, a =>
+        {
+            a.Collection!.CollectionCounts!.Add(8, 1);
+            a.Collection.CollectionCounts.Add(9, 2);
+            a.Collection.CollectionCounts.Add(10, 3);
+            a.Assets![1].Value = 501;
+            a.Flag = 3;
+            a.Cheat!.Speed = true;
+        });
+        Assert.Equal(
+            "101 Collection.CollectionCounts.8 01 | 101 Collection.CollectionCounts.9 02 | 101 Collection.CollectionCounts.10 03"
+            + " | 2 Assets.1.Value CD01F5 | 2 Flag 03 | 2 Cheat.Speed C3",
+            Describe(logs));
+    }
+
+    [Fact]
     public void Assigning_a_detached_stage_keeps_the_accounts_own_node()
     {
         var account = MidGame();

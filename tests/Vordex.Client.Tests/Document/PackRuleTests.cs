@@ -211,10 +211,14 @@ public class PackRuleTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void Leaves_pack_numbers_as_the_packer_does_and_read_every_integer_form_back(long number)
+    public void Leaves_pack_and_commit_numbers_as_the_packer_does_and_read_every_integer_form_back(long number)
     {
         var leaf = new Data.Account._C.CAsset.CValue { _Value = number };
         Assert.Equal(Hex(number), Convert.ToHexString(leaf.ToMsgPack()));
+
+        var account = new Data.Account { Assets = new Data.Account.CAssets { { 1, AccountFixture.Asset(1, 12345, 12345) } } };
+        DocLogs committed = AccountFixture.Transaction(account, a => { a.Assets![1].Value = number; a.Assets[1].Accum!.Gain = -number; });
+        Assert.Equal($"2 Assets.1.Value {Hex(number)} | 2 Assets.1.Accum.Gain {Hex(-number)}", AccountFixture.Describe(committed));
 
         // the shortest form and the widest signed and unsigned ones
         List<byte[]> forms = [Packer.Pack(number), [0xD3, .. BigEndian(number)]];

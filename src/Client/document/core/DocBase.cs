@@ -98,6 +98,9 @@ public abstract class DocBase : IDocBase, IDocPackable
     internal int _RegistryPlace;
     internal int _RegistryStamp;
 
+    /// <summary>The value type of a bool, int or long leaf, which a commit applies without a call; <see cref="ScalarKind.None"/> for any other node.</summary>
+    internal ScalarKind _Scalar;
+
     internal void Register() => _Root!.UpdateLogs.Register(this);
 
     /// <summary>The node's own <see cref="IDocTrans"/> apply and restore, for the root to call without an interface dispatch.</summary>
@@ -151,6 +154,14 @@ public abstract class DocBase : IDocBase, IDocPackable
         if (_Root is null || _SubKey is null) return;
         _UpdateKey = map._UpdateKey + "." + DocUtils.KeyText(_SubKey);
     }
+}
+
+internal enum ScalarKind : byte
+{
+    None,
+    Bool,
+    Int,
+    Long,
 }
 
 /// <summary>A node that has a typed value.</summary>

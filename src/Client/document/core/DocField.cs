@@ -15,6 +15,12 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
     protected T _Now = default!;
     protected T _Next = default!;
 
+    protected DocField() =>
+        _Scalar = typeof(T) == typeof(long) ? ScalarKind.Long
+            : typeof(T) == typeof(int) ? ScalarKind.Int
+            : typeof(T) == typeof(bool) ? ScalarKind.Bool
+            : ScalarKind.None;
+
     public sealed override T GetDocValue() => _DirtyFlag == DirtyFlag.NONE ? _Now : _Next;
 
     public sealed override void SetDocValue(T value)
@@ -86,6 +92,16 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
         }
         _Next = default!;
         _DirtyFlag = DirtyFlag.NONE;
+    }
+
+    /// <summary><see cref="Apply"/> of a bool, int or long leaf, for a commit that has its log at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ApplyScalar(DocLogs logs)
+    {
+        DirtyFlag flag = _DirtyFlag;
+        if (flag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;
+        if (flag == DirtyFlag.UPDATE) logs.AddScalar(DirtyFlag.UPDATE, _UpdateKey!, _Next);
+        _DirtyFlag = DirtyFlag.NONE; // a number's written value holds nothing alive, so it is left as it is
     }
 
     public void Restore()

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Collections;
 using MessagePack;
 using MessagePack.Formatters;
@@ -143,15 +144,27 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AddScalar<T>(DirtyFlag flag, string key, T value)
     {
-        if (_items is null && _count < _packed.Length && _bytes.Length - _used >= ScalarCodec.MaxLength)
+        // a commit adds one of these per changed leaf, so the common case is kept to a few instructions;
+        // a log of item objects has no packed room, so it always takes the slower road
+        Packed[] packed = _packed;
+        int count = _count;
+        int used = _used;
+        byte[] bytes = _bytes;
+        if ((uint)count < (uint)packed.Length && (uint)used <= (uint)(bytes.Length - ScalarCodec.MaxLength))
         {
-            ref Packed item = ref _packed[_count++];
+            ref Packed item = ref packed[count];
             item.Key = key;
             item.Flag = (int)flag;
-            item.Start = _used;
-            _used += ScalarCodec.Write(_bytes.AsSpan(_used), value);
+            item.Start = used;
+            _count = count + 1;
+            _used = used + ScalarCodec.WriteUnchecked(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), used), value);
             return;
         }
+        AddScalarSlowly(flag, key, value);
+    }
+
+    private void AddScalarSlowly<T>(DirtyFlag flag, string key, T value)
+    {
         if (_items is not null) { _items.Add(new Item { Flag = (int)flag, Key = key, Value = ScalarCodec.Pack(value) }); return; }
         int length = ScalarCodec.Write(AddPacked((int)flag, key, ScalarCodec.MaxLength), value);
         _used -= ScalarCodec.MaxLength - length;

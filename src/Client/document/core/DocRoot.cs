@@ -54,7 +54,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         Logs = logs;
         try
         {
-            UpdateLogs.ApplyAll();
+            UpdateLogs.ApplyAll(logs);
         }
         catch (Exception ex)
         {
@@ -393,12 +393,14 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         private Entry[] _entries = new Entry[16];
         private int _used;
-        private int _count;
+
+        /// <summary>Entries emptied by removal: the count is the used entries less these, so registering keeps no count of its own.</summary>
+        private int _removed;
 
         /// <summary>Names the registry's current filling; a node's place counts only while it carries this stamp.</summary>
         private int _stamp = 1;
 
-        public int Count => _count;
+        public int Count => _used - _removed;
 
         public IEnumerable<string> Keys
         {
@@ -432,19 +434,29 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal void Register(DocBase node)
         {
-            if (node._RegistryStamp == _stamp) return;
-            int place = Append();
-            _entries[place].Node = node;
+            int stamp = _stamp;
+            if (node._RegistryStamp == stamp) return;
+            Entry[] entries = _entries;
+            int place = _used;
+            if ((uint)place < (uint)entries.Length) entries[place].Node = node;
+            else Grow()[place].Node = node;
+            _used = place + 1;
             node._RegistryPlace = place;
-            node._RegistryStamp = _stamp;
+            node._RegistryStamp = stamp;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int Append()
         {
-            if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _count++;
-            return _used++;
+            int place = _used;
+            if (place == _entries.Length) Grow();
+            _used = place + 1;
+            return place;
+        }
+
+        private Entry[] Grow()
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+            return _entries;
         }
 
         public bool Remove(string key)
@@ -462,9 +474,10 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         private void RemoveAt(int place)
         {
+            if (_entries[place].Node is null) return; // applied already by the commit under way
             if (_entries[place].Key is null) DocAt(place)._RegistryStamp = 0;
             _entries[place] = default;
-            _count--;
+            _removed++;
         }
 
         private int PlaceOf(string key)
@@ -476,23 +489,48 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         public void Clear()
         {
-            Array.Clear(_entries, 0, _used);
+            Array.Clear(_entries, _emptied, _used - _emptied);
+            _emptied = 0;
             _used = 0;
-            _count = 0;
+            _removed = 0;
             _stamp = _stamp == int.MaxValue ? 1 : _stamp + 1;
         }
 
-        /// <summary>Applies every change registered so far, in registry order; changes registered meanwhile wait for the next commit.</summary>
-        internal void ApplyAll()
+        /// <summary>
+        /// Applies every change registered so far, in registry order, into <paramref name="logs"/>; changes
+        /// registered meanwhile wait for the next commit. Each applied entry is emptied as it goes, while it
+        /// is at hand, which spares the clearing a large array after.
+        /// </summary>
+        internal void ApplyAll(DocLogs logs)
         {
-            for (int i = 0, end = _used; i < end; i++)
+            Entry[] entries = _entries;
+            int end = _used;
+            for (int i = 0; i < end; i++)
             {
-                Entry entry = _entries[i];
-                if (entry.Node is null) continue;
-                if (entry.Key is null) Unsafe.As<DocBase>(entry.Node).ApplyChange();
-                else ((IDocTrans)entry.Node).Apply();
+                ref Entry entry = ref entries[i];
+                object? node = entry.Node;
+                if (node is null) continue;
+                string? key = entry.Key;
+                entry = default;
+                if (key is null)
+                {
+                    DocBase doc = Unsafe.As<DocBase>(node);
+                    switch (doc._Scalar)
+                    {
+                        case ScalarKind.Long: Unsafe.As<DocField<long>>(doc).ApplyScalar(logs); continue;
+                        case ScalarKind.Int: Unsafe.As<DocField<int>>(doc).ApplyScalar(logs); continue;
+                        case ScalarKind.Bool: Unsafe.As<DocField<bool>>(doc).ApplyScalar(logs); continue;
+                    }
+                    doc.ApplyChange();
+                }
+                else ((IDocTrans)node).Apply();
+                entries = _entries; // the apply may have registered more, growing the array
             }
+            _emptied = end;
         }
+
+        /// <summary>How many entries from the start a commit has already emptied, for <see cref="Clear"/> to skip.</summary>
+        private int _emptied;
 
         /// <summary>Restores every change registered so far, in registry order.</summary>
         internal void RestoreAll()
@@ -503,7 +541,7 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
         /// <summary>Restores and removes every entry at or below <paramref name="prefix"/>, in registry order.</summary>
         public void RemoveAll(string prefix)
         {
-            if (_count == 0) return;
+            if (Count == 0) return;
             for (int i = 0; i < _used; i++)
             {
                 if (_entries[i].Node is null) continue;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using MessagePack;
 
 namespace Libs.Data;
@@ -75,24 +76,56 @@ internal static class ScalarCodec
     /// <summary>Writes <paramref name="value"/> in its shortest form, as <see cref="MessagePackWriter.Write(long)"/> does.</summary>
     public static int Write(Span<byte> bytes, long value)
     {
-        if (value >= 0)
+        if (bytes.Length >= MaxLength) return WriteUnchecked(ref MemoryMarshal.GetReference(bytes), value);
+        Span<byte> room = stackalloc byte[MaxLength];
+        int length = WriteUnchecked(ref MemoryMarshal.GetReference(room), value);
+        room[..length].CopyTo(bytes);
+        return length;
+    }
+
+    /// <summary>
+    /// <see cref="Write(Span{byte}, long)"/> for a caller that has made sure of <see cref="MaxLength"/> bytes
+    /// of room at <paramref name="at"/>: a commit writes one per changed leaf, so it is kept free of range checks.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int WriteUnchecked<T>(ref byte at, T value)
+    {
+        if (typeof(T) != typeof(bool)) return WriteUnchecked(ref at, NumberOf(value));
+        at = (bool)(object)value! ? MessagePackCode.True : MessagePackCode.False;
+        return 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteUnchecked(ref byte at, long value)
+    {
+        if ((ulong)value <= MessagePackRange.MaxFixPositiveInt) { at = (byte)value; return 1; }
+        if ((ulong)value <= uint.MaxValue)
         {
-            if (value <= MessagePackRange.MaxFixPositiveInt) { bytes[0] = (byte)value; return 1; }
-            if (value <= byte.MaxValue) { bytes[0] = MessagePackCode.UInt8; bytes[1] = (byte)value; return 2; }
-            if (value <= ushort.MaxValue) { bytes[0] = MessagePackCode.UInt16; BinaryPrimitives.WriteUInt16BigEndian(bytes[1..], (ushort)value); return 3; }
-            if (value <= uint.MaxValue) { bytes[0] = MessagePackCode.UInt32; BinaryPrimitives.WriteUInt32BigEndian(bytes[1..], (uint)value); return 5; }
-            bytes[0] = MessagePackCode.UInt64;
-            BinaryPrimitives.WriteUInt64BigEndian(bytes[1..], (ulong)value);
-            return 9;
+            if (value <= byte.MaxValue) { at = MessagePackCode.UInt8; Unsafe.Add(ref at, 1) = (byte)value; return 2; }
+            if (value <= ushort.MaxValue) { at = MessagePackCode.UInt16; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((ushort)value)); return 3; }
+            at = MessagePackCode.UInt32;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((uint)value));
+            return 5;
         }
-        if (value >= MessagePackRange.MinFixNegativeInt) { bytes[0] = unchecked((byte)value); return 1; }
-        if (value >= sbyte.MinValue) { bytes[0] = MessagePackCode.Int8; bytes[1] = unchecked((byte)value); return 2; }
-        if (value >= short.MinValue) { bytes[0] = MessagePackCode.Int16; BinaryPrimitives.WriteInt16BigEndian(bytes[1..], (short)value); return 3; }
-        if (value >= int.MinValue) { bytes[0] = MessagePackCode.Int32; BinaryPrimitives.WriteInt32BigEndian(bytes[1..], (int)value); return 5; }
-        bytes[0] = MessagePackCode.Int64;
-        BinaryPrimitives.WriteInt64BigEndian(bytes[1..], value);
+        return WriteWide(ref at, value);
+    }
+
+    /// <summary>The rarer forms: negative numbers and those beyond 32 bits.</summary>
+    private static int WriteWide(ref byte at, long value)
+    {
+        if (value > 0) { at = MessagePackCode.UInt64; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((ulong)value)); return 9; }
+        if (value >= MessagePackRange.MinFixNegativeInt) { at = unchecked((byte)value); return 1; }
+        if (value >= sbyte.MinValue) { at = MessagePackCode.Int8; Unsafe.Add(ref at, 1) = unchecked((byte)value); return 2; }
+        if (value >= short.MinValue) { at = MessagePackCode.Int16; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian(unchecked((ushort)value))); return 3; }
+        if (value >= int.MinValue) { at = MessagePackCode.Int32; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian(unchecked((uint)value))); return 5; }
+        at = MessagePackCode.Int64;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian(unchecked((ulong)value)));
         return 9;
     }
+
+    private static ushort BigEndian(ushort value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+    private static uint BigEndian(uint value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+    private static ulong BigEndian(ulong value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
 
     /// <summary>Reads one whole integer that fits a long; false for any other bytes.</summary>
     public static bool TryRead(ReadOnlySpan<byte> bytes, out long value)
