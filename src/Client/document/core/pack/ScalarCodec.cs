@@ -107,13 +107,17 @@ internal static class ScalarCodec
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((uint)value));
             return 5;
         }
-        return WriteWide(ref at, value);
+        if (value > 0)
+        {
+            at = MessagePackCode.UInt64;
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((ulong)value));
+            return 9;
+        }
+        return WriteNegative(ref at, value);
     }
 
-    /// <summary>The rarer forms: negative numbers and those beyond 32 bits.</summary>
-    private static int WriteWide(ref byte at, long value)
+    private static int WriteNegative(ref byte at, long value)
     {
-        if (value > 0) { at = MessagePackCode.UInt64; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian((ulong)value)); return 9; }
         if (value >= MessagePackRange.MinFixNegativeInt) { at = unchecked((byte)value); return 1; }
         if (value >= sbyte.MinValue) { at = MessagePackCode.Int8; Unsafe.Add(ref at, 1) = unchecked((byte)value); return 2; }
         if (value >= short.MinValue) { at = MessagePackCode.Int16; Unsafe.WriteUnaligned(ref Unsafe.Add(ref at, 1), BigEndian(unchecked((ushort)value))); return 3; }
