@@ -73,6 +73,22 @@ public class DocumentBenchmarks
         return _account.Commit().Count;
     }
 
+    /// <summary>The same commit, finding each record by its key in the map first: what those lookups add, for reference.</summary>
+    [Benchmark(Description = "The commit with a map lookup per record, for reference")]
+    public int CommitFindingRecords()
+    {
+        long round = ++_round;
+        _account.IsEditMode = true;
+        CAssets assets = _account.Assets!;
+        for (int i = 0; i < Items; i++)
+        {
+            _C.CAsset asset = assets[i];
+            asset.Value = round * 1000 + i;
+            asset.Accum!.Gain = round * 2000 + i;
+        }
+        return _account.Commit().Count;
+    }
+
     [Benchmark(Description = "SyncFrom of a 100-item log (goal <= 6x)")]
     public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
 
