@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using Data;
@@ -52,8 +53,8 @@ public class DocumentBenchmarks
         var logs = new DocLogs();
         for (int i = 0; i < Items; i++)
         {
-            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Value", Packer.Pack(round * 1000 + i));
-            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Accum.Gain", Packer.Pack(round * 2000 + i));
+            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Value", Packer.Pack(ValueOf(round, i)));
+            logs.Add(DirtyFlag.UPDATE, $"Assets.{i}.Accum.Gain", Packer.Pack(GainOf(round, i)));
         }
         return logs;
     }
@@ -64,12 +65,7 @@ public class DocumentBenchmarks
         long round = ++_round;
         _account.IsEditMode = true;
         _C.CAsset[] assets = _assets;
-        for (int i = 0; i < Items; i++)
-        {
-            _C.CAsset asset = assets[i];
-            asset.Value = round * 1000 + i;
-            asset.Accum!.Gain = round * 2000 + i;
-        }
+        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
         return _account.Commit().Count;
     }
 
@@ -80,14 +76,21 @@ public class DocumentBenchmarks
         long round = ++_round;
         _account.IsEditMode = true;
         CAssets assets = _account.Assets!;
-        for (int i = 0; i < Items; i++)
-        {
-            _C.CAsset asset = assets[i];
-            asset.Value = round * 1000 + i;
-            asset.Accum!.Gain = round * 2000 + i;
-        }
+        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
         return _account.Commit().Count;
     }
+
+    /// <summary>The two leaves a round changes in a record; the replayed logs and the bare packing use the same values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Change(_C.CAsset asset, long round, int i)
+    {
+        asset.Value = ValueOf(round, i);
+        asset.Accum!.Gain = GainOf(round, i);
+    }
+
+    private static long ValueOf(long round, int i) => round * 1000 + i;
+
+    private static long GainOf(long round, int i) => round * 2000 + i;
 
     [Benchmark(Description = "SyncFrom of a 100-item log (goal <= 6x)")]
     public int SyncFrom() => _replica.SyncFrom(_logs[++_round & 1]).Count;
@@ -117,8 +120,8 @@ public class DocumentBenchmarks
         writer.WriteArrayHeader(Items * 2);
         for (int i = 0; i < Items; i++)
         {
-            writer.Write(round * 1000 + i);
-            writer.Write(round * 2000 + i);
+            writer.Write(ValueOf(round, i));
+            writer.Write(GainOf(round, i));
         }
         writer.Flush();
         return _buffer.WrittenCount;

@@ -81,20 +81,15 @@ public abstract class DocField<T> : DocValue<T>, IDocField, IDocTrans
 
     internal override void RestoreChange() => Restore();
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Apply()
     {
         if (_DirtyFlag is DirtyFlag.CREATE or DirtyFlag.UPDATE) _Now = _Next;
-        if (_DirtyFlag == DirtyFlag.UPDATE && _Root!.Logs is { } logs)
-        {
-            if (ScalarCodec.Handles<T>()) logs.AddScalar(DirtyFlag.UPDATE, _UpdateKey!, _Next);
-            else LogTo(logs, DirtyFlag.UPDATE, _UpdateKey!);
-        }
+        if (_DirtyFlag == DirtyFlag.UPDATE) Log(DirtyFlag.UPDATE);
         _Next = default!;
         _DirtyFlag = DirtyFlag.NONE;
     }
 
-    /// <summary><see cref="Apply"/> of a bool, int or long leaf, for a commit that has its log at hand.</summary>
+    /// <summary><see cref="Apply"/> of a bool, int or long leaf, for a commit that has its log at hand: the commit's loop runs it in place of a call per leaf.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ApplyScalar(DocLogs logs)
     {

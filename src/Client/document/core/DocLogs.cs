@@ -166,7 +166,7 @@ public sealed class DocLogs : IList<DocLogs.Item>, IReadOnlyList<DocLogs.Item>
     private void AddScalarSlowly<T>(DirtyFlag flag, string key, T value)
     {
         if (_items is not null) { _items.Add(new Item { Flag = (int)flag, Key = key, Value = ScalarCodec.Pack(value) }); return; }
-        int length = ScalarCodec.Write(AddPacked((int)flag, key, ScalarCodec.MaxLength), value);
+        int length = ScalarCodec.WriteUnchecked(ref MemoryMarshal.GetReference(AddPacked((int)flag, key, ScalarCodec.MaxLength)), value);
         _used -= ScalarCodec.MaxLength - length;
     }
 

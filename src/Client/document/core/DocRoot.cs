@@ -474,7 +474,6 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         private void RemoveAt(int place)
         {
-            if (_entries[place].Node is null) return; // applied already by the commit under way
             if (_entries[place].Key is null) DocAt(place)._RegistryStamp = 0;
             _entries[place] = default;
             _removed++;
@@ -489,30 +488,21 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
 
         public void Clear()
         {
-            Array.Clear(_entries, _emptied, _used - _emptied);
-            _emptied = 0;
+            Array.Clear(_entries, 0, _used);
             _used = 0;
             _removed = 0;
             _stamp = _stamp == int.MaxValue ? 1 : _stamp + 1;
         }
 
-        /// <summary>
-        /// Applies every change registered so far, in registry order, into <paramref name="logs"/>; changes
-        /// registered meanwhile wait for the next commit. Each applied entry is emptied as it goes, while it
-        /// is at hand, which spares the clearing a large array after.
-        /// </summary>
+        /// <summary>Applies every change registered so far, in registry order, into <paramref name="logs"/>; changes registered meanwhile wait for the next commit.</summary>
         internal void ApplyAll(DocLogs logs)
         {
-            Entry[] entries = _entries;
-            int end = _used;
-            for (int i = 0; i < end; i++)
+            for (int i = 0, end = _used; i < end; i++)
             {
-                ref Entry entry = ref entries[i];
+                Entry entry = _entries[i];
                 object? node = entry.Node;
                 if (node is null) continue;
-                string? key = entry.Key;
-                entry = default;
-                if (key is null)
+                if (entry.Key is null)
                 {
                     DocBase doc = Unsafe.As<DocBase>(node);
                     switch (doc._Scalar)
@@ -524,13 +514,8 @@ public abstract class DocRoot : DocObject<object>, IDocRoot
                     doc.ApplyChange();
                 }
                 else ((IDocTrans)node).Apply();
-                entries = _entries; // the apply may have registered more, growing the array
             }
-            _emptied = end;
         }
-
-        /// <summary>How many entries from the start a commit has already emptied, for <see cref="Clear"/> to skip.</summary>
-        private int _emptied;
 
         /// <summary>Restores every change registered so far, in registry order.</summary>
         internal void RestoreAll()

@@ -22,20 +22,8 @@ internal static class ScalarCodec
 
     public static byte[] Pack<T>(T value)
     {
-        if (typeof(T) == typeof(bool)) return [(bool)(object)value! ? MessagePackCode.True : MessagePackCode.False];
-        long number = NumberOf(value);
-        byte[] bytes = GC.AllocateUninitializedArray<byte>(LengthOf(number));
-        Write(bytes, number);
-        return bytes;
-    }
-
-    /// <summary>Writes the value's bytes at the start of <paramref name="bytes"/> (room for <see cref="MaxLength"/>) and returns their count.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Write<T>(Span<byte> bytes, T value)
-    {
-        if (typeof(T) != typeof(bool)) return Write(bytes, NumberOf(value));
-        bytes[0] = (bool)(object)value! ? MessagePackCode.True : MessagePackCode.False;
-        return 1;
+        Span<byte> room = stackalloc byte[MaxLength];
+        return room[..WriteUnchecked(ref MemoryMarshal.GetReference(room), value)].ToArray();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -43,14 +31,6 @@ internal static class ScalarCodec
         typeof(T) == typeof(long) ? (long)(object)value!
         : typeof(T) == typeof(int) ? (int)(object)value!
         : throw new NotSupportedException(typeof(T).Name);
-
-    /// <summary>The length of the shortest form of <paramref name="value"/>.</summary>
-    public static int LengthOf(long value)
-    {
-        if (value >= 0)
-            return value <= MessagePackRange.MaxFixPositiveInt ? 1 : value <= byte.MaxValue ? 2 : value <= ushort.MaxValue ? 3 : value <= uint.MaxValue ? 5 : 9;
-        return value >= MessagePackRange.MinFixNegativeInt ? 1 : value >= sbyte.MinValue ? 2 : value >= short.MinValue ? 3 : value >= int.MinValue ? 5 : 9;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryUnpack<T>(ReadOnlySpan<byte> bytes, out T value)
@@ -73,19 +53,10 @@ internal static class ScalarCodec
         return false;
     }
 
-    /// <summary>Writes <paramref name="value"/> in its shortest form, as <see cref="MessagePackWriter.Write(long)"/> does.</summary>
-    public static int Write(Span<byte> bytes, long value)
-    {
-        if (bytes.Length >= MaxLength) return WriteUnchecked(ref MemoryMarshal.GetReference(bytes), value);
-        Span<byte> room = stackalloc byte[MaxLength];
-        int length = WriteUnchecked(ref MemoryMarshal.GetReference(room), value);
-        room[..length].CopyTo(bytes);
-        return length;
-    }
-
     /// <summary>
-    /// <see cref="Write(Span{byte}, long)"/> for a caller that has made sure of <see cref="MaxLength"/> bytes
-    /// of room at <paramref name="at"/>: a commit writes one per changed leaf, so it is kept free of range checks.
+    /// Writes the value's shortest form, the bytes <see cref="MessagePackWriter"/> writes, at <paramref name="at"/>
+    /// and returns their count. The caller makes sure of <see cref="MaxLength"/> bytes of room there: a commit
+    /// writes one per changed leaf, so it is kept free of range checks.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int WriteUnchecked<T>(ref byte at, T value)
