@@ -55,7 +55,6 @@ public sealed class IAP : Singleton<IAP>
 
     public async Task Ready()
     {
-        AppClientRoad.InstallHooks();
         var call = NewCall();
         onIAPV4MarketInfo callback = (result, list) => call.Answer(() =>
         {

@@ -125,11 +125,11 @@ public sealed partial class LevelManager : Behaviour
         var n = DocStageIdx;
         StartRoutine(LoadStage(n == 0 ? 1 : n, () =>
         {
-            if (global is not null) global.buff = GlobalManagerParts.BuffManager();
+            if (global is not null) global.buff = GameParts.Current.BuffManager();
             LoadPPref();
             (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
         }));
-        if (GlobalManagerParts.HasNoticeData()) Services.Screens.ShowNotice();
+        if (GameParts.Current.HasNoticeData()) Services.Screens.ShowNotice();
     }
 
     private static int LargestLevelValue()
