@@ -110,7 +110,7 @@ public sealed class MailBoxPopupTests : StoreAndMailFixture
         _box[0].Rewards!.Add(new Reward { Type = 3, Count = 5 });
         var popup = OpenBox();
         var row = Rows(popup).Single();
-        Assert.Equal("Gold sack|Gold x1000\nStars x5|Team|-|", Texts(row.titleText, row.bodyText, row.sendDateText, row.limitDateText, row.normalRewardText));
+        Assert.Equal("Gold sack|Gold x1,000\nStars x5|Team|-|", Texts(row.titleText, row.bodyText, row.sendDateText, row.limitDateText, row.normalRewardText));
 
         row.Init(Mail("2", INBOX_STATE.WAIT, TimeSpan.Zero, "999", kind: INBOX_TYPE.INAPP));
         Assert.Equal("2", row.currentInbox!.GID);
