@@ -144,6 +144,8 @@ public sealed class SortPopup : BasePanel
             {
                 if (sortItemObject == null || listContent == null) return;
                 var o = sortItemObject.Instantiate();
+                // Each row gets a name of its own, so a path (a script's tap) tells the rows apart.
+                o.Name = "SortItem" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 Util.SetParent(listContent, o, -1);
                 var item = o.GetComponent<SortItem>()!;
                 item.Init(OnClickItem, CheckSelectItem);
