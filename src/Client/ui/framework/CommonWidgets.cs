@@ -381,7 +381,8 @@ public sealed class CanvasHelper : Behaviour
 
     public void ApplySafeArea()
     {
-        Log.Info("ApplySafeArea");
+        // One line per canvas, named, so the start-up log tells its canvases apart.
+        Log.Info($"ApplySafeArea. canvas:{GameObject?.Name}, area:{UiScreen.SafeArea}");
         if (safeAreaTransform == null) return;
         var (min, max) = RectLayout.SafeAreaAnchors(UiScreen.SafeArea, new Vector2(UiScreen.Width, UiScreen.Height));
         safeAreaTransform.AnchorMin = min;
