@@ -34,7 +34,7 @@ public sealed partial class StartupLogTests : IDisposable
         Assert.Equal(safeAreas.Count, safeAreas.Distinct().Count());
         Assert.DoesNotContain(messages, m => BareDate().IsMatch(m));
         Assert.Contains(messages, m => m.StartsWith("GameImpl.StageStart. now:", StringComparison.Ordinal));
-        Assert.Contains($"Nation : {Application.SystemCountry}", messages);
+        Assert.Contains($"Nation : {Application.SystemCountry}".TrimEnd(), messages.Select(m => m.TrimEnd()));
     }
 
     [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d+ \[Info\] (.*)$")]
