@@ -71,7 +71,7 @@ public sealed class AudioMixer
 
     public void PlayUISound(string clip, string? file) => Backend.PlayEffect(AudioChannel.UISound, clip, file, Effective(AudioChannel.UISound));
 
-    /// <summary>At a scene load, music not marked persistent stops.</summary>
+    /// <summary>When a scene load begins, music not marked persistent stops.</summary>
     public void OnSceneLoaded()
     {
         if (CurrentMusic != null && !MusicPersists) StopAllMusic();

@@ -36,7 +36,15 @@ public static class UiRuntime
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Animation, () => Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime)));
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Audio, () => AudioMixer.Shared.Update()));
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.RenderUi, Render));
-        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.SceneLoad, () => AudioMixer.Shared.OnSceneLoaded()));
+        Scenes.Unloading += StopSceneMusic;
+        Hooks.Add(new Unsubscribe(() => Scenes.Unloading -= StopSceneMusic));
+    }
+
+    private static void StopSceneMusic(SceneRef left) => AudioMixer.Shared.OnSceneLoaded();
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     /// <summary>Draws the canvases in the window with the given TrueType font.</summary>
