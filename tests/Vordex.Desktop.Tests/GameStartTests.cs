@@ -69,9 +69,10 @@ public sealed class GameStartTests : IDisposable
         });
         Assert.True(cleared > before, $"stage 1 cleared but its clear mark stayed {before}");
 
-        var unlockedAgain = 0;
-        PlayOnce(_ => unlockedAgain = User.Inst.Doc!.CurrentStage?.StageClear ?? 0);
-        Assert.Equal(cleared, unlockedAgain);
+        // The server kept the clear: the next start opens the stage after it.
+        var openedAgain = 0;
+        PlayOnce(_ => openedAgain = LevelManager.Current!.currentStageLevel);
+        Assert.Equal(2, openedAgain);
     }
 
     public void Dispose()

@@ -492,7 +492,7 @@ public sealed class GameService
         }
         ServerUser scratch = user.Scratch();
         Data.Account doc = scratch.Doc;
-        if (Plausibility.Refusal(scratch, request, user.Run, _options.DevelopmentMode) is { } refusal)
+        if (Plausibility.Refusal(scratch, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
         {
             Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, an implausible report: {refusal}");
             throw new PacketException(RESULT.SYNC_NOT_EQUAL);
@@ -526,7 +526,7 @@ public sealed class GameService
     {
         lock (user.Gate)
         {
-            if (Plausibility.Refusal(user, request, user.Run, _options.DevelopmentMode) is { } refusal)
+            if (Plausibility.Refusal(user, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
             {
                 Log.Warning($"GameService.RunClaimed. UID:{user.Uid}, TID:{((IMsgBase)request).TID}, MsgID:{((IMsgBase)request).MsgID}, an implausible report: {refusal}");
                 throw new PacketException(RESULT.SYNC_NOT_EQUAL);

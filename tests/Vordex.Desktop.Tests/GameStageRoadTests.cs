@@ -5,11 +5,11 @@ using Net.Api;
 namespace Vordex.Desktop.Tests;
 
 /// <summary>
-/// A won stage stays won in the running game with its embedded server: quitting on the result screen and starting
-/// again opens the next stage with the clear's pay kept, and the last stage played again after NEXT keeps its
-/// first clear.
+/// The stage roads of the running game with its embedded server: a won stage stays won (quitting on the result screen
+/// and starting again opens the next stage with the clear's pay kept; the last stage played again after NEXT keeps its
+/// first clear), and a development run's stage picker may start any stage.
 /// </summary>
-public sealed class WonStageKeptTests : IDisposable
+public sealed class GameStageRoadTests : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "desktop-kept-" + Guid.NewGuid().ToString("N"));
     private readonly string _script = Path.Combine(Path.GetTempPath(), "desktop-kept-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -82,6 +82,24 @@ public sealed class WonStageKeptTests : IDisposable
         Assert.Equal(last, LevelManager.Current!.currentStageLevel);
         var kept = Paid(User.Inst.Doc!);
         Assert.True(kept.Gold >= first!.Value.Gold && kept.Gauge >= first.Value.Gauge, $"after the second clear {kept}, after the first {first}");
+    }
+
+    [Fact]
+    public void The_stage_picker_of_a_development_run_starts_any_stage_on_its_embedded_server()
+    {
+        using var game = new RunningGame(_dataDir, dev: true);
+        game.Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
+        var stage = LevelManager.Current!;
+        var picked = false;
+        stage.StartRoutine(stage.ReloadStage_Cheat(() => picked = true, 5));
+        game.Pump(() => picked && stage.isLoaded, "stage 5");
+        game.Pump(() => global::Net.AppClient.Inst.client is { IsWaiting: false, MsgQueue.Count: 0 }, "the upload's acknowledgement");
+        game.Frames(10);
+
+        Assert.Equal(5, stage.currentStageLevel);
+        Assert.DoesNotContain(game.Logs.Entries, e => e.Message.Contains("SYNC_NOT_EQUAL", StringComparison.Ordinal));
+        var stored = Libs.Data.Packer.Unpack<Data.Account>(game.Backends.Local!.Store.LoadDocument(User.Inst.Doc!.UID)!)!;
+        Assert.Equal(5, stored.CurrentStage!.Idx);
     }
 
     /// <summary>Clears stages 1 to <paramref name="last"/> − 1 as the game reports them (claiming each full gauge so the
