@@ -6,8 +6,9 @@ namespace Vordex.Server.Game;
 /// The stage requests the game itself sends, judged against the account's current stage: a <c>StageStart</c> only
 /// of the stage the game opens next (stage 1 for a new account, the one after a cleared stage), a
 /// <c>StageReStart</c> only of a cleared stage (it takes the clear back), and a second clear of a stage without a
-/// <c>StageReStart</c> between only at the last stage, which the game plays again without a request. Other sequences would pay one stage's
-/// gold, gauge and collection counts more than once. The debug stage picker of a development server may start any stage.
+/// <c>StageReStart</c> between only at the last stage, which the game plays again without a request. Other sequences
+/// would pay one stage's gold, gauge and collection counts more than once. The debug stage picker of a development
+/// server may start any stage.
 /// </summary>
 public static class StageRoads
 {
