@@ -10,6 +10,7 @@ using Net;
 public sealed class ConfirmPopup : BasePanel
 {
     public Label? title, desc;
+    public ScrollView? descScroll;
     public SceneObject? leftButtonObject, rightButtonObject;
     public Label? leftButtonText, rightButtonText;
     public Action? leftButtonClickEvent, rightButtonClickEvent;
@@ -26,6 +27,7 @@ public sealed class ConfirmPopup : BasePanel
         base.Init(panel, data);
         if (title != null) title.Text = data.Length > 0 ? data[0] as string ?? "" : "";
         if (desc != null) desc.Text = data.Length > 1 ? data[1] as string ?? "" : "";
+        if (descScroll != null) descScroll.NormalizedPosition = Vector2.Zero;
         leftButtonClickEvent = null;
         rightButtonClickEvent = null;
         if (rightButtonText != null) rightButtonText.Text = data.Length > 2 ? data[2] as string ?? "" : "";
