@@ -146,6 +146,8 @@ public sealed class SortPopup : BasePanel
             {
                 if (sortItemObject == null || listContent == null) return;
                 var o = sortItemObject.Instantiate();
+                // Each row gets a name of its own, so a path (a script's tap) tells the rows apart.
+                o.Name = "SortItem" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 Util.SetParent(listContent, o, -1);
                 var item = o.GetComponent<SortItem>()!;
                 item.Init(OnClickItem, CheckSelectItem);
@@ -381,7 +383,8 @@ public sealed class CanvasHelper : Behaviour
 
     public void ApplySafeArea()
     {
-        Log.Info("ApplySafeArea");
+        // One line per canvas, named, so the start-up log tells its canvases apart.
+        Log.Info($"ApplySafeArea. canvas:{GameObject?.Name}, area:{UiScreen.SafeArea}");
         if (safeAreaTransform == null) return;
         var (min, max) = RectLayout.SafeAreaAnchors(UiScreen.SafeArea, new Vector2(UiScreen.Width, UiScreen.Height));
         safeAreaTransform.AnchorMin = min;
