@@ -71,6 +71,9 @@ public sealed class ServerFixture : IAsyncDisposable
         return Game.GameData.Load(Path.Combine(content, "host", "dev", "tbl"), Path.Combine(content, "Resources", "Seeds"), new Libs.Utils.Aes128Info(key.Key, key.IV), "tbl-0001");
     });
 
+    /// <summary>The last stage of the shipped tables: the one the game plays again once it is cleared.</summary>
+    public static int LastStage => StageEntry.LastStage(Shipped.Value.Tables("tbl-0001"));
+
     /// <summary>A token the platform issued now (by the server's clock) for <paramref name="playerId"/>.</summary>
     public string TokenFor(long playerId, TimeSpan? age = null) =>
         quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", ((_builder.Clock ?? SystemServerClock.Instance).UtcNow - (age ?? TimeSpan.Zero)).ToUnixTimeSeconds());

@@ -422,9 +422,10 @@ public sealed class GameService
             bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null && user.Seeds.Count > 0;
 
             IEnumerable<DocLogs.Item> toApply = uploaded;
+            IReqBase? applied = null;
             if (canCompute)
             {
-                DocLogs computed = Recompute(user, req);
+                (DocLogs computed, applied) = Recompute(user, req);
                 if (complete && !SameLogs(computed, uploaded))
                 {
                     Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, the upload differs from its recomputation");
@@ -455,6 +456,7 @@ public sealed class GameService
             }
             var ack = new SyncApi.Ack();
             Persist(user, ack);
+            if (applied != null) user.Run.Applied(applied);
             return ack;
         }
     }
@@ -477,7 +479,7 @@ public sealed class GameService
     }
 
     /// <summary>Runs the upload's request with the shared action code on a copy of the stored document, as the client ran it.</summary>
-    private DocLogs Recompute(ServerUser user, SyncApi.Req req)
+    private (DocLogs Logs, IReqBase Request) Recompute(ServerUser user, SyncApi.Req req)
     {
         IReqBase request;
         try
@@ -490,7 +492,7 @@ public sealed class GameService
         }
         ServerUser scratch = user.Scratch();
         Data.Account doc = scratch.Doc;
-        if (Plausibility.Refusal(scratch, request) is { } refusal)
+        if (Plausibility.Refusal(scratch, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
         {
             Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, an implausible report: {refusal}");
             throw new PacketException(RESULT.SYNC_NOT_EQUAL);
@@ -508,7 +510,7 @@ public sealed class GameService
             doc.LastTID = req.TID;
         });
         if (!outcome.IsSuccess || !outcome.Ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
-        return outcome.Logs!;
+        return (outcome.Logs!, request);
     }
 
     /// <summary>The same changes, whatever order the two sides registered them in.</summary>
@@ -524,6 +526,11 @@ public sealed class GameService
     {
         lock (user.Gate)
         {
+            if (Plausibility.Refusal(user, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
+            {
+                Log.Warning($"GameService.RunClaimed. UID:{user.Uid}, TID:{((IMsgBase)request).TID}, MsgID:{((IMsgBase)request).MsgID}, an implausible report: {refusal}");
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
             long now = Now;
             user.Now = TimeLib.ConvertTo(now);
             var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () =>
@@ -534,6 +541,7 @@ public sealed class GameService
             if (!outcome.IsSuccess) return outcome.Ack;
             outcome.Ack.ApiLogs = outcome.Logs;
             Persist(user, outcome.Ack);
+            user.Run.Applied(request);
             return outcome.Ack;
         }
     }

@@ -29,6 +29,9 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>The request being applied under <see cref="Gate"/>: its acknowledgement is stored with the document.</summary>
     public PendingRequest? Pending { get; set; }
 
+    /// <summary>The buffs of the account's current stage run (kept in memory, under <see cref="Gate"/>).</summary>
+    public StageRunBuffs Run { get; } = new();
+
     public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);
 
     public int GetNext(string key) => Seeds.GetNext(this, key);
