@@ -155,9 +155,12 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task<IAckBase> Call(IMsgBase request)
     {
-        await SendFrame(_packet.Encode(request));
+        await Send(request);
         return await ReceiveAck();
     }
+
+    /// <summary>Sends a request without waiting for its answer.</summary>
+    public Task Send(IMsgBase request) => SendFrame(_packet.Encode(request));
 
     public async Task SendFrame(ArraySegment<byte> frame)
     {
