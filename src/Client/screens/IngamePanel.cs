@@ -433,7 +433,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
             SetGoldBuffBtnActive();
             SetGoldBuffPrice();
             LogGoldBuff(price);
-            global?.ui?.RaiseAssetChangeEvent();
+            global?.ui?.RefreshAfterAssetChange();
         });
     }
 

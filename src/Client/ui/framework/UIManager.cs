@@ -306,6 +306,15 @@ public sealed class UIManager : Behaviour
 
     public void RaiseNextStageEvent() => NextStageEvent?.Invoke();
     public void RaiseAssetChangeEvent() => AssetChangeEvent?.Invoke();
+
+    /// <summary>After a spend or a gain: every open panel, the HUD among them, shows the document's assets again and
+    /// the red dots that depend on them are checked again.</summary>
+    public void RefreshAfterAssetChange()
+    {
+        RefreshAsset();
+        RaiseAssetChangeEvent();
+    }
+
     public void RaiseCollectionChangeEvent() => CollectionChangeEvent?.Invoke();
 
     /// <summary>The back key (Escape): closes the topmost closable panel, or offers to quit.</summary>
