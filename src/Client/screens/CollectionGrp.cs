@@ -431,7 +431,7 @@ public sealed class CollectionPopup : BasePanel
             Log.Error("CollectionPopup.SetRewardData. " + e.Message);
             rewardIconImage?.GameObject!.SetActive(false);
         }
-        if (rewardCountText != null) rewardCountText.Text = string.Format(CultureInfo.InvariantCulture, "x {0}", progress.RewardCount);
+        if (rewardCountText != null) rewardCountText.Text = "x " + UIManager.FormatCount(progress.RewardCount);
         ButtonState.Set(rewardGetButton, progress.CanClaim);
     }
 

@@ -300,7 +300,7 @@ public sealed class ResultPanel : BasePanel
                 return;
             }
             if (btnCoinAd != null)
-                global?.ui?.ShowGetAsset(btnCoinAd.Transform, ASSETS.ASSET_FREE_GOLD, (addGold + bonus.TotalBonusAdd).ToString(CultureInfo.InvariantCulture));
+                global?.ui?.ShowGetAsset(btnCoinAd.Transform, ASSETS.ASSET_FREE_GOLD, UIManager.FormatCount(addGold + bonus.TotalBonusAdd));
             LogGoldBonus(bonus.TotalBonusAdd);
             _bonusShow = StartRoutine(ShowGoldAdBonus());
         });
