@@ -124,7 +124,9 @@ public sealed class StageRoadTests
 
         await device.ClearUpTo(3);
         await device.Ok(new StageEnd.Req { Idx = 3, StageSuccess = false }, device.Retry(), Clear(3)); // a loss, RETRY, the clear again
-        await device.Ok(new StageStart.Req { Idx = 4 }, new StageEnd.Req { Idx = 4, StageSuccess = false }, Clear(4));
+        await device.Ok(new StageStart.Req { Idx = 4 }, new StageEnd.Req { Idx = 4, StageSuccess = false });
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, await device.Send(device.Retry())); // the game replays only a cleared stage
+        await device.Ok(Clear(4));
         for (int stage = 5; stage <= 12; stage++) await device.Ok(new StageStart.Req { Idx = stage }, Clear(stage));
 
         // At the last stage NEXT and a new start play it again without a request: its next clear is taken.
