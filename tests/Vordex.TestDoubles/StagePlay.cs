@@ -11,10 +11,9 @@ public static class StagePlay
         var stage = doc.CurrentStage;
         int idx = stage?.Idx ?? 0;
         if (idx == 0) return new StageStart.Req { Idx = 1 };
-        // A clear records its living hero; an entry or a RETRY sets the record back to none.
-        if (stage!.StageClear == 0 || stage.AliveHeroCount == 0) return Clear(idx);
+        if (!StageEntry.WonSinceEntry(stage)) return Clear(idx);
         if (idx < lastStage) return new StageStart.Req { Idx = idx + 1 };
-        return Retry(stage);
+        return Retry(stage!);
     }
 
     /// <summary>A win with its one hero and a castle broken: within every stage's layout.</summary>
