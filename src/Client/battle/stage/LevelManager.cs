@@ -503,8 +503,7 @@ public sealed partial class LevelManager : Behaviour
     /// unchanged one, rising or falling against the total shown last.</summary>
     public void UpdateCombatPoints()
     {
-        // The shields count too: the heroes' labels show them beside their power ("5+3").
-        var total = heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP() + Math.Max(0, h.currentShield));
+        var total = heroS.Sum(h => h.totalCombatPower);
         if (prevTCP == 0 || total == prevTCP) panel.UpdateCombatPoints(total);
         else if (total > prevTCP) panel.IncreaseCombatPoints(total);
         else panel.DecreaseCombatPoints(total);
