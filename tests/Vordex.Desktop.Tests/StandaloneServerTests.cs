@@ -23,11 +23,7 @@ public sealed class StandaloneServerTests : IDisposable
     {
         string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
         // With --wss the game socket is TLS with the server's own certificate, which the game trusts by its pin.
-        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0", .. secureGameSocket ? new[] { "--wss" } : []]);
-        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-        Assert.True(File.Exists(connection), "serve wrote no connection file: " + (_serve.HasExited ? _serve.StandardError.ReadToEnd() : "still starting"));
+        Serve(serverData, secureGameSocket ? ["--wss"] : []);
         Assert.StartsWith(secureGameSocket ? "wss://" : "ws://", Vordex.Server.ConnectionFile.Read(serverData).GameServer, StringComparison.Ordinal);
 
         var (line, error) = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", gameData, "--server-data", serverData]);
@@ -68,6 +64,41 @@ public sealed class StandaloneServerTests : IDisposable
             host.Shutdown();
             backends.Stop();
         }
+    }
+
+    [Fact]
+    public void A_start_against_a_server_that_stopped_without_a_word_ends_with_exit_code_1()
+    {
+        string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
+        var connection = Serve(serverData, []);
+        // Killed, the server leaves its connection file naming ports nobody listens on any more.
+        _serve!.Kill(entireProcessTree: true);
+        Assert.True(_serve.WaitForExit(10000));
+        Assert.True(File.Exists(connection));
+
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--frames", "900", "--data-dir", gameData, "--server-data", serverData]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("the game could not be set up", errors.ToString());
+    }
+
+    /// <summary>Starts `serve` on free ports in <paramref name="serverData"/> and waits for its connection file, whose path it returns.</summary>
+    private string Serve(string serverData, string[] options)
+    {
+        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0", .. options]);
+        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Assert.True(File.Exists(connection), "serve wrote no connection file: " + (_serve.HasExited ? _serve.StandardError.ReadToEnd() : "still starting"));
+        return connection;
     }
 
     /// <summary>The built server program in its own process, as `dotnet run --project src/Server -- ARGS` runs it.</summary>
