@@ -122,7 +122,7 @@ public sealed partial class LevelManager : Behaviour
         if (hud is null) Log.Error("MainPanel not found!!!!!!!");
         else Services.Hud = hud;
         RevivalPlayPoint = 0;
-        // A start after a cleared stage opens the next one: only a replay the player chooses takes a clear back.
+        // A start after a won stage opens the next one: only a replay the player chooses takes a clear back.
         StartRoutine(LoadStage(StageEntry.Opening(CurrentStage, StageEntry.LastStage(Sheet.TBL)), () =>
         {
             if (global is not null) global.buff = GlobalManagerParts.BuffManager();
