@@ -176,6 +176,15 @@ public sealed class StageRoadTests
     private static async Task EnterBuffed(Device device) =>
         await device.Ok(new StageStart.Req { Idx = 1 }, new ApplyBuff.Req { buffIdx = 2 });
 
+    /// <summary>A new account's device that entered stage 1 buffed, then closed its socket.</summary>
+    private static async Task<Device> EnterBuffedAndLeave(ServerFixture server)
+    {
+        var (client, device) = await NewAccount(server);
+        await EnterBuffed(device);
+        await client.DisposeAsync();
+        return device;
+    }
+
     /// <summary>The bound of a run with buff row 2 only: its table sum would take more.</summary>
     private static async Task AssertBoundOfOneBuff(Device device)
     {
@@ -194,9 +203,7 @@ public sealed class StageRoadTests
     public async Task The_survivor_bound_of_a_run_outlives_a_stop_of_the_server()
     {
         await using var server = await ServerFixture.Start();
-        var (client, device) = await NewAccount(server);
-        await EnterBuffed(device);
-        await client.DisposeAsync();
+        var device = await EnterBuffedAndLeave(server);
 
         await server.Restart();
         var (again, restarted) = await LogInAgain(server, device);
@@ -254,9 +261,7 @@ public sealed class StageRoadTests
     public async Task A_database_of_a_server_that_kept_no_run_opens_and_keeps_the_runs_it_sees_from_then_on()
     {
         await using var server = await ServerFixture.Start();
-        var (client, device) = await NewAccount(server);
-        await EnterBuffed(device);
-        await client.DisposeAsync();
+        var device = await EnterBuffedAndLeave(server);
 
         await server.Restart(() =>
         {
