@@ -19,6 +19,10 @@ public static class GameComposition
         var analytics = new PlatformStageAnalytics();
         GameParts.Install(new GameParts
         {
+            Tables = () => User.Inst.TBL,
+            Langs = () => User.Inst.Langs,
+            Document = () => User.Inst.Doc,
+            Now = () => TimeLib.Now,
             StageControl = SceneScreenParts.StageControl,
             Buffs = SceneScreenParts.Buffs,
             Actions = () => actions,
@@ -39,6 +43,8 @@ public static class GameComposition
             StartupClient = new AppClientStartup(backends.GameServer),
             StartupPlatform = new FacadeStartupPlatform(),
             StartupTables = new ManagerTables(),
+            StageInit = Startup.InitSceneStage,
+            Database = StartupScenes.PlaceholderDatabase,
             StageServices = global => SceneStageServices.For(global, actions, ads),
             UserManager = () => new UserManager(),
             BuffManager = () => new BuffManager(),
@@ -47,6 +53,7 @@ public static class GameComposition
             Market = Platform.PlatformParts.Market,
             CheckMaintenance = Platform.PlatformParts.CheckMaintenance,
             CheckBlockList = Platform.PlatformParts.CheckBlockList,
+            QuitApplication = GameEngine.Application.Quit,
             PlayerInfo = Platform.PlatformParts.PlayerInfo,
         });
 

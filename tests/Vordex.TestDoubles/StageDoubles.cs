@@ -157,6 +157,10 @@ public static class TestSeams
         var analytics = new RecordingAnalytics();
         return new GameParts
         {
+            Tables = () => User.Inst.TBL,
+            Langs = () => User.Inst.Langs,
+            Document = () => User.Inst.Doc,
+            Now = () => TimeLib.Now,
             StageControl = SceneScreenParts.StageControl,
             Buffs = SceneScreenParts.Buffs,
             Actions = () => actions,
@@ -177,6 +181,8 @@ public static class TestSeams
             StartupClient = new AppClientStartup(),
             StartupPlatform = new FacadeStartupPlatform(),
             StartupTables = new ManagerTables(),
+            StageInit = Startup.InitSceneStage,
+            Database = StartupScenes.PlaceholderDatabase,
             StageServices = _ => TestStageServices.Recording(),
             UserManager = () => new UserManager(),
             BuffManager = () => new BuffManager(),
@@ -186,6 +192,7 @@ public static class TestSeams
             // The platform's checks stay off: a test's server client talks to no platform.
             CheckMaintenance = () => { },
             CheckBlockList = () => { },
+            QuitApplication = Application.Quit,
             PlayerInfo = Platform.PlatformParts.PlayerInfo,
         };
     }

@@ -19,9 +19,6 @@ public sealed partial class Auth : Singleton<Auth>
     /// <summary>Longest wait for a call that opens a platform dialog the player answers.</summary>
     public static double DialogTimeoutSeconds { get; set; } = 600;
 
-    /// <summary>Ends the application; a headless run reports it as its exit.</summary>
-    public static Action QuitApplication { get; set; } = Application.Quit;
-
     /// <summary>The scene the start-up begins in; loaded again after an account switch.</summary>
     public const string StartSceneName = "LogoScene";
 
@@ -387,7 +384,7 @@ public sealed partial class Auth : Singleton<Auth>
         if (result.isSuccess() && list is { Count: > 0 })
         {
             Log.Warning("Auth. the player is on the block list; quitting");
-            QuitApplication();
+            GameParts.Current.QuitApplication();
         }
     }
 

@@ -101,6 +101,7 @@ public class EnumTextTests
         var row = TBL.Sheet.CLevel.CreateCLevel(b, Index: 3, SubmissionTypeOffset: b.CreateString(type));
         b.Finish(row.Value);
         using var log = new LogCapture();
+        TestSeams.Install();
 
         SubMissionText.Describe(3, TBL.Sheet.CLevel.GetRootAsCLevel(new Google.FlatBuffers.ByteBuffer(b.SizedByteArray())));
 

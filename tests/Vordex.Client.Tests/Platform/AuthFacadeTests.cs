@@ -204,21 +204,13 @@ public class AuthFacadeTests : PlatformTestBase
         Assert.True(Facade.IsMaintenance);
 
         var quits = 0;
-        var quit = Auth.QuitApplication;
-        Auth.QuitApplication = () => quits++;
-        try
-        {
-            Await(Facade.CheckBlockList());
-            Assert.Equal(0, quits);
-            Device.Plugin.Config.Blocked = true;
-            Await(Facade.CheckBlockList());
-            Facade.CheckBlockListAsync();
-            PumpUntil(() => quits == 2);
-        }
-        finally
-        {
-            Auth.QuitApplication = quit;
-        }
+        TestSeams.Swap(p => p with { QuitApplication = () => quits++ });
+        Await(Facade.CheckBlockList());
+        Assert.Equal(0, quits);
+        Device.Plugin.Config.Blocked = true;
+        Await(Facade.CheckBlockList());
+        Facade.CheckBlockListAsync();
+        PumpUntil(() => quits == 2);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class IngamePanelTests : ScreenFixture
     {
         Subscribe(true);
         var hud = OpenHud();
-        App.UI.Util.Now = () => Now.AddDays(4);
+        TestSeams.Swap(p => p with { Now = () => Now.AddDays(4) });
         Seconds(1.05f);
         Assert.Contains("Speed Normal", Stage.Calls);
         Assert.True(hud.speedOffGrp!.ActiveSelf);

@@ -100,26 +100,10 @@ public abstract class ScreenFixture : UiFixture
             Ads = () => Ads,
             Analytics = () => Analytics,
         });
-        Util.Now = () => Now;
-        Util.Document = () => Document;
+        TestSeams.Swap(p => p with { Now = () => Now, Document = () => Document });
         Document.Gauge = new Account.CGauge { GaugeIdx = 1, GaugeValue = 30 };
         Document.SpeedTutorial = new Account.CSpeedTutorial { TutorialCount = 3, TutorialStage = 0 };
         LoadSheets();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        UseSessionSeams();
-    }
-
-    /// <summary>Points the helpers back at the session's tables, document and clock, whatever a test left there.</summary>
-    public static void UseSessionSeams()
-    {
-        Util.Tables = () => User.Inst.TBL;
-        Util.Langs = () => User.Inst.Langs;
-        Util.Document = () => User.Inst.Doc;
-        Util.Now = () => TimeLib.Now;
     }
 
     protected void LoadSheets(int gaugeMax = 100, int fixedCharacter = 0, string subMission = "ARMYCOUNT")

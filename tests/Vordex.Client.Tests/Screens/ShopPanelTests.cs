@@ -162,7 +162,7 @@ public sealed class ShopPanelTests : StoreAndMailFixture
         Subscribed(true);
         var pass = Pass(OpenShop());
         Assert.Equal((false, true), (pass.buyButton!.GameObject!.ActiveSelf, pass.subscriptionObject!.ActiveSelf));
-        App.UI.Util.Now = () => TimeLib.ConvertTo(TimeLib.ConvertTo(Now.AddDays(4)));
+        TestSeams.Swap(p => p with { Now = () => TimeLib.ConvertTo(TimeLib.ConvertTo(Now.AddDays(4))) });
         Seconds(1.1f);
         Assert.Equal((true, false), (pass.buyButton.GameObject!.ActiveSelf, pass.subscriptionObject.ActiveSelf));
     }

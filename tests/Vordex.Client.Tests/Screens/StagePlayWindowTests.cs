@@ -25,7 +25,6 @@ public sealed class StagePlayWindowTests : BattleTest
 
     private void BuildScreens()
     {
-        ScreenFixture.UseSessionSeams();
         // The screens reach the stage's own stand-ins, as the game's composition hands both the same parts.
         TestSeams.Swap(p => p with { Actions = () => Services.Actions, Ads = () => Services.Ads, Analytics = () => Services.Analytics });
         UiRuntime.Install();

@@ -89,7 +89,7 @@ public abstract class StoreAndMailFixture : ScreenFixture
         MailTemplates.Register();
         ShopTemplates.RegisterAll();
         TestSeams.Swap(p => p with { Actions = () => Road, Store = () => Store, SetLevelActive = LevelActive.Add });
-        Util.Now = () => TimeLib.ConvertTo(TimeLib.ConvertTo(Now));
+        TestSeams.Swap(p => p with { Now = () => TimeLib.ConvertTo(TimeLib.ConvertTo(Now)) });
         LoadLobbySheets();
     }
 

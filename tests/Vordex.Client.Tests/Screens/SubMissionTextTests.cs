@@ -25,16 +25,15 @@ public sealed partial class SubMissionTextTests : BattleTest
 
         // The screens read their texts through these seams; point them at the tables loaded here, whatever
         // environment an earlier test left behind.
-        var (tables, langs) = (App.UI.Util.Tables, App.UI.Util.Langs);
-        App.UI.Util.Tables = () => manager.Reader;
-        App.UI.Util.Langs = () => manager.Langs;
+        var before = GameParts.Current;
+        TestSeams.Swap(p => p with { Tables = () => manager.Reader, Langs = () => manager.Langs });
         try
         {
             EachLineNamesItsTarget(levels);
         }
         finally
         {
-            (App.UI.Util.Tables, App.UI.Util.Langs) = (tables, langs);
+            GameParts.Install(before);
         }
     }
 

@@ -32,12 +32,17 @@ public sealed class StartupSequenceTests : IDisposable
         _shipped ??= LoadShipped();
         _tables = new FakeStartupTables(() => Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs), () => Manager.Inst.Reset());
         User.Inst.Doc = null;
-        // Other tests point the helpers at their own tables; these tests use whatever the table manager holds.
-        App.UI.Util.Tables = () => Manager.Inst.Reader;
-        App.UI.Util.Langs = () => Manager.Inst.Langs;
         TestSeams.Install();
-        TestSeams.Swap(p => p with { StartupClient = _client, StartupPlatform = _platform, StartupTables = _tables });
-        global::Startup.StageInit = () => _stageInits++;
+        // These tests read whatever the table manager holds, not the session's tables.
+        TestSeams.Swap(p => p with
+        {
+            Tables = () => Manager.Inst.Reader,
+            Langs = () => Manager.Inst.Langs,
+            StartupClient = _client,
+            StartupPlatform = _platform,
+            StartupTables = _tables,
+            StageInit = () => _stageInits++,
+        });
         PanelTemplates.RegisterAll();
         StartupScenes.Register();
     }
@@ -49,13 +54,8 @@ public sealed class StartupSequenceTests : IDisposable
         return (manager.Reader!, manager.Langs!);
     }
 
-    private static readonly Func<Reader?> OriginalTables = App.UI.Util.Tables;
-    private static readonly Func<TBL.Lang.Reader?> OriginalLangs = App.UI.Util.Langs;
-
     public void Dispose()
     {
-        App.UI.Util.Tables = OriginalTables;
-        App.UI.Util.Langs = OriginalLangs;
         EngineHost.ResetForTests();
         Manager.Inst.Reset();
         User.Inst.Doc = null;

@@ -50,8 +50,8 @@ public sealed class TableManagerTests : IDisposable
     public void ConstantGettersReadOnlyTheirOwnTypeAlikeInBattleScreensAndActions(string getter, string key, string expected)
     {
         var action = new Vordex.Client.Tests.Actions.ActionSession(new Data.Account(), Sheet.TBL!, new DataHelper.Seeds());
-        Func<Reader?> screens = App.UI.Util.Tables;
-        App.UI.Util.Tables = () => Sheet.TBL;
+        var before = GameParts.IsInstalled ? GameParts.Current : TestSeams.Parts();
+        GameParts.Install(before with { Tables = () => Sheet.TBL });
         try
         {
             string Text<T>(T value) where T : IFormattable => value.ToString(null, CultureInfo.InvariantCulture);
@@ -66,7 +66,7 @@ public sealed class TableManagerTests : IDisposable
         }
         finally
         {
-            App.UI.Util.Tables = screens;
+            GameParts.Install(before);
         }
     }
 
@@ -78,8 +78,8 @@ public sealed class TableManagerTests : IDisposable
     public void FloatConstantsThatAreNotFiniteGiveZeroAndAreLogged(string key, string value)
     {
         var action = new Vordex.Client.Tests.Actions.ActionSession(new Data.Account(), Sheet.TBL!, new DataHelper.Seeds());
-        Func<Reader?> screens = App.UI.Util.Tables;
-        App.UI.Util.Tables = () => Sheet.TBL;
+        var before = GameParts.IsInstalled ? GameParts.Current : TestSeams.Parts();
+        GameParts.Install(before with { Tables = () => Sheet.TBL });
         try
         {
             Assert.Equal([0f, 0f, 0f], [TableManager.GetConstFloat(key), App.UI.Util.GetConstFloat(key), global::Net.Impl.BaseImpl.Inst.GetConstFloat(action, key)]);
@@ -87,7 +87,7 @@ public sealed class TableManagerTests : IDisposable
         }
         finally
         {
-            App.UI.Util.Tables = screens;
+            GameParts.Install(before);
         }
     }
 

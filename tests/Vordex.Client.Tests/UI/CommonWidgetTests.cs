@@ -116,7 +116,7 @@ public sealed class CommonWidgetTests : UiFixture
     public void Content_lock_follows_the_stage(int? needStage, int stage, bool isHide, bool isLock, bool hideShown, bool onShown)
     {
         LoadTables(UiSheets.Game(("ContentUnlock", needStage is { } n ? UiSheets.ContentUnlock((1, n)) : UiSheets.ContentUnlock((2, 1)))), null);
-        Util.Document = () => Doc(stage);
+        TestSeams.Swap(p => p with { Document = () => Doc(stage) });
         var o = UiFactory.Child(Ui.uiBottomCanvas!.GameObject!, "Shop");
         var on = UiFactory.Child(o, "On");
         var locked = UiFactory.Child(o, "Lock");
@@ -136,7 +136,7 @@ public sealed class CommonWidgetTests : UiFixture
         Assert.Equal(hideShown, hide.ActiveSelf);
         Assert.Equal(onShown, on.ActiveSelf);
 
-        Util.Document = () => Doc(100);
+        TestSeams.Swap(p => p with { Document = () => Doc(100) });
         Ui.RaiseNextStageEvent();
         Assert.Equal(needStage == null, lockComp.IsLock());
         Assert.True(on.ActiveSelf);

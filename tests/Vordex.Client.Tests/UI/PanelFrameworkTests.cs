@@ -161,7 +161,7 @@ public sealed class PanelFrameworkTests : UiFixture
     [Fact]
     public void Fly_ups_grow_the_pool_while_busy_and_are_reused_after_their_animation()
     {
-        Util.Document = () => Doc();
+        TestSeams.Swap(p => p with { Document = () => Doc() });
         var anchor = UiFactory.Child(Ui.uiTopCanvas!.GameObject!, "Anchor");
         for (int i = 0; i < 3; i++) Ui.ShowGetAsset(anchor.Transform, ASSETS.ASSET_GOLD, "+" + i);
         Assert.Equal(3, anchor.Transform.ChildCount);
@@ -212,7 +212,7 @@ public sealed class PanelFrameworkTests : UiFixture
     [Fact]
     public void Asset_totals_use_group_separators()
     {
-        Util.Document = () => Doc(1, (1, 1_200_000), (2, 34_567));
+        TestSeams.Swap(p => p with { Document = () => Doc(1, (1, 1_200_000), (2, 34_567)) });
         var menu = Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>())!.GetComponent<BasePanel>()!;
         var label = UiFactory.AddLabel(UiFactory.Child(menu.GameObject!, "Gold"), "", 20, Color.White);
         menu.SetGoldAsset(label);

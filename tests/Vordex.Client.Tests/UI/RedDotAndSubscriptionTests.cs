@@ -9,13 +9,7 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
 {
     private static readonly DateTime Now = new(2025, 1, 1, 12, 0, 0);
 
-    public RedDotAndSubscriptionTests() => Util.Now = () => Now;
-
-    public override void Dispose()
-    {
-        Util.Now = () => TimeLib.Now;
-        base.Dispose();
-    }
+    public RedDotAndSubscriptionTests() => TestSeams.Swap(p => p with { Now = () => Now });
 
     private static Account WithSubscription(params (string Code, int State, int SubscribeState, DateTime Expire)[] items)
     {
@@ -42,8 +36,11 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
     public void Subscription_needs_a_rewarded_uncancelled_item_expiring_after_now(int state, int subscribeState, int secondsLeft, bool active)
     {
         LoadTables(UiSheets.Game(("InAppShop", TestSheets.InAppShop((3001, "sub.month", "ios.sub.month")))), null);
-        Util.Document = () => WithSubscription(("other", 3, 0, Now.AddDays(9)), ("sub.month", state, subscribeState, Now.AddSeconds(secondsLeft)),
-            ("sub.month", 3, 0, Now.AddDays(30)));
+        TestSeams.Swap(p => p with
+        {
+            Document = () => WithSubscription(("other", 3, 0, Now.AddDays(9)), ("sub.month", state, subscribeState, Now.AddSeconds(secondsLeft)),
+                ("sub.month", 3, 0, Now.AddDays(30))),
+        });
         Assert.Equal(active, Util.IsSubscribeBuff());
     }
 
@@ -51,7 +48,7 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
     public void Subscription_follows_the_store_column_and_is_off_without_its_row()
     {
         LoadTables(UiSheets.Game(("InAppShop", TestSheets.InAppShop((3001, "sub.month", "ios.sub.month")))), null);
-        Util.Document = () => WithSubscription(("ios.sub.month", 3, 0, Now.AddDays(1)));
+        TestSeams.Swap(p => p with { Document = () => WithSubscription(("ios.sub.month", 3, 0, Now.AddDays(1))) });
         Assert.False(Util.IsSubscribeBuff());
         TestSeams.Swap(p => p with { Market = () => INAPP_TYPE.APPLE_APPSTORE });
         Assert.True(Util.IsSubscribeBuff());
@@ -90,7 +87,7 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
         var doc = Doc(stage, (2, gold), (3, stars));
         doc.Heros = new Account.CHeros();
         foreach (var h in owned) doc.Heros.Add(h);
-        Util.Document = () => doc;
+        TestSeams.Swap(p => p with { Document = () => doc });
         Assert.Equal(dot, Util.CheckHeroGachaAlarm());
     }
 
@@ -98,7 +95,7 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
     public void Draw_dots_answer_false_on_broken_tables()
     {
         LoadTables(UiSheets.Game(("ContentUnlock", UiSheets.ContentUnlock((1, 1))), ("Hero", TestSheets.Hero((1, 1, 1)))), null);
-        Util.Document = () => Doc(5, (2, 1000));
+        TestSeams.Swap(p => p with { Document = () => Doc(5, (2, 1000)) });
         Assert.False(Util.CheckHeroGachaAlarm());
         Assert.False(Util.CheckFlagGachaAlarm());
         Assert.Contains(Warnings, w => w.StartsWith("Util.CheckHeroGachaAlarm.", StringComparison.Ordinal));
@@ -131,7 +128,7 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
             CollectionCounts = new Account.CCollection.CCollectionCounts { { 10, monCount }, { 11, 999 }, { 20, structCount }, { 21, 999 } },
             Rewards = new Account.CCollection.CRewards { { 10, monClaimed }, { 20, structClaimed }, { 21, 2 } },
         };
-        Util.Document = () => doc;
+        TestSeams.Swap(p => p with { Document = () => doc });
         Assert.Equal(dot, Util.CheckCollectionRewardAlram());
     }
 

@@ -25,17 +25,16 @@ public abstract class UiFixture : EngineTest
     protected readonly RecordingAudioBackend Audio = new();
     protected readonly HapticsRecorder Haptics = new();
 
-    // An explicit static constructor runs before the first fixture is built. Without it the Original* fields below are
-    // read lazily, at the first Dispose, and would keep the seams the first test set instead of the process's own.
+    // An explicit static constructor runs before the first fixture is built. Without it the Original* field below is
+    // read lazily, at the first Dispose, and would keep the rows the first test set instead of the process's own.
     static UiFixture() { }
 
     protected UiFixture()
     {
         // Tests give the helpers their own tables and document, whatever the process-wide session holds.
-        UnloadTables();
-        Util.Document = () => null;
-        UiRuntime.Install();
         TestSeams.Install();
+        TestSeams.Swap(p => p with { Tables = () => null, Langs = () => null, Document = () => null });
+        UiRuntime.Install();
         AudioMixer.Shared = new AudioMixer(Audio);
         HapticsRecorder.Shared = Haptics;
         PanelTemplates.RegisterAll();
@@ -76,15 +75,10 @@ public abstract class UiFixture : EngineTest
     /// <remarks>The sets go to the helpers' table seams, so the process-wide table manager is left alone.</remarks>
     protected static void LoadTables(TBL.Reader? game, TBL.Lang.Reader? langs)
     {
-        Util.Tables = () => game;
-        Util.Langs = () => langs;
+        TestSeams.Swap(p => p with { Tables = () => game, Langs = () => langs });
     }
 
     protected static void UnloadTables() => LoadTables(null, null);
-
-    private static readonly Func<TBL.Reader?> OriginalTables = Util.Tables;
-    private static readonly Func<Data.Account?> OriginalDocument = Util.Document;
-    private static readonly Func<TBL.Lang.Reader?> OriginalLangs = Util.Langs;
 
     /// <summary>A document with these asset values (asset id, value) at the given stage.</summary>
     protected static Data.Account Doc(int stage = 1, params (int Asset, long Value)[] assets)
@@ -101,9 +95,6 @@ public abstract class UiFixture : EngineTest
     public override void Dispose()
     {
         UtilManager.SoundRows = OriginalSoundRows;
-        Util.Document = OriginalDocument;
-        Util.Tables = OriginalTables;
-        Util.Langs = OriginalLangs;
         CanvasHelper.ResetStatics();
         base.Dispose();
     }

@@ -29,14 +29,14 @@ public sealed class UtilAndSoundTests : UiFixture
     [InlineData(ASSETS.ASSET_STAR, 1, false)]
     public void Price_check_lets_free_currency_be_paid_from_both(ASSETS type, int price, bool expected)
     {
-        Util.Document = () => Doc(1, (1, 60), (2, 40), (4, 5));
+        TestSeams.Swap(p => p with { Document = () => Doc(1, (1, 60), (2, 40), (4, 5)) });
         Assert.Equal(expected, Util.CheckPrice(type, price));
     }
 
     [Fact]
     public void Asset_totals_need_the_asked_entry()
     {
-        Util.Document = () => Doc(1, (1, 60), (2, 40), (4, 5));
+        TestSeams.Swap(p => p with { Document = () => Doc(1, (1, 60), (2, 40), (4, 5)) });
         Assert.Equal(100, Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, true));
         Assert.Equal(40, Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, false));
         Assert.Equal(0, Util.GetAssetValue(ASSETS.ASSET_STAR, true));

@@ -20,6 +20,20 @@ public sealed record GameParts
     /// <summary>Makes <paramref name="parts"/> the set the game runs on, in place of any before it.</summary>
     public static void Install(GameParts parts) => current = parts ?? throw new ArgumentNullException(nameof(parts));
 
+    // What the helpers, the screens and the stage read of the session.
+
+    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load.</summary>
+    public required Func<TBL.Reader?> Tables { get; init; }
+
+    /// <summary>The loaded language tables (<c>User::Langs</c>), or null before they load.</summary>
+    public required Func<TBL.Lang.Reader?> Langs { get; init; }
+
+    /// <summary>The player document (<c>User::Doc</c>), or null while there is none.</summary>
+    public required Func<Data.Account?> Document { get; init; }
+
+    /// <summary>The server clock's now (<c>TimeLib::Now</c>).</summary>
+    public required Func<DateTime> Now { get; init; }
+
     // The stage screens.
 
     /// <summary>The running stage controller, or null while no stage is loaded.</summary>
@@ -70,6 +84,12 @@ public sealed record GameParts
 
     public required IStartupTables StartupTables { get; init; }
 
+    /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
+    public required Action StageInit { get; init; }
+
+    /// <summary>Interface art for "Main" (sprite atlases).</summary>
+    public required Func<UIDatabase?> Database { get; init; }
+
     /// <summary>Makes the stage's parts for each load of "Main" from the scene's managers.</summary>
     public required Func<GlobalManager, StageServices> StageServices { get; init; }
 
@@ -95,6 +115,9 @@ public sealed record GameParts
 
     /// <summary>Starts the platform's block-list check (<c>Platform::Auth::CheckBlockListAsync</c>) without waiting.</summary>
     public required Action CheckBlockList { get; init; }
+
+    /// <summary>Ends the application; a headless run reports it as its exit.</summary>
+    public required Action QuitApplication { get; init; }
 
     /// <summary>The signed-in platform player (<c>Platform::Auth::PlayerInfo</c>), or null.</summary>
     public required Func<quor.AuthV4.PlayerInfo?> PlayerInfo { get; init; }

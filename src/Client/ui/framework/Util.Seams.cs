@@ -4,17 +4,17 @@ namespace App.UI;
 
 public static partial class Util
 {
-    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load .</summary>
-    public static Func<TBL.Reader?> Tables { get; set; } = () => User.Inst.TBL;
+    /// <summary>The loaded game tables (<c>User::TBL</c>), or null before they load.</summary>
+    public static TBL.Reader? Tables() => GameParts.Current.Tables();
 
     /// <summary>The loaded language tables (<c>User::Langs</c>), or null before they load.</summary>
-    public static Func<TBL.Lang.Reader?> Langs { get; set; } = () => User.Inst.Langs;
+    public static TBL.Lang.Reader? Langs() => GameParts.Current.Langs();
 
     /// <summary>The player document (<c>User::Doc</c>), or null while there is none.</summary>
-    public static Func<Data.Account?> Document { get; set; } = () => User.Inst.Doc;
+    public static Data.Account? Document() => GameParts.Current.Document();
 
     /// <summary>The server clock's now (<c>TimeLib::Now</c>).</summary>
-    public static Func<DateTime> Now { get; set; } = () => TimeLib.Now;
+    public static DateTime Now() => GameParts.Current.Now();
 
     /// <summary>The document's current stage index (<c>CurrentStage.Idx</c>), 0 without a document.</summary>
     public static int CurrentStageIdx() => Document()?.CurrentStage?.Idx ?? 0;

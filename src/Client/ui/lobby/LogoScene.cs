@@ -41,7 +41,7 @@ public sealed class LogoStart : Behaviour
         yield return null;
 
         global.Load();
-        Startup.StageInit();
+        GameParts.Current.StageInit();
         global.ui?.ClosePanel(UIPanel.LogoPanel);
         Log.Info(StageShownLine);
     }

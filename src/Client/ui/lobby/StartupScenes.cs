@@ -13,11 +13,6 @@ public static class StartupScenes
     public const string LogoSceneName = "LogoScene";
     public const string MainSceneName = LogoPanel.MainScene;
 
-    /// <summary>Interface art for "Main" (sprite atlases).</summary>
-    public static Func<UIDatabase?> Database { get; set; } = PlaceholderDatabase;
-
-    static StartupScenes() => EngineHost.AddResetCallback(() => Database = PlaceholderDatabase);
-
     /// <summary>Registers both scenes; the common panel templates must be registered too.</summary>
     public static void Register()
     {
@@ -67,7 +62,7 @@ public static class StartupScenes
     {
         var camera = StageRun.CreateCamera();
 
-        var global = MainUiBuilder.Build(Database());
+        var global = MainUiBuilder.Build(GameParts.Current.Database());
         var root = global.GameObject!;
         var lvm = root.AddComponent<LevelManager>();
         lvm.global = global;

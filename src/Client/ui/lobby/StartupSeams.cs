@@ -88,9 +88,6 @@ public static class Startup
 {
     static Startup() => EngineHost.AddResetCallback(Reset);
 
-    /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
-    public static Action StageInit { get; set; } = DefaultStageInit;
-
     /// <summary>Told of each step of the start-up as it begins, for the loading bar.</summary>
     public static event Action<StartupStep>? StepStarted;
 
@@ -113,13 +110,12 @@ public static class Startup
 
     public static void Reset()
     {
-        StageInit = DefaultStageInit;
         StepStarted = null;
         Failure = null;
     }
 
     /// <summary>Shows the battle HUD, hands it and the screens to the stage controller and loads the current stage.</summary>
-    private static void DefaultStageInit()
+    public static void InitSceneStage()
     {
         var lvm = GlobalManager.Instance?.lvm as LevelManager ?? LevelManager.Current;
         if (lvm == null)
