@@ -55,12 +55,14 @@ public sealed class IAP : Singleton<IAP>
 
     public async Task Ready()
     {
-        AppClientRoad.InstallHooks();
+        // The start-up readies the store twice (after sign-in and before entering the game); the second time the
+        // same connection and product lines go to the debug log, so the start-up log says them once.
+        _refreshing = IsReady;
         var call = NewCall();
         onIAPV4MarketInfo callback = (result, list) => call.Answer(() =>
         {
             call.code = result.code;
-            Log.Info(string.Format("IAP.marketConnect.cb. result:{0}, marketIdList:{1}", result.code, LogJson.List(list)));
+            LogStoreLine(string.Format("IAP.marketConnect.cb. result:{0}, marketIdList:{1}", result.code, LogJson.List(list)));
             if (!result.isSuccess()) Log.Error("quor.IAPV4.marketConnect. ex:" + result.code);
             else if (list == null || list.Count == 0) Log.Error("quor.IAPV4.marketConnect. ex:quor.IAPV4.marketConnect. marketIdList.Count == 0");
             else if (result.code == ResultAPI.Code.Success) Market = (INAPP_TYPE)(int)list[0];
@@ -69,19 +71,33 @@ public sealed class IAP : Singleton<IAP>
         marketConnect(callback);
         await call.WaitAsync();
         if (call.code != ResultAPI.Code.Success) throw new InvalidOperationException(call.code.ToString());
-        ProductList = await productsAsync(getProductInfo, "IAP.getProductInfo.cb", false);
-        SubscriptionList = await productsAsync(getSubscriptionProductInfo, "IAP.getSubscriptionProductInfo.cb", true);
+        await getProductInfoAsync();
+        await getSubscriptionInfoAsync();
         IsReady = true;
         _ = RestoreAsync();
     }
 
-    private static async Task<Dictionary<string, IAPV4Product>> productsAsync(Action<onIAPV4ProductInfo> query, string origin, bool logEach)
+    private bool _refreshing;
+
+    private void LogStoreLine(string line)
+    {
+        if (_refreshing) Log.Debug(line);
+        else Log.Info(line);
+    }
+
+    private async Task getProductInfoAsync() =>
+        ProductList = await productsAsync(getProductInfo, "IAP.getProductInfo.cb", false);
+
+    private async Task getSubscriptionInfoAsync() =>
+        SubscriptionList = await productsAsync(getSubscriptionProductInfo, "IAP.getSubscriptionProductInfo.cb", true);
+
+    private async Task<Dictionary<string, IAPV4Product>> productsAsync(Action<onIAPV4ProductInfo> query, string origin, bool logEach)
     {
         var call = NewCall();
         Dictionary<string, IAPV4Product>? filled = null;
         onIAPV4ProductInfo callback = (result, products, _) => call.Answer(() =>
         {
-            Log.Info(string.Format(origin + ". result:{0}, products:{1}", result.code, products?.Count ?? 0));
+            LogStoreLine(string.Format(origin + ". result:{0}, products:{1}", result.code, products?.Count ?? 0));
             Log.Debug(string.Format(origin + ". products:{0}", LogJson.List(products)));
             call.code = result.code;
             if (result.code != ResultAPI.Code.Success) return;
@@ -143,9 +159,10 @@ public sealed class IAP : Singleton<IAP>
 
     /// <summary>
     /// The store's unfinished receipts of <paramref name="marketPid"/>, oldest first, that this player can redeem:
-    /// receipts of another player and purchases not yet paid are left to the store.
+    /// receipts of another player and purchases not yet paid are left to the store. All of them, not only the
+    /// first, so that an open transaction can go on to the next when the first was redeemed before.
     /// </summary>
-    private async Task<List<IAPV4Receipt>> pendingReceipts(string marketPid)
+    private async Task<List<IAPV4Receipt>> checkReceipt(string marketPid)
     {
         if (!await RestoreAsync()) return new();
         long player = Auth.Inst.PlayerInfo?.playerId ?? 0;
@@ -231,7 +248,7 @@ public sealed class IAP : Singleton<IAP>
         var pid = getProductCode(row, Market);
         var key = DataHelper.Utils.GetInAppKey(Market.ToString(), idx);
         await finishRewarded(pid);
-        var pending = await pendingReceipts(pid);
+        var pending = await checkReceipt(pid);
         var inApp = User.Inst.Doc?.InApp;
         Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, pending.FirstOrDefault()?.GetType().Name ?? "", inApp?.ToJSON() ?? "", key));
         if (inApp != null && inApp.TryGetValue(key, out var item) && item != null)

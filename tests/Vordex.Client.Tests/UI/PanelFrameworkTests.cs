@@ -120,6 +120,14 @@ public sealed class PanelFrameworkTests : UiFixture
     }
 
     [Fact]
+    public void A_connecting_cover_that_cannot_be_built_is_logged_and_the_request_road_goes_on()
+    {
+        Resources.RegisterTemplate(UIManager.PrefabRoot + "Common/ConnectionPanel", _ => throw new InvalidOperationException("cover broke"));
+        AppClient.ShowConnectingPanel(true);
+        Assert.Contains("AppClient.ShowConnectingPanel. show:True, Ex:cover broke", Errors);
+    }
+
+    [Fact]
     public void Unknown_ids_and_missing_templates_fail_without_touching_the_lists()
     {
         Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());
@@ -196,13 +204,9 @@ public sealed class PanelFrameworkTests : UiFixture
     {
         Ui.ShowNotice();
         Assert.False(Ui.IsActivePanel(UIPanel.TopNoticePopup));
-        GlobalManagerParts.HasNoticeData = () => true;
-        try
-        {
-            Ui.ShowNotice();
-            Assert.True(Ui.IsActivePanel(UIPanel.TopNoticePopup));
-        }
-        finally { GlobalManagerParts.HasNoticeData = () => false; }
+        TestSeams.Swap(p => p with { HasNoticeData = () => true });
+        Ui.ShowNotice();
+        Assert.True(Ui.IsActivePanel(UIPanel.TopNoticePopup));
     }
 
     [Fact]
@@ -231,22 +235,18 @@ public sealed class GlobalManagerTests : UiFixture
         var tutorial = new TutorialRecorder();
         Global.tutorial = tutorial;
         int made = 0;
-        GlobalManagerParts.UserManager = () => { made++; return new UserManager(); };
-        try
-        {
-            Global.Init();
-            Assert.Equal(1, tutorial.Inits);
-            Assert.Equal(24, Global.ui!.panelTable.Count);
-            Assert.True(Global.sound!.initialized);
-            Assert.Same(Global, Global.util!.global);
-            Assert.Same(Global, GlobalManager.Instance);
+        TestSeams.Swap(p => p with { UserManager = () => { made++; return new UserManager(); } });
+        Global.Init();
+        Assert.Equal(1, tutorial.Inits);
+        Assert.Equal(24, Global.ui!.panelTable.Count);
+        Assert.True(Global.sound!.initialized);
+        Assert.Same(Global, Global.util!.global);
+        Assert.Same(Global, GlobalManager.Instance);
 
-            Assert.Throws<InvalidOperationException>(() => Global.Load());
-            Assert.Contains("GlobalManager Load", Logs.Entries.Select(e => e.Message));
-            Assert.Equal(0, made);
-            Assert.Null(Global.user);
-        }
-        finally { GlobalManagerParts.UserManager = () => new UserManager(); }
+        Assert.Throws<InvalidOperationException>(() => Global.Load());
+        Assert.Contains("GlobalManager Load", Logs.Entries.Select(e => e.Message));
+        Assert.Equal(0, made);
+        Assert.Null(Global.user);
     }
 }
 

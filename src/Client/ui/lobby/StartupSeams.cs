@@ -83,43 +83,10 @@ public sealed class ManagerTables : IStartupTables
     public Task Load(string language, string version) => TBL.Manager.Inst.Load(language, version);
 }
 
-/// <summary>
-/// The parts the start-up runs on. Each is set once at start by the program; a missing one is a wiring
-/// fault and stops the step that needs it with a clear message.
-/// </summary>
+/// <summary>How the start-up ends in "Main" and whom it tells of its steps.</summary>
 public static class Startup
 {
-    private static IStartupClient? client;
-    private static IStartupPlatform? platform;
-    private static IStartupTables? tables;
-
     static Startup() => EngineHost.AddResetCallback(Reset);
-
-    public static IStartupClient Client
-    {
-        get => client ?? throw new InvalidOperationException("Startup.Client is not set.");
-        set => client = value;
-    }
-
-    public static IStartupPlatform Platform
-    {
-        get => platform ?? throw new InvalidOperationException("Startup.Platform is not set.");
-        set => platform = value;
-    }
-
-    public static IStartupTables Tables
-    {
-        get => tables ?? throw new InvalidOperationException("Startup.Tables is not set.");
-        set => tables = value;
-    }
-
-    /// <summary>The start-up's seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (client is null) yield return "Startup.Client";
-        if (platform is null) yield return "Startup.Platform";
-        if (tables is null) yield return "Startup.Tables";
-    }
 
     /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
     public static Action StageInit { get; set; } = DefaultStageInit;
@@ -127,19 +94,28 @@ public static class Startup
     /// <summary>Told of each step of the start-up as it begins, for the loading bar.</summary>
     public static event Action<StartupStep>? StepStarted;
 
+    /// <summary>Why the start-up last stopped short of "Main" (its popup then only quits or restarts), or null;
+    /// entering "Main" clears it, since a restart can still get there.</summary>
+    public static string? Failure { get; private set; }
+
+    internal static void ReportFailure(string reason)
+    {
+        Failure = reason;
+        Log.Error("Startup.ReportFailure. reason:" + reason);
+    }
+
     internal static void Report(StartupStep step)
     {
+        if (step == StartupStep.Enter) Failure = null;
         try { StepStarted?.Invoke(step); }
         catch (Exception ex) { Log.Warning($"Startup.Report. step:{step}, Ex:{ex.Message}"); }
     }
 
     public static void Reset()
     {
-        client = null;
-        platform = null;
-        tables = null;
         StageInit = DefaultStageInit;
         StepStarted = null;
+        Failure = null;
     }
 
     /// <summary>Shows the battle HUD, hands it and the screens to the stage controller and loads the current stage.</summary>
