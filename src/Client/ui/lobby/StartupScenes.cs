@@ -13,6 +13,9 @@ public static class StartupScenes
     public const string LogoSceneName = "LogoScene";
     public const string MainSceneName = LogoPanel.MainScene;
 
+    /// <summary>How dark the start scene's popup makes the panel behind it.</summary>
+    public const float StartPopupDim = 0.3f;
+
     private static readonly Func<GlobalManager, StageServices> NoStageServices = _ => throw new InvalidOperationException("StartupScenes.StageServices is not set");
 
     /// <summary>Makes the stage's parts for each load of "Main" from the scene's managers; the game's composition sets it.</summary>
@@ -55,7 +58,8 @@ public static class StartupScenes
         RectBox.Of(panelObject).Stretch();
         var body = Stretched(panelObject, "Body");
         AddImage(body, ColorText.Hex("#101726FF"));
-        AddLabel(Box(body, "Title", Center, new Vector2(0, 140), new Vector2(600, 120)), "VORDEX", 96f, PanelTemplates.TitleColor);
+        // The title stands clear of the start-up's popup, which opens over the middle of the panel.
+        AddLabel(Box(body, "Title", Center, new Vector2(0, 330), new Vector2(600, 120)), "VORDEX", 96f, PanelTemplates.TitleColor);
         var bar = LoadingBar.Build(body);
 
         var localLogin = Stretched(panelObject, "LocalLoginPanel");
@@ -64,6 +68,8 @@ public static class StartupScenes
         var popup = Resources.Load<Template>(UIManager.PrefabRoot + "Common/ConfirmPopup")!.Instantiate(panelObject.Transform);
         popup.Name = "ConfirmPopup";
         RectBox.Of(popup).Stretch();
+        // A light dim: the start panel, where the start-up stopped, stays in view behind the popup.
+        if (popup.Transform.Find("Dim")?.GameObject?.GetComponent<Image>() is { } dim) dim.Color = new Color(0, 0, 0, StartPopupDim);
 
         var panel = panelObject.AddComponent<LogoPanel>();
         panel.mainPanel = body;
