@@ -34,7 +34,7 @@ public static class GameComposition
         GlobalManagerParts.UserManager = () => new UserManager();
         GlobalManagerParts.BuffManager = () => new BuffManager();
         GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
-        PopupServices.TermsUrl = settings.TermsUrl ?? "";
+        PopupServices.TermsUrl = PopupServices.TermsAddress(settings.TermsUrl, backends.ContentHost);
 
         if (line.Dev) DebugServices.Enable();
 

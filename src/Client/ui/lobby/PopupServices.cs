@@ -27,6 +27,16 @@ public static class PopupServices
     /// <summary>The address of the publisher's terms-of-service page; the desktop sets it from its settings.</summary>
     public static string TermsUrl { get; set; } = "";
 
+    /// <summary>The place in a terms setting where the content host the game uses goes.</summary>
+    public const string ContentHostMark = "{0}";
+
+    /// <summary>
+    /// The terms page's address from its setting: a setting holding {0} names a page of the content host the game
+    /// uses (its host and port put there), any other setting is the page's whole address.
+    /// </summary>
+    public static string TermsAddress(string? setting, string contentHost) =>
+        string.IsNullOrWhiteSpace(setting) ? "" : setting.Replace(ContentHostMark, contentHost, StringComparison.Ordinal);
+
     static PopupServices() => EngineHost.AddResetCallback(Reset);
 
     public static void Reset()
