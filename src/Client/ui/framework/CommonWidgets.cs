@@ -171,15 +171,43 @@ public sealed class SortPopup : BasePanel
     }
 }
 
-/// <summary>The draw-odds popup; its contents are the template's own.</summary>
+/// <summary>
+/// The draw-odds popup. Opened by a draw tab with [the kind of draw, the group shown], it lists every outcome of
+/// that group's next draw with its chance; without them it shows its heading alone.
+/// </summary>
 public sealed class PercentPopup : BasePanel
 {
     public Button? closeButton, bgButton;
+    public Label? groupText;
+    public SceneObject? listContent;
+    public Template? itemObject;
+    public readonly List<PercentItem> items = [];
 
     public override void SetEvent()
     {
         closeButton?.OnClick.AddListener(onClickedClose);
         bgButton?.OnClick.AddListener(onClickedClose);
+    }
+
+    public override void Init(UIPanel panel, object?[] data)
+    {
+        base.Init(panel, data);
+        foreach (var row in items) row.GameObject?.SetActive(false);
+        if (groupText != null) groupText.Text = "";
+        if (data.Length < 2 || data[0] is not GachaResultPanel.GachaType type || data[1] is not int group) return;
+        if (groupText != null) groupText.Text = DrawOdds.Heading(type, group);
+        var outcomes = DrawOdds.Of(type, group);
+        for (int i = 0; i < outcomes.Count; i++)
+        {
+            if (i >= items.Count)
+            {
+                if (itemObject == null || listContent == null) return;
+                var o = itemObject.Instantiate();
+                Util.SetParent(listContent, o, -1);
+                items.Add(o.GetComponent<PercentItem>()!);
+            }
+            items[i].SetData(outcomes[i]);
+        }
     }
 }
 
