@@ -20,21 +20,32 @@ public static class GameComposition
         var ads = new AdMobAds();
         var analytics = new PlatformStageAnalytics();
         StartupScenes.StageServices = global => SceneStageServices.For(global, actions, ads);
-        SceneScreenParts.Install();
-        ScreenServices.Actions = () => actions;
-        ScreenServices.Ads = () => ads;
-        ScreenServices.Analytics = () => analytics;
-        ScreenServices.InboxSubscription = (handler, subscribe) =>
+        GameParts.Install(new GameParts
         {
-            if (subscribe) Net.AppClient.Inst.OnInbox += handler;
-            else Net.AppClient.Inst.OnInbox -= handler;
-        };
+            StageControl = SceneScreenParts.StageControl,
+            Buffs = SceneScreenParts.Buffs,
+            Actions = () => actions,
+            Ads = () => ads,
+            Analytics = () => analytics,
+            InboxSubscription = SceneScreenParts.InboxSubscription,
+            LobbyStage = SceneScreenParts.LobbyStage,
+            Store = SceneScreenParts.Store,
+            SetLevelActive = SceneScreenParts.SetLevelActive,
+            Notices = SceneScreenParts.Notices,
+            MarketCode = SceneScreenParts.MarketCode,
+            AppVersion = SceneScreenParts.AppVersion,
+            TermsUrl = PopupServices.TermsAddress(settings.TermsUrl, backends.ContentHost),
+            IsEditor = SceneScreenParts.IsEditor,
+            Quit = SceneScreenParts.Quit,
+            ResetLevel = SceneScreenParts.ResetLevel,
+            ReloadStageCheat = SceneScreenParts.ReloadStageCheat,
+        });
+        Startup.Tables = new ManagerTables();
 
         App.UI.Util.Market = () => Platform.IAP.Inst.Market;
         GlobalManagerParts.UserManager = () => new UserManager();
         GlobalManagerParts.BuffManager = () => new BuffManager();
         GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
-        PopupServices.TermsUrl = PopupServices.TermsAddress(settings.TermsUrl, backends.ContentHost);
 
         if (line.Dev) DebugServices.Enable();
 

@@ -123,6 +123,7 @@ public static class Program
             ProductName = "Vordex",
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0",
             WindowTitle = "Vordex",
+            Window = line.Headless ? null : new GameEngine.Hosting.RaylibWindow(),
             LogToConsole = true,
         });
         BootScene.Register();

@@ -74,7 +74,8 @@ public class ContentToolTests
     [InlineData("Level.json", "\"SubmissionType\": \"GETARMY\", \"SubmissionOption\": 0, \"SubmissionValue\": [2]}", "\"SubmissionType\": \"GETOBJECT\", \"SubmissionOption\": 7001, \"SubmissionValue\": [1]}", "Level row 11 column SubmissionOption: GETOBJECT counts gold and grail porters, and group 7001 is neither a Treasure nor a Grail")]
     [InlineData("Level.json", "\"SubmissionType\": \"MOBKILL\", \"SubmissionOption\": 501", "\"SubmissionType\": \"MOBKILL\", \"SubmissionOption\": 502", "Level row 4 column SubmissionOption: layout 4 holds no monster 502")]
     [InlineData("Level.json", "\"SubmissionType\": \"BREAKOBJECT\", \"SubmissionOption\": 3001", "\"SubmissionType\": \"BREAKOBJECT\", \"SubmissionOption\": 4001", "Level row 7 column SubmissionOption: BREAKOBJECT counts broken structures, and group 4001 cannot be broken")]
-    [InlineData("Level.json", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 2", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 6", "Level row 8 column SubmissionOption: layout 8 starts no hero of type 6")]
+    [InlineData("Level.json", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 4", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 6", "Level row 8 column SubmissionOption: layout 8 starts no hero of type 6")]
+    [InlineData("Level.json", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 4", "\"SubmissionType\": \"HEROMOBKILL\", \"SubmissionOption\": 2", "Level row 8 column SubmissionOption: no hero of type 2 can hit monster 503: each one fights in melee and the monster flies")]
     public void ValidateNamesSheetRowAndColumnOfABrokenSource(string file, string find, string replace, string expected)
     {
         using var copy = new ContentCopy(Root);

@@ -19,7 +19,7 @@ public sealed class CompositionTests : IDisposable
             Assert.Empty(CompositionCheck.Unset());
             var stage = LevelManager.Current!.Services;
             Assert.Empty(stage.Unset());
-            var parts = stage.Parts().Concat([ScreenServices.Actions(), ScreenServices.Ads(), ScreenServices.Analytics(), ScreenServices.Buffs()]).ToList();
+            var parts = stage.Parts().Concat([GameParts.Current.Actions(), GameParts.Current.Ads(), GameParts.Current.Analytics(), GameParts.Current.Buffs()]).ToList();
             foreach (var part in parts)
                 Assert.True(ProductAssemblies.Contains(part.GetType().Assembly.GetName().Name!), $"{part.GetType().FullName} is not a part of the product");
             Assert.IsType<IngamePanel>(stage.Hud);
@@ -29,18 +29,22 @@ public sealed class CompositionTests : IDisposable
             Assert.IsType<ServerRoadGateway>(stage.Actions);
             // The stage and the screens share one ad adapter over the platform's ads.
             Assert.IsType<AdMobAds>(stage.Ads);
-            Assert.Same(stage.Ads, ScreenServices.Ads());
-            Assert.Same(stage.Actions, ScreenServices.Actions());
-            Assert.IsType<BuffManager>(ScreenServices.Buffs());
-            Assert.IsType<LevelManagerControl>(ScreenServices.Stage());
-            Assert.IsType<LevelManagerLobbyStage>(LobbyServices.Stage());
-            Assert.IsType<PlatformShopStore>(ShopServices.Store());
+            Assert.Same(stage.Ads, GameParts.Current.Ads());
+            Assert.Same(stage.Actions, GameParts.Current.Actions());
+            Assert.IsType<BuffManager>(GameParts.Current.Buffs());
+            Assert.IsType<LevelManagerControl>(GameParts.Current.StageControl());
+            Assert.IsType<LevelManagerLobbyStage>(GameParts.Current.LobbyStage());
+            Assert.IsType<PlatformShopStore>(GameParts.Current.Store());
             Assert.IsType<ManagerTables>(Startup.Tables);
             Assert.Equal(Platform.IAP.Inst.Market, App.UI.Util.Market());
             var ui = GlobalManager.Instance!.ui!;
             foreach (var canvas in new[] { ui.uiBottomCanvas, ui.uiMibbleCanvas, ui.uiTopCanvas })
                 Assert.NotNull(canvas!.GetComponent<CanvasHelper>());
             Assert.Contains(CanvasHelper.helpers, h => ReferenceEquals(h.canvas, ui.uiTopCanvas));
+
+            // A part given as null! slips past the compiler; the check still names it.
+            GameParts.Install(GameParts.Current with { Ads = null! });
+            Assert.Equal(["GameParts.Ads"], CompositionCheck.Unset());
         }
         finally
         {
@@ -95,7 +99,7 @@ public sealed class CompositionTests : IDisposable
         EngineHost.ResetForTests();
         var unset = CompositionCheck.Unset();
         Assert.Contains("StartupScenes.StageServices", unset);
-        Assert.Contains("ScreenServices.Ads", unset);
+        Assert.Contains("GameParts", unset);
         Assert.Contains("Util.Market", unset);
         var ex = Assert.Throws<InvalidOperationException>(() => new StageServices { Sound = null! }.Require());
         Assert.Contains("StageServices.Hud", ex.Message);
@@ -105,19 +109,10 @@ public sealed class CompositionTests : IDisposable
 
     public static TheoryData<string, Action> ScreenSeams => new()
     {
-        { "ScreenServices.Stage", () => ScreenServices.Stage() },
-        { "ScreenServices.Buffs", () => ScreenServices.Buffs() },
-        { "LobbyServices.Stage", () => LobbyServices.Stage() },
-        { "ShopServices.Store", () => ShopServices.Store() },
-        { "PopupServices.SetLevelActive", () => PopupServices.SetLevelActive(true) },
-        { "PopupServices.Notices", () => PopupServices.Notices() },
-        { "PopupServices.Market", () => PopupServices.Market() },
-        { "PopupServices.AppVersion", () => PopupServices.AppVersion() },
+        { "GameParts", () => GameParts.Current.StageControl() },
+        { "GameParts", () => GameParts.Current.Store() },
+        { "GameParts", PopupServices.OpenTerms },
         { "Startup.Tables", () => _ = Startup.Tables.IsLoaded },
-        { "DebugServices.IsEditor", () => DebugServices.IsEditor() },
-        { "DebugServices.Quit", () => DebugServices.Quit() },
-        { "DebugServices.ResetLevel", () => DebugServices.ResetLevel() },
-        { "DebugServices.ReloadStageCheat", () => DebugServices.ReloadStageCheat(() => { }, 1) },
     };
 
     /// <summary>The screens' seams hold no part until the composition sets them: the start-up check refuses the

@@ -18,6 +18,8 @@ public sealed class PlayedStageRecordsTests : IDisposable
         string? tipTitle = null, tipText = null;
         RecordingAudioBackend? audio = null;
         HapticsRecorder? recorder = null;
+        // The music the mixer holds, one entry per change, and how many frames each one lasted.
+        var music = new List<(string? Clip, int Frames)>();
         var (quit, log) = ShippedScripts.Play("stage-1.txt", _dataDir, 30000, () =>
         {
             if (LevelManager.Current is not { } stage) return;
@@ -33,6 +35,9 @@ public sealed class PlayedStageRecordsTests : IDisposable
             }
             audio ??= AudioMixer.Shared.Backend as RecordingAudioBackend;
             recorder ??= HapticsRecorder.Shared as HapticsRecorder;
+            var current = AudioMixer.Shared.CurrentMusic;
+            if (music.Count > 0 && music[^1].Clip == current) music[^1] = (current, music[^1].Frames + 1);
+            else music.Add((current, 1));
         });
         Assert.True(quit, "the script did not end:\n" + string.Join('\n', log.TakeLast(20).Select(e => e.Message)));
         Assert.True(won);
@@ -47,6 +52,11 @@ public sealed class PlayedStageRecordsTests : IDisposable
         Assert.Contains("SingularKey", prefs.Properties().Select(p => p.Name));
 
         Assert.Contains(audio!.Events, e => e.Action == "play" && e.Channel == AudioChannel.Sound);
+        // The lobby music plays from the stage view on, the drawing and the march each have theirs, the win
+        // silences it, and the next stage brings the lobby music back; each plays on over many frames.
+        var heard = music.Where(m => m.Clip != null && m.Frames > 30).Select(m => m.Clip).ToList();
+        Assert.Equal(["Sounds/bgm/bgm_lobby", "Sounds/bgm/bgm_stage_a", "Sounds/bgm/bgm_stage_b", "Sounds/bgm/bgm_lobby"], heard);
+        Assert.Null(music.SkipWhile(m => m.Clip != "Sounds/bgm/bgm_stage_b").Skip(1).First().Clip);
         Assert.Contains(1, recorder!.Played); // the win's success vibration
         Assert.Equal(("Soldiers lost", "Another hero's army took your soldiers. Draw the routes apart!"), (tipTitle, tipText));
     }

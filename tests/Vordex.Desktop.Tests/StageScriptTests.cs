@@ -16,6 +16,8 @@ public sealed class StageScriptTests : IDisposable
     [InlineData("drag 0 -4 0", "drag needs two or more x y corners")]
     [InlineData("drag 0 -4 x 4", "drag needs two or more x y corners")]
     [InlineData("drag", "drag needs two or more x y corners")]
+    [InlineData("hold 0 -4 0 0", null)]
+    [InlineData("hold 0 -4", "hold needs two or more x y corners")]
     [InlineData("until later", "until needs one of")]
     [InlineData("until win -1", "until needs one of")]
     [InlineData("until win 5 6", "until needs one of")]

@@ -139,9 +139,9 @@ public sealed class LocalBuffState : IBuffState
 }
 
 
-/// <summary>The process-wide seams set for a test without the game's composition: the real managers, no notice
-/// data, the test store, the stage's recording stand-ins for each load of "Main", and the running scene's parts
-/// behind the screens' seams.</summary>
+/// <summary>The process-wide parts set for a test without the game's composition: the real managers, no notice
+/// data, the test store, the stage's recording stand-ins for each load of "Main", the running scene's parts behind the
+/// screens, and stand-ins that answer at once for the action road, the ads and the analytics.</summary>
 public static class TestSeams
 {
     public static void Install()
@@ -151,10 +151,39 @@ public static class TestSeams
         GlobalManagerParts.HasNoticeData = () => false;
         App.UI.Util.Market = () => INAPP_TYPE.TEST_STORE;
         StartupScenes.StageServices = _ => TestStageServices.Recording();
-        ScreenParts();
+        Startup.Tables = new ManagerTables();
+        GameParts.Install(Parts());
     }
 
-    /// <summary>The running scene's parts behind the screens', lobby's, shop's, popups', start-up's and developer
-    /// screens' seams, for tests that build screens without the game's composition.</summary>
-    public static void ScreenParts() => SceneScreenParts.Install();
+    /// <summary>A new set of the tests' parts.</summary>
+    public static GameParts Parts()
+    {
+        var actions = new NoActionGateway();
+        var ads = new ImmediateAds();
+        var analytics = new RecordingAnalytics();
+        return new GameParts
+        {
+            StageControl = SceneScreenParts.StageControl,
+            Buffs = SceneScreenParts.Buffs,
+            Actions = () => actions,
+            Ads = () => ads,
+            Analytics = () => analytics,
+            InboxSubscription = (_, _) => { },
+            LobbyStage = SceneScreenParts.LobbyStage,
+            Store = SceneScreenParts.Store,
+            SetLevelActive = SceneScreenParts.SetLevelActive,
+            Notices = SceneScreenParts.Notices,
+            MarketCode = SceneScreenParts.MarketCode,
+            AppVersion = SceneScreenParts.AppVersion,
+            TermsUrl = "",
+            IsEditor = SceneScreenParts.IsEditor,
+            Quit = SceneScreenParts.Quit,
+            ResetLevel = SceneScreenParts.ResetLevel,
+            ReloadStageCheat = SceneScreenParts.ReloadStageCheat,
+        };
+    }
+
+    /// <summary>Installs the installed set with the parts <paramref name="change"/> swaps, e.g.
+    /// <c>TestSeams.Swap(p => p with { Ads = () => ads })</c>.</summary>
+    public static void Swap(Func<GameParts, GameParts> change) => GameParts.Install(change(GameParts.Current));
 }

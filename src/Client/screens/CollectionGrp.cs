@@ -472,7 +472,7 @@ public sealed class CollectionPopup : BasePanel
                 _ => (0, "", 0L),
             };
             long change = id == 0 ? 0 : count;
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, 4, "도감 보상", 0, "", now - change, change, now, true);
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, 4, "도감 보상", 0, "", now - change, change, now, true);
         }
         catch (Exception e)
         {

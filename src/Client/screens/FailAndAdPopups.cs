@@ -93,7 +93,7 @@ public sealed class ADPopup : BasePanel
     public void OnClickADBtn()
     {
         Util.PlayButtonSound();
-        var buffs = ScreenServices.Buffs();
+        var buffs = GameParts.Current.Buffs();
         if (buffs.IsApplyBuff(AdBuffRow))
         {
             EndPanel();
@@ -101,7 +101,7 @@ public sealed class ADPopup : BasePanel
         }
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ScreenServices.Ads().Show("StageFail", result => StartRoutine(AdMobAds.RunOnClosed(() => AfterAd(result, ui))));
+        GameParts.Current.Ads().Show("StageFail", result => StartRoutine(AdMobAds.RunOnClosed(() => AfterAd(result, ui))));
     }
 
     private void AfterAd(int result, UIManager? ui)
@@ -115,7 +115,7 @@ public sealed class ADPopup : BasePanel
         ScreenServices.Send(new ApplyBuff.Req { buffIdx = AdBuffRow }, ack =>
         {
             ui?.ShowConnectingPanel(false);
-            if (ack.IsSuccess) ScreenServices.Buffs().ApplyBuff(AdBuffRow);
+            if (ack.IsSuccess) GameParts.Current.Buffs().ApplyBuff(AdBuffRow);
             EndPanel();
         });
     }
@@ -123,7 +123,7 @@ public sealed class ADPopup : BasePanel
     /// <summary>Declining gives the player more retries before the offer returns; the back key does not.</summary>
     public override void onClickedClose()
     {
-        ScreenServices.Stage()?.SetUndoCount(false);
+        GameParts.Current.StageControl()?.SetUndoCount(false);
         Util.PlayButtonSound();
         EndPanel();
     }

@@ -226,7 +226,7 @@ public sealed class FlagGachaGrp : MenuGrp
         {
             SetSelectedFlag();
             menuPanel?.RefreshPanel();
-            LobbyServices.Stage()?.RefreshStartFlag();
+            GameParts.Current.LobbyStage()?.RefreshStartFlag();
         });
     }
 

@@ -438,7 +438,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         if (_choiceMade) return;
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ScreenServices.Ads().Show("GuageReward", result =>
+        GameParts.Current.Ads().Show("GuageReward", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
             StartRoutine(AdMobAds.RunOnClosed(() => SendGaugeChoice(result == ScreenServices.AdOk, closeCover: true), frames: 6));
@@ -458,7 +458,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
                 QuorLog_GaugeRandomReward(taken);
                 SendSingualr_HeroEarn(taken);
             }
-            var stage = ScreenServices.Stage();
+            var stage = GameParts.Current.StageControl();
             if (stage != null) stage.NextStage(EndPanel);
             else EndPanel();
             if (closeCover) ui?.ShowConnectingPanel(false);
@@ -481,7 +481,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
             };
             if (id == 0) return;
             long now = Util.GetAssetValue(asset, true);
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, 12, "게이지 랜덤 보상", 0, "", now - r.Count, r.Count, now, true);
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, 12, "게이지 랜덤 보상", 0, "", now - r.Count, r.Count, now, true);
         }
         catch (Exception e)
         {

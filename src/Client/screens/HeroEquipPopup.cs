@@ -241,7 +241,7 @@ public sealed class HeroEquipPopup : BasePanel
         if (HeroRows.Owned(currentSelectHeroIndex))
             ScreenServices.Send(new HeroDeckSave.Req { HeroType = type, HeroIndex = currentSelectHeroIndex }, _ => Close());
         else Close();
-        LobbyServices.Stage()?.ReloadHeroSkin();
+        GameParts.Current.LobbyStage()?.ReloadHeroSkin();
     }
 
     private void Close()

@@ -130,7 +130,7 @@ public static class HeroRows
         try
         {
             if (reward is { Type: (int)Net.REWARD_TYPE.REWARD_HERO, Value: >= 1 and <= 6 } r)
-                ScreenServices.Analytics().SendSingularEvent(EarnEvents[r.Value - 1]);
+                GameParts.Current.Analytics().SendSingularEvent(EarnEvents[r.Value - 1]);
         }
         catch (Exception e)
         {
@@ -337,7 +337,7 @@ public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
             }
             Action end = () =>
             {
-                LobbyServices.Stage()?.ReloadHeroSkill();
+                GameParts.Current.LobbyStage()?.ReloadHeroSkill();
                 RefreshGrp();
                 endAction?.Invoke();
             };

@@ -58,8 +58,8 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
     private bool _inboxSubscribed;
     private List<TweenAnim>? _funcGrpTweens;
 
-    private static IStageControl? Stage => ScreenServices.Stage();
-    private static IBuffState Buffs => ScreenServices.Buffs();
+    private static IStageControl? Stage => GameParts.Current.StageControl();
+    private static IBuffState Buffs => GameParts.Current.Buffs();
     private static Data.Account? Doc => Util.Document();
 
     // ---------------- opening ----------------
@@ -67,11 +67,8 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
     public override void InitData()
     {
         base.InitData();
-        if (ScreenServices.InboxSubscription is { } subscribe)
-        {
-            subscribe(InBoxNotice, true);
-            _inboxSubscribed = true;
-        }
+        GameParts.Current.InboxSubscription(InBoxNotice, true);
+        _inboxSubscribed = true;
     }
 
     public override void SetEvent()
@@ -112,7 +109,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
     /// <summary>The handlers go with the panel: the server client and the panel manager outlive a reload of "Main".</summary>
     protected override void OnDestroy()
     {
-        if (_inboxSubscribed) ScreenServices.InboxSubscription?.Invoke(InBoxNotice, false);
+        if (_inboxSubscribed) GameParts.Current.InboxSubscription(InBoxNotice, false);
         _inboxSubscribed = false;
         if (global?.ui is { } ui)
         {
@@ -381,7 +378,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
         }
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ScreenServices.Ads().Show("ShieldBuff", result =>
+        GameParts.Current.Ads().Show("ShieldBuff", result =>
         {
             if (result != ScreenServices.AdOk)
             {
@@ -446,7 +443,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
         try
         {
             long total = Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, false) + Util.GetAssetValue(ASSETS.ASSET_GOLD, false);
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), 2, "골드", 9, "병사 구매", 0, "",
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), 2, "골드", 9, "병사 구매", 0, "",
                 total + price, -price, total, true);
         }
         catch (Exception e)

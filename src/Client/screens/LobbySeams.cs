@@ -19,23 +19,9 @@ public sealed class LevelManagerLobbyStage(LevelManager stage) : ILobbyStage
     public void RefreshStartFlag() => stage.RefreshStartFlag();
 }
 
-/// <summary>Where the lobby screens reach the stage; the game's composition sets it.</summary>
+/// <summary>The lobby screens' view of the open menu.</summary>
 public static class LobbyServices
 {
-    private static readonly Func<ILobbyStage?> NoStage = () => throw new InvalidOperationException("LobbyServices.Stage is not set");
-
-    public static Func<ILobbyStage?> Stage { get; set; } = NoStage;
-
-    static LobbyServices() => EngineHost.AddResetCallback(Reset);
-
-    public static void Reset() => Stage = NoStage;
-
-    /// <summary>The seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (Stage == NoStage) yield return "LobbyServices.Stage";
-    }
-
     /// <summary>The open menu, when it is open.</summary>
     public static MenuPanel? ActiveMenu() => GlobalManager.Instance?.ui?.GetActivePanle(UIPanel.MenuPanel) as MenuPanel;
 }
@@ -66,7 +52,7 @@ public static class DrawPrice
             long now = id == 0 ? 0 : Util.GetAssetValue(total, true);
             long change = id == 0 ? 0 : -price;
             long before = id == 0 ? 0 : now + price;
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, actionId, actionName, 0, "", before, change, now, true);
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), id, name, actionId, actionName, 0, "", before, change, now, true);
         }
         catch (Exception e)
         {

@@ -33,9 +33,9 @@ public sealed class PackagePopup : BasePanel
     {
         base.Init(panel, data);
         endAction = data.Length > 0 ? data[0] as Action : null;
-        PopupServices.SetLevelActive(false);
+        GameParts.Current.SetLevelActive(false);
         var row = Row();
-        var subscriptions = ShopServices.Store().SubscriptionList;
+        var subscriptions = GameParts.Current.Store().SubscriptionList;
         product = row is { GooglePlay: { } pid } && subscriptions != null && subscriptions.TryGetValue(pid, out var found) ? found : null;
 
         int trials = Util.Document()?.SpeedTutorial?.TutorialCount ?? 0;
@@ -61,7 +61,7 @@ public sealed class PackagePopup : BasePanel
             buyBtnText.Text = "-";
             return;
         }
-        buyBtnText.Text = ShopRules.IsAwaitingReward(row, product, ShopServices.Store()) ? Util.GetText("UI_Common_Reward") : product.displayPrice;
+        buyBtnText.Text = ShopRules.IsAwaitingReward(row, product, GameParts.Current.Store()) ? Util.GetText("UI_Common_Reward") : product.displayPrice;
     }
 
     public void OnClickBuyButton()
@@ -69,7 +69,7 @@ public sealed class PackagePopup : BasePanel
         Util.PlayButtonSound();
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ShopServices.Store().BuyAsync(SubscriptionRow, ack =>
+        GameParts.Current.Store().BuyAsync(SubscriptionRow, ack =>
         {
             Log.Info("InAppReward Ack: " + Newtonsoft.Json.JsonConvert.SerializeObject(ack));
             ui?.ShowConnectingPanel(false);
@@ -101,6 +101,6 @@ public sealed class PackagePopup : BasePanel
     public override void EndPanel()
     {
         base.EndPanel();
-        PopupServices.SetLevelActive(true);
+        GameParts.Current.SetLevelActive(true);
     }
 }

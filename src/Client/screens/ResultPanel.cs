@@ -46,7 +46,7 @@ public sealed class ResultPanel : BasePanel
     private Routine? _placement;
     private Routine? _bonusShow;
 
-    private static IStageControl? Stage => ScreenServices.Stage();
+    private static IStageControl? Stage => GameParts.Current.StageControl();
 
     public override void InitData()
     {
@@ -274,7 +274,7 @@ public sealed class ResultPanel : BasePanel
             return;
         }
         g_collider?.SetActive(true);
-        ScreenServices.Ads().Show("StageClear", result =>
+        GameParts.Current.Ads().Show("StageClear", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
             StartRoutine(AdMobAds.RunOnClosed(() =>
@@ -320,7 +320,7 @@ public sealed class ResultPanel : BasePanel
         try
         {
             long g = Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, true);
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), 2, "골드", 11, "골드보너스광고", 0, "", g - added, added, g, true);
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), 2, "골드", 11, "골드보너스광고", 0, "", g - added, added, g, true);
         }
         catch (Exception e)
         {
@@ -363,7 +363,7 @@ public sealed class ResultPanel : BasePanel
         Util.PlayButtonSound();
         var ui = global?.ui;
         ui?.ShowConnectingPanel(true);
-        ScreenServices.Ads().Show("MissionFail", result =>
+        GameParts.Current.Ads().Show("MissionFail", result =>
         {
             Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
             StartRoutine(AdMobAds.RunOnClosed(() =>
@@ -394,7 +394,7 @@ public sealed class ResultPanel : BasePanel
         {
             var asset = Util.GetAssetEnum(Util.GetConstString("CONST_SUBMISSION_REWARD"));
             long s = Util.GetAssetValue(asset, true);
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), 1, "스타", 10, "서브미션 광고 보상", 0, "", s - 1, 1, s, true);
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), 1, "스타", 10, "서브미션 광고 보상", 0, "", s - 1, 1, s, true);
         }
         catch (Exception e)
         {

@@ -2,35 +2,15 @@ using System.Collections;
 using GameEngine;
 
 /// <summary>
-/// The running game's parts behind the screens', lobby's, shop's, popups', start-up's and developer screens'
-/// seams: each follows the loaded scene, the platform facades or the server client. The game's composition sets
-/// every seam to one of these.
+/// The running game's parts behind the screens', lobby's, shop's, popups' and developer screens' members of
+/// <see cref="GameParts"/>: each follows the loaded scene, the platform facades or the server client.
 /// </summary>
 public static class SceneScreenParts
 {
-    /// <summary>Sets every seam of the screens, lobby, shop, popups, start-up tables and developer screens to its
-    /// part of the running scene.</summary>
-    public static void Install()
-    {
-        ScreenServices.Stage = StageControl;
-        ScreenServices.Buffs = Buffs;
-        LobbyServices.Stage = LobbyStage;
-        ShopServices.Store = Store;
-        PopupServices.SetLevelActive = SetLevelActive;
-        PopupServices.Notices = Notices;
-        PopupServices.Market = Market;
-        PopupServices.AppVersion = AppVersion;
-        Startup.Tables = new ManagerTables();
-        DebugServices.IsEditor = IsEditor;
-        DebugServices.Quit = Quit;
-        DebugServices.ResetLevel = ResetLevel;
-        DebugServices.ReloadStageCheat = ReloadStageCheat;
-    }
-
     public static IStageControl? StageControl() => LevelManager.Current is { } lm ? new LevelManagerControl(lm) : null;
 
     public static IBuffState Buffs() =>
-        GlobalManager.Instance?.buff ?? throw new InvalidOperationException("ScreenServices.Buffs: the scene has no buff manager");
+        GlobalManager.Instance?.buff ?? throw new InvalidOperationException("SceneScreenParts.Buffs. the scene has no buff manager");
 
     public static ILobbyStage? LobbyStage() => LevelManager.Current is { } lm ? new LevelManagerLobbyStage(lm) : null;
 
@@ -40,9 +20,16 @@ public static class SceneScreenParts
 
     public static Net.NoticeManager.CData? Notices() => Net.NoticeManager.Inst.Data;
 
-    public static int Market() => Net.AppClient.MarketCode;
+    public static int MarketCode() => Net.AppClient.MarketCode;
 
     public static string? AppVersion() => Net.AppClient.Inst.Version;
+
+    /// <summary>Adds (true) or removes (false) a handler on the server client's unread-mail event.</summary>
+    public static void InboxSubscription(Action<int> handler, bool subscribe)
+    {
+        if (subscribe) Net.AppClient.Inst.OnInbox += handler;
+        else Net.AppClient.Inst.OnInbox -= handler;
+    }
 
     /// <summary>Never the development editor on this platform.</summary>
     public static bool IsEditor() => false;

@@ -55,63 +55,18 @@ public sealed class LevelManagerControl(LevelManager stage) : IStageControl
         h.followers.Count(f => f.type == CharacterType.GrailPorter && f.IsAlive()))).ToList();
 }
 
-/// <summary>
-/// Where the stage screens reach the rest of the game: the stage, its buffs, the game-action road, rewarded ads,
-/// analytics and the unread-mail event. The game's composition sets each, and using one that was not set is an error
-/// naming it.
-/// </summary>
+/// <summary>The stage screens' ad result and their send on the game-action road (<see cref="GameParts.Actions"/>).</summary>
 public static class ScreenServices
 {
     /// <summary>The rewarded-ad result of a watched ad; any other code means no reward.</summary>
     public const int AdOk = 0;
-
-    private static readonly Func<IStageControl?> NoStage = () => throw NotSet(nameof(Stage));
-    private static readonly Func<IBuffState> NoBuffs = () => throw NotSet(nameof(Buffs));
-    private static readonly Func<IStageActionGateway> NoActions = () => throw NotSet(nameof(Actions));
-    private static readonly Func<IStageAds> NoAds = () => throw NotSet(nameof(Ads));
-    private static readonly Func<IStageAnalytics> NoAnalytics = () => throw NotSet(nameof(Analytics));
-    private static readonly Action<Action<int>, bool> NoInbox = (_, _) => throw NotSet(nameof(InboxSubscription));
-
-    public static Func<IStageControl?> Stage { get; set; } = NoStage;
-    public static Func<IBuffState> Buffs { get; set; } = NoBuffs;
-    public static Func<IStageActionGateway> Actions { get; set; } = NoActions;
-    public static Func<IStageAds> Ads { get; set; } = NoAds;
-    public static Func<IStageAnalytics> Analytics { get; set; } = NoAnalytics;
-
-    /// <summary>Adds (true) or removes (false) a handler on the unread-mail event of the server client.</summary>
-    public static Action<Action<int>, bool> InboxSubscription { get; set; } = NoInbox;
-
-    static ScreenServices() => EngineHost.AddResetCallback(Reset);
-
-    public static void Reset()
-    {
-        Stage = NoStage;
-        Buffs = NoBuffs;
-        Actions = NoActions;
-        Ads = NoAds;
-        Analytics = NoAnalytics;
-        InboxSubscription = NoInbox;
-    }
-
-    /// <summary>The seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (Stage == NoStage) yield return "ScreenServices.Stage";
-        if (Buffs == NoBuffs) yield return "ScreenServices.Buffs";
-        if (Actions == NoActions) yield return "ScreenServices.Actions";
-        if (Ads == NoAds) yield return "ScreenServices.Ads";
-        if (Analytics == NoAnalytics) yield return "ScreenServices.Analytics";
-        if (InboxSubscription == NoInbox) yield return "ScreenServices.InboxSubscription";
-    }
-
-    private static InvalidOperationException NotSet(string name) => new($"ScreenServices.{name} is not set");
 
     /// <summary>Sends a game action; a send that throws reaches the callback as a failed acknowledgement.</summary>
     public static void Send(Net.Api.ReqBase request, Action<Net.Api.AckBase> callback)
     {
         try
         {
-            Actions().Parse(request, ack =>
+            GameParts.Current.Actions().Parse(request, ack =>
             {
                 Log.Info(request.GetType().DeclaringType?.Name + " Ack: " + Newtonsoft.Json.JsonConvert.SerializeObject(ack));
                 callback(ack);

@@ -143,7 +143,7 @@ public sealed class ShopListItem : Behaviour
         }
         this.index = index;
         shopTableInfo = row;
-        var store = ShopServices.Store();
+        var store = GameParts.Current.Store();
         var list = row.Category == ShopPanel.SubscriptionCategory ? store.SubscriptionList : store.ProductList;
         product = list != null && row.GooglePlay != null && list.TryGetValue(row.GooglePlay, out var found) ? found : null;
         if (product == null)
@@ -181,7 +181,7 @@ public sealed class ShopListItem : Behaviour
     /// <summary>The price, "claim" for a paid purchase still to be rewarded, or the subscription mark for a subscriber.</summary>
     public void SetButton()
     {
-        var store = ShopServices.Store();
+        var store = GameParts.Current.Store();
         if (buyText != null)
             buyText.Text = product == null ? "-"
                 : ShopRules.IsAwaitingReward(shopTableInfo, product, store) ? Util.GetText("UI_Common_Reward")
@@ -225,7 +225,7 @@ public sealed class ShopListItem : Behaviour
         prevStar = Util.GetAssetValue(ASSETS.ASSET_STAR, false);
         prevGold = Util.GetAssetValue(ASSETS.ASSET_GOLD, false);
         ui?.ShowConnectingPanel(true);
-        ShopServices.Store().BuyAsync(index, ack =>
+        GameParts.Current.Store().BuyAsync(index, ack =>
         {
             Log.Info("InAppReward Ack: " + Newtonsoft.Json.JsonConvert.SerializeObject(ack));
             ui?.ShowConnectingPanel(false);
@@ -260,7 +260,7 @@ public sealed class ShopListItem : Behaviour
             long prev = star ? prevStar : prevGold;
             long current = Util.GetAssetValue(star ? ASSETS.ASSET_STAR : ASSETS.ASSET_GOLD, false);
             if (prev == current) return;
-            ScreenServices.Analytics().AssetVarLog(Util.CurrentStageIdx(), star ? 1 : 2, star ? "스타" : "골드", 1, "상점구매",
+            GameParts.Current.Analytics().AssetVarLog(Util.CurrentStageIdx(), star ? 1 : 2, star ? "스타" : "골드", 1, "상점구매",
                 star ? 101 : 201, product?.title ?? "", prev, reward.RewardCountMin, current, true);
         }
         catch (Exception e)
@@ -326,7 +326,7 @@ public static class ShopRules
             var key = string.Format(CultureInfo.InvariantCulture, FirstPurchaseKey, User.Inst.UserID);
             if (Prefs.HasKey(key) && Prefs.GetInt(key) == 1) return;
             Prefs.SetInt(key, 1);
-            ShopServices.Store().SendSingularEvent(FirstPurchaseEvent);
+            GameParts.Current.Store().SendSingularEvent(FirstPurchaseEvent);
         }
         catch (Exception e)
         {
@@ -344,7 +344,7 @@ public static class ShopRules
     {
         try
         {
-            await ShopServices.Store().RestoreAsync();
+            await GameParts.Current.Store().RestoreAsync();
         }
         catch (Exception e)
         {

@@ -33,19 +33,3 @@ public sealed class PlatformShopStore : IShopStore
     public void BuyAsync(int idx, Action<InAppReward.Ack> next) => _ = Iap.BuyAsync(idx, next);
     public void SendSingularEvent(string name) => Platform.Auth.Inst.SendSingularEvent(name);
 }
-
-/// <summary>Where the shop and the package popup find the store; the game's composition sets it.</summary>
-public static class ShopServices
-{
-    private static readonly Func<IShopStore> NoStore = () => throw new InvalidOperationException("ShopServices.Store is not set");
-
-    public static Func<IShopStore> Store { get; set; } = NoStore;
-
-    static ShopServices() => GameEngine.EngineHost.AddResetCallback(() => Store = NoStore);
-
-    /// <summary>The seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (Store == NoStore) yield return "ShopServices.Store";
-    }
-}

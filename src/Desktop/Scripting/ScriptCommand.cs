@@ -6,14 +6,15 @@ namespace Vordex.Desktop.Scripting;
 /// One line of a script: a verb and its argument text. Verbs: scene NAME, frames N, seconds S, tap PATH,
 /// tapat X Y, key escape, type TEXT, show PANEL [N ...] (whole numbers as its data), confirm1 TITLE | TEXT, confirm2 TITLE | TEXT, shot FILE,
 /// probe PATH, log TEXT, paths [PREFIX] (logs the path of every shown button, for tap), quit, drag X Y X Y ... (a route
-/// through stage-local corners in stage units, one point a frame; tapat takes window pixels from the top left),
+/// through stage-local corners in stage units, one point a frame; tapat takes window pixels from the top left), hold
+/// X Y X Y ... (as drag, but the finger stays down, so a screenshot shows the route being drawn; the next drag goes on from there),
 /// until loaded|playing|fight|zoom|win|loss [SECONDS] (waits for the stage, 60 seconds at most). Blank lines and lines starting with '#' are skipped; "\n" in a text is a line break.
 /// </summary>
 public sealed record ScriptCommand(int Line, string Verb, string Argument)
 {
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
-        "scene", "frames", "seconds", "tap", "tapat", "key", "type", "show", "confirm1", "confirm2", "shot", "probe", "log", "paths", "quit", "drag", "until",
+        "scene", "frames", "seconds", "tap", "tapat", "key", "type", "show", "confirm1", "confirm2", "shot", "probe", "log", "paths", "quit", "drag", "hold", "until",
     };
 
     /// <summary>The stage moments <c>until</c> waits for.</summary>
@@ -36,8 +37,8 @@ public sealed record ScriptCommand(int Line, string Verb, string Argument)
                 throw new FormatException($"script line {n}: frames needs a whole number");
             if (verb is "seconds" && (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0))
                 throw new FormatException($"script line {n}: seconds needs a number");
-            if (verb is "drag" && (Numbers(arg) is not { } corners || corners.Length < 4 || corners.Length % 2 != 0))
-                throw new FormatException($"script line {n}: drag needs two or more x y corners");
+            if (verb is "drag" or "hold" && (Numbers(arg) is not { } corners || corners.Length < 4 || corners.Length % 2 != 0))
+                throw new FormatException($"script line {n}: {verb} needs two or more x y corners");
             if (verb is "until" && !IsMoment(arg))
                 throw new FormatException($"script line {n}: until needs one of {string.Join(", ", StageMoments)} and at most a number of seconds");
             if (verb is "scene" or "tap" or "show" or "shot" or "probe" && arg.Length == 0)

@@ -48,7 +48,7 @@ public static class ScriptMode
     public static void Attach(EngineHost host)
     {
         UiRuntime.Install();
-        if (!host.Options.Headless) GameEngine.Audio.AudioMixer.OpenDevice();
+        if (!host.Options.Headless) GameEngine.Audio.AudioMixer.OpenDevice(GameEngine.Audio.RaylibAudioBackend.TryOpen());
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();
         LobbyTemplates.RegisterAll();

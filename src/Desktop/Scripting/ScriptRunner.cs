@@ -15,6 +15,7 @@ public sealed class ScriptRunner : Behaviour
     private double _waitUntil = -1;
     private readonly Queue<Vector3> _drag = new();
     private bool _dragStarted;
+    private bool _releaseAtEnd;
     private (string moment, double deadline, int line)? _awaited;
 
     /// <summary>A step of the script failed; the program then exits with 1.</summary>
@@ -112,10 +113,12 @@ public sealed class ScriptRunner : Behaviour
             case "quit":
                 _commands.Clear();
                 break;
-            case "drag":
+            case "drag" or "hold":
                 var stage = LevelManager.Current is { isLoaded: true } loaded ? loaded : throw new InvalidOperationException("no stage to draw on");
                 foreach (var p in StageRun.Route(stage, ScriptCommand.Numbers(c.Argument)!)) _drag.Enqueue(p);
-                _dragStarted = false;
+                // A drag after a hold goes on with the same stroke.
+                if (_releaseAtEnd) _dragStarted = false;
+                _releaseAtEnd = c.Verb == "drag";
                 DragStep();
                 break;
             case "until":
@@ -138,11 +141,12 @@ public sealed class ScriptRunner : Behaviour
             input.MouseDownAt(point, !_dragStarted);
             _dragStarted = true;
         }
-        if (_drag.Count == 0)
+        if (_drag.Count == 0 && _releaseAtEnd)
         {
             input.MouseClickUp();
             Report($"STATE drag done, play:{LevelManager.Current?.isPlayerActive == true}");
         }
+        else if (_drag.Count == 0) Report("STATE hold");
         return true;
     }
 

@@ -18,12 +18,12 @@ public sealed class AudioMixer
     public IAudioBackend Backend { get; }
 
     /// <summary>
-    /// Makes the shared mixer play through the audio device, or record when there is none (CI, a display
+    /// Makes the shared mixer play through the audio device, or record when there is none (null: CI, a display
     /// without sound). The device closes when the application quits.
     /// </summary>
-    public static AudioMixer OpenDevice()
+    public static AudioMixer OpenDevice(IAudioBackend? device)
     {
-        IAudioBackend backend = RaylibAudioBackend.TryOpen() is { } device ? device : new RecordingAudioBackend();
+        IAudioBackend backend = device ?? new RecordingAudioBackend();
         Log.Info(backend.IsAudible ? "AudioMixer.OpenDevice. audio device open" : "AudioMixer.OpenDevice. no audio device: recording only");
         Shared = new AudioMixer(backend);
         if (backend.IsAudible) Application.Quitting += backend.Dispose;
@@ -71,7 +71,7 @@ public sealed class AudioMixer
 
     public void PlayUISound(string clip, string? file) => Backend.PlayEffect(AudioChannel.UISound, clip, file, Effective(AudioChannel.UISound));
 
-    /// <summary>At a scene load, music not marked persistent stops.</summary>
+    /// <summary>When a scene load begins, music not marked persistent stops.</summary>
     public void OnSceneLoaded()
     {
         if (CurrentMusic != null && !MusicPersists) StopAllMusic();

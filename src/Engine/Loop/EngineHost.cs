@@ -89,9 +89,13 @@ public sealed class EngineHost
         return condition();
     }
 
-    /// <summary>Opens the window and runs frames until it closes or the application quits. Gives the exit code.</summary>
-    public int RunWindowed(Action<EngineHost>? afterLastFrame = null, int maxFrames = 0) =>
-        Hosting.RaylibWindowHost.Run(this, afterLastFrame, maxFrames);
+    /// <summary>Opens the options' window and runs frames until it closes or the application quits. Gives the exit code.</summary>
+    public int RunWindowed(Action<EngineHost>? afterLastFrame = null, int maxFrames = 0)
+    {
+        if (Options.Window is not { } window)
+            throw new InvalidOperationException("EngineHost.RunWindowed. the engine was started without a window (EngineOptions.Window)");
+        return window.Run(this, afterLastFrame, maxFrames);
+    }
 
     /// <summary>Quits now if the loop has not quit yet: OnApplicationQuit to every behaviour, everything destroyed, preferences saved.</summary>
     public void Shutdown()
@@ -101,7 +105,7 @@ public sealed class EngineHost
     }
 
     /// <summary>Saves the last drawn frame of the window as a PNG. False without a window.</summary>
-    public bool SaveScreenshot(string path) => Hosting.RaylibWindowHost.ActiveScreen?.SaveScreenshot(path) ?? false;
+    public bool SaveScreenshot(string path) => Options.Window?.SaveScreenshot(path) ?? false;
 
     /// <summary>Registers a callback run by every reset, for process-wide state kept outside the engine (singletons).
     /// Callbacks stay registered for the life of the process.</summary>

@@ -34,6 +34,9 @@ public sealed class EngineOptions
     /// <summary>A drawing target for headless runs (such as <see cref="RecordingDrawContext"/>).</summary>
     public IDrawContext? Screen { get; init; }
 
+    /// <summary>The window <see cref="EngineHost.RunWindowed"/> opens; null for a host that only runs headless.</summary>
+    public IGameWindow? Window { get; init; }
+
     /// <summary>Where input comes from; the window host reads the window when this is null.</summary>
     public IInputSource? InputSource { get; init; }
 

@@ -32,6 +32,9 @@ public static class Scenes
     private static Entry? _pending;
     private static SceneRef _active = new("Untitled", -1) { IsLoaded = true };
 
+    /// <summary>Raised when a load begins, before the objects of the scene being left are destroyed.</summary>
+    public static event Action<SceneRef>? Unloading;
+
     /// <summary>Raised after a scene was built and its objects woke.</summary>
     public static event Action<SceneRef>? Loaded;
 
@@ -93,6 +96,11 @@ public static class Scenes
 
     private static void LoadNow(Entry entry)
     {
+        if (Unloading is { } unloading)
+        {
+            try { unloading(_active); }
+            catch (Exception ex) { Log.Exception(ex, $"Scenes.Load. Unloading handler failed:{_active.Name}"); }
+        }
         World.DestroyAllExcept(SceneRef.Persistent);
         _active.IsLoaded = false;
         _active = new SceneRef(entry.Name, entry.BuildIndex) { IsLoaded = true };
@@ -120,6 +128,7 @@ public static class Scenes
         ByName.Clear();
         ByIndex.Clear();
         _pending = null;
+        Unloading = null;
         Loaded = null;
         _active = new SceneRef("Untitled", -1) { IsLoaded = true };
     }

@@ -12,10 +12,11 @@ public static class UiRuntime
 {
     private static readonly List<IDisposable> Hooks = new();
     private static readonly UiDrawList DrawList = new();
-    private static RaylibUiRenderer? _renderer;
+    private static IUiRenderer? _renderer;
 
     public static bool Installed => Hooks.Count > 0;
-    public static RaylibFontAtlas? FontAtlas => _renderer?.Font;
+    /// <summary>The renderer drawing the canvases in the open window; null headless.</summary>
+    public static IUiRenderer? Renderer => _renderer;
     /// <summary>The draw list of the last rendered frame.</summary>
     public static UiDrawList LastDrawList => DrawList;
 
@@ -35,16 +36,23 @@ public static class UiRuntime
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Animation, () => Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime)));
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.Audio, () => AudioMixer.Shared.Update()));
         Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.RenderUi, Render));
-        Hooks.Add(EngineLoop.AddPhaseHook(FramePhase.SceneLoad, () => AudioMixer.Shared.OnSceneLoaded()));
+        Scenes.Unloading += StopSceneMusic;
+        Hooks.Add(new Unsubscribe(() => Scenes.Unloading -= StopSceneMusic));
     }
 
-    /// <summary>Draws the canvases in the window with the given TrueType font; call once the window is open.</summary>
-    public static void EnableWindowRendering(string fontFile)
+    private static void StopSceneMusic(SceneRef left) => AudioMixer.Shared.OnSceneLoaded();
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    /// <summary>Draws the canvases in the window with the given TrueType font.</summary>
+    private static void EnableWindowRendering(IWindowDrawContext window, string fontFile)
     {
         ReleaseWindowRendering();
-        var atlas = new RaylibFontAtlas(fontFile, UiFonts.Glyphs);
-        _renderer = new RaylibUiRenderer(atlas);
-        UiFonts.Measurer = atlas;
+        _renderer = window.CreateUiRenderer(fontFile);
+        UiFonts.Measurer = _renderer.Measurer;
         // The font lives on the window's graphics context: it goes when the window closes.
         if (EngineHost.Current is { } host) host.WindowClosing += OnWindowClosing;
     }
@@ -83,8 +91,8 @@ public static class UiRuntime
 
     private static void Render()
     {
-        if (_renderer == null && EngineLoop.Screen is Hosting.RaylibDrawContext && FindFont() is { } font)
-            EnableWindowRendering(font);
+        if (_renderer == null && EngineLoop.Screen is IWindowDrawContext window && FindFont() is { } font)
+            EnableWindowRendering(window, font);
         if (_renderer == null) return;
         BuildDrawList();
         _renderer.Draw(DrawList);
@@ -102,8 +110,7 @@ public static class UiRuntime
         DrawList.Clear();
         AudioMixer.Shared = new AudioMixer(new RecordingAudioBackend());
         GameEngine.Haptics.HapticsRecorder.Shared = new GameEngine.Haptics.HapticsRecorder();
-        // Without a window the graphics context is gone already; the font is only forgotten then.
-        if (_renderer != null && Raylib_cs.Raylib.IsWindowReady()) _renderer.Dispose();
+        _renderer?.Dispose();
         _renderer = null;
         UiFonts.Reset();
     }

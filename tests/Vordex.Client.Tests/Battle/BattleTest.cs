@@ -16,7 +16,7 @@ public abstract class BattleTest : IDisposable
     protected BattleTest(bool windowed = false)
     {
         Host = EngineHost.Start(windowed
-            ? new EngineOptions { Headless = false, InputSource = Pointer, DataPath = Data.Path, WindowWidth = 540, WindowHeight = 960 }
+            ? new EngineOptions { Headless = false, Window = new GameEngine.Hosting.RaylibWindow(), InputSource = Pointer, DataPath = Data.Path, WindowWidth = 540, WindowHeight = 960 }
             : new EngineOptions { InputSource = Pointer, DataPath = Data.Path });
         Logs = new MemoryLogSink(4000);
         Log.AddSink(Logs);

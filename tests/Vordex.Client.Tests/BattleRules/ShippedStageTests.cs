@@ -114,6 +114,34 @@ public sealed class ShippedStageTests : BattleTest
         Assert.True(_frames < 1500, $"the stage took {_frames} frames to end");
     }
 
+    /// <summary>While the knight's route is drawn the bat carries the weak mark; while the archer's is, no mark.</summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void Drawing_a_melee_heros_route_marks_the_flying_bat_weak(int stage)
+    {
+        Account = NewAccount(stage);
+        var run = StartStage();
+        var bat = (ObjectUI)run.Lvm.enemyS.Single(e => e.info.AbilityID.Contains((int)MonAbility.Flying)).objUi!;
+        (bool Strong, bool Weak, bool Shown) MarkWhileDrawing(float x)
+        {
+            var route = run.Route([x, -4, x * 0.7f, -2]);
+            for (var i = 0; i < route.Count; i++)
+            {
+                run.Input.MouseDownAt(route[i], i == 0);
+                run.Frames(1);
+            }
+            var mark = bat.abilEffIcon!;
+            var seen = (mark.strongIcon!.ActiveInHierarchy, mark.weakIcon!.ActiveInHierarchy, mark.GameObject!.ActiveInHierarchy);
+            run.Input.MouseClickUp();
+            run.Frames(1);
+            return seen;
+        }
+
+        Assert.Equal((false, true, true), MarkWhileDrawing(-1.5f)); // the knight
+        Assert.Equal((false, false, true), MarkWhileDrawing(1.5f)); // the archer
+    }
+
     [Fact]
     public void An_army_that_falls_together_with_the_last_castle_loses_without_the_win_camera()
     {

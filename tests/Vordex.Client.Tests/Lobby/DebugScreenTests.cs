@@ -14,9 +14,7 @@ public sealed class DebugScreenTests : LobbyFixture
 
     public DebugScreenTests()
     {
-        DebugServices.Quit = () => calls.Add("Quit");
-        DebugServices.ResetLevel = () => calls.Add("ResetLevel");
-        DebugServices.ReloadStageCheat = (onDone, stage) => Reload(onDone, stage);
+        TestSeams.Swap(p => p with { Quit = () => calls.Add("Quit"), ResetLevel = () => calls.Add("ResetLevel"), ReloadStageCheat = Reload });
     }
 
     private IEnumerator Reload(Action onDone, int stage)

@@ -243,7 +243,7 @@ public sealed class IngamePanelTests : ScreenFixture
     public void Mail_dot_counts_waiting_mails_and_the_handler_leaves_with_the_panel()
     {
         var handlers = new List<Action<int>>();
-        ScreenServices.InboxSubscription = (h, add) => { if (add) handlers.Add(h); else handlers.Remove(h); };
+        TestSeams.Swap(p => p with { InboxSubscription = (h, add) => { if (add) handlers.Add(h); else handlers.Remove(h); } });
         Gateway.Answer = r => r is InboxGet.Req
             ? new InboxGet.Ack { List = [new Inbox { State = INBOX_STATE.WAIT }, new Inbox { State = INBOX_STATE.READ }] }
             : null;

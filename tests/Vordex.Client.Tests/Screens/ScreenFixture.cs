@@ -92,12 +92,14 @@ public abstract class ScreenFixture : UiFixture
         ScreenTemplates.RegisterAll();
         foreach (var path in new[] { "Shop/PackagePopup", "Common/MailBoxPopup" })
             Resources.RegisterTemplate(UIManager.PrefabRoot + path, root => root.AddComponent<BasePanel>().mainPanel = GameEngine.UI.UiFactory.Stretched(root, "Body"));
-        ScreenServices.Stage = () => Stage;
-        ScreenServices.Buffs = () => Buffs;
-        ScreenServices.Actions = () => Gateway;
-        ScreenServices.Ads = () => Ads;
-        ScreenServices.Analytics = () => Analytics;
-        ScreenServices.InboxSubscription = (_, _) => { };
+        TestSeams.Swap(p => p with
+        {
+            StageControl = () => Stage,
+            Buffs = () => Buffs,
+            Actions = () => Gateway,
+            Ads = () => Ads,
+            Analytics = () => Analytics,
+        });
         Util.Now = () => Now;
         Util.Document = () => Document;
         Document.Gauge = new Account.CGauge { GaugeIdx = 1, GaugeValue = 30 };
@@ -107,7 +109,6 @@ public abstract class ScreenFixture : UiFixture
 
     public override void Dispose()
     {
-        ScreenServices.Reset();
         base.Dispose();
         UseSessionSeams();
     }

@@ -27,10 +27,7 @@ public sealed class StagePlayWindowTests : BattleTest
     {
         ScreenFixture.UseSessionSeams();
         // The screens reach the stage's own stand-ins, as the game's composition hands both the same parts.
-        ScreenServices.Actions = () => Services.Actions;
-        ScreenServices.Ads = () => Services.Ads;
-        ScreenServices.Analytics = () => Services.Analytics;
-        ScreenServices.InboxSubscription = (_, _) => { };
+        TestSeams.Swap(p => p with { Actions = () => Services.Actions, Ads = () => Services.Ads, Analytics = () => Services.Analytics });
         UiRuntime.Install();
         PanelTemplates.RegisterAll();
         ScreenTemplates.RegisterAll();

@@ -88,18 +88,9 @@ public abstract class StoreAndMailFixture : ScreenFixture
     {
         MailTemplates.Register();
         ShopTemplates.RegisterAll();
-        ScreenServices.Actions = () => Road;
-        ShopServices.Store = () => Store;
-        PopupServices.SetLevelActive = LevelActive.Add;
+        TestSeams.Swap(p => p with { Actions = () => Road, Store = () => Store, SetLevelActive = LevelActive.Add });
         Util.Now = () => TimeLib.ConvertTo(TimeLib.ConvertTo(Now));
         LoadLobbySheets();
-    }
-
-    public override void Dispose()
-    {
-        PopupServices.Reset();
-        ShopServices.Store = () => new PlatformShopStore();
-        base.Dispose();
     }
 
     /// <summary>Epoch seconds of the fixture's now plus an offset.</summary>

@@ -12,9 +12,7 @@ public sealed class TopNoticePopupTests : StoreAndMailFixture
     public TopNoticePopupTests()
     {
         TimeLib.ServerTime = T0;
-        PopupServices.Notices = () => _data;
-        PopupServices.Market = () => 1;
-        PopupServices.AppVersion = () => "1.2.0";
+        TestSeams.Swap(p => p with { Notices = () => _data, MarketCode = () => 1, AppVersion = () => "1.2.0" });
     }
 
     private static Row Notice(TopNoticePopup.NoticeType type, long start, long end, string text = "Maintenance tonight", int market = 0,

@@ -268,13 +268,20 @@ public sealed class TimedPanelTests : UiFixture
     }
 
     [Fact]
-    public void Music_stops_at_a_scene_load_unless_it_persists()
+    public void Music_plays_on_over_frames_and_stops_only_when_a_scene_loads()
     {
         Global.util!.PlayMusic(1);
+        var mixer = GameEngine.Audio.AudioMixer.Shared;
+        var playing = mixer.CurrentMusic;
+        Host.Frames(5);
+        Assert.NotNull(playing);
+        Assert.Equal(playing, mixer.CurrentMusic);
+        Assert.DoesNotContain(Audio.Events, e => e.Action == "stop");
+
         GameEngine.Scenes.Register("Empty", -1, () => { });
         GameEngine.Scenes.Load("Empty");
         Host.Frame();
         Assert.Equal("stop", Audio.Events[^1].Action);
-        Assert.Null(GameEngine.Audio.AudioMixer.Shared.CurrentMusic);
+        Assert.Null(mixer.CurrentMusic);
     }
 }

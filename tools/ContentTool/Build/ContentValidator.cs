@@ -279,6 +279,16 @@ public sealed partial class ContentValidator(ContentSet set)
         if (kind is SubmissionType.HEROGETARMY or SubmissionType.HEROARMYCOUNT or SubmissionType.HEROMOBKILL or SubmissionType.HEROSURVIVAL
             && !HoldsHeroType(option))
             Error("Level", l, "SubmissionOption", $"layout {l.GetInt("Value")} starts no hero of type {option}");
+        if (kind == SubmissionType.HEROMOBKILL && values.Length > 0 && !HeroTypeCanHit(option, values[0]))
+            Error("Level", l, "SubmissionOption", $"no hero of type {option} can hit monster {values[0]}: each one fights in melee and the monster flies");
+    }
+
+    /// <summary>Whether some hero row of the type can hurt the monster: a melee hero never hits a flying one.</summary>
+    private bool HeroTypeCanHit(int heroType, int monster)
+    {
+        var flies = Rows("Monster").FirstOrDefault(m => m.Int(0) == monster)?.GetInts("AbilityID").Contains((int)MonAbility.Flying) == true;
+        var rows = Rows("Hero").Where(h => h.GetInt("Type") == 1 && h.GetInt("HeroType") == heroType).ToList();
+        return rows.Count == 0 || !flies || rows.Any(h => h.GetInt("AtkType") != (int)AtkType.Melee);
     }
 
     private void Economy()

@@ -65,7 +65,7 @@ public sealed class SceneAccount(GlobalManager global) : IStageAccount
     public bool IsSubscribeBuff() => App.UI.Util.IsSubscribeBuff();
     public bool GetAutoSpeed() => global.util?.GetAutoSpeed() ?? throw new InvalidOperationException("SceneAccount. the scene has no UtilManager");
     public string GetText(string key) => App.UI.Util.GetText(key);
-    public bool IsApplyBuff(int buffIndex) => ScreenServices.Buffs().IsApplyBuff(buffIndex);
+    public bool IsApplyBuff(int buffIndex) => GameParts.Current.Buffs().IsApplyBuff(buffIndex);
 }
 
 /// <summary>The stage's and screens' analytics records sent through the platform: score and asset records as

@@ -7,14 +7,19 @@ public static class CompositionCheck
         var unset = new List<string>();
         if (!StartupScenes.HasStageServices) unset.Add("StartupScenes.StageServices");
         unset.AddRange(Startup.Unset());
-        unset.AddRange(ScreenServices.Unset());
-        unset.AddRange(LobbyServices.Unset());
-        unset.AddRange(ShopServices.Unset());
-        unset.AddRange(PopupServices.Unset());
-        unset.AddRange(DebugServices.Unset());
+        unset.AddRange(UnsetParts());
         unset.AddRange(GlobalManagerParts.Unset());
         unset.AddRange(App.UI.Util.UnsetSeams());
         return unset;
+    }
+
+    // A set built with a null! member slips past the compiler's check of required members.
+    private static IEnumerable<string> UnsetParts()
+    {
+        if (!GameParts.IsInstalled) return ["GameParts"];
+        var parts = GameParts.Current;
+        return typeof(GameParts).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(p => p.GetValue(parts) is null).Select(p => "GameParts." + p.Name).ToList();
     }
 
     /// <summary>Throws naming every seam left unset.</summary>

@@ -7,16 +7,13 @@ using GameEngine.UI;
 using Net;
 using Net.Api;
 
-/// <summary>What the developer screens ask of the application and the stage; the game's composition sets each.</summary>
+/// <summary>Whether this is a development run, and the error-log popup it places.</summary>
 public static class DebugServices
 {
-    private static readonly Func<bool> NoIsEditor = () => throw NotSet(nameof(IsEditor));
-    private static readonly Action NoQuit = () => throw NotSet(nameof(Quit));
-    private static readonly Action NoResetLevel = () => throw NotSet(nameof(ResetLevel));
-    private static readonly Func<Action, int, IEnumerator?> NoReloadStageCheat = (_, _) => throw NotSet(nameof(ReloadStageCheat));
-
     /// <summary>Whether this is a development run: only then are the developer screens and the error-log popup there.</summary>
     public static bool Enabled { get; private set; }
+
+    static DebugServices() => EngineHost.AddResetCallback(() => Enabled = false);
 
     /// <summary>Makes this a development run: the developer screens' templates, the test scene, and the error-log
     /// popup on the top canvas of each "Main".</summary>
@@ -36,36 +33,6 @@ public static class DebugServices
         ui.reporterPopupObject = popup;
         ui.reporterPopup = popup.GetComponent<ReporterPopup>();
     }
-
-    /// <summary>Whether the game runs inside the development editor (never on this platform).</summary>
-    public static Func<bool> IsEditor { get; set; } = NoIsEditor;
-
-    public static Action Quit { get; set; } = NoQuit;
-
-    public static Action ResetLevel { get; set; } = NoResetLevel;
-
-    /// <summary>The routine that rebuilds the level with a stage, without a server request.</summary>
-    public static Func<Action, int, IEnumerator?> ReloadStageCheat { get; set; } = NoReloadStageCheat;
-
-    static DebugServices() => EngineHost.AddResetCallback(() =>
-    {
-        Enabled = false;
-        IsEditor = NoIsEditor;
-        Quit = NoQuit;
-        ResetLevel = NoResetLevel;
-        ReloadStageCheat = NoReloadStageCheat;
-    });
-
-    /// <summary>The seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (IsEditor == NoIsEditor) yield return "DebugServices.IsEditor";
-        if (Quit == NoQuit) yield return "DebugServices.Quit";
-        if (ResetLevel == NoResetLevel) yield return "DebugServices.ResetLevel";
-        if (ReloadStageCheat == NoReloadStageCheat) yield return "DebugServices.ReloadStageCheat";
-    }
-
-    private static InvalidOperationException NotSet(string name) => new($"DebugServices.{name} is not set");
 }
 
 /// <summary>The cheat panel: test actions on the player's account, the log viewer and an ad test line.</summary>
@@ -98,7 +65,7 @@ public sealed class CheatPanel : BasePanel
         subscribeToggle?.SetIsOnWithoutNotify(Util.Document()?.Cheat?.Speed == true);
     }
 
-    public void OnClickInit() => ScreenServices.Send(new CheatInit.Req(), _ => DebugServices.Quit());
+    public void OnClickInit() => ScreenServices.Send(new CheatInit.Req(), _ => GameParts.Current.Quit());
 
     /// <summary>Adds the typed whole number of an asset; any other input sends nothing.</summary>
     public void AddAsset(ASSETS asset, InputField? input)
@@ -195,7 +162,7 @@ public sealed class UIReportPopupButton : Behaviour
 
     protected override void Update()
     {
-        if (DebugServices.IsEditor() && Input.GetKeyDown(Key.F1)) OpenCheat();
+        if (GameParts.Current.IsEditor() && Input.GetKeyDown(Key.F1)) OpenCheat();
         if (Input.TouchCount == 1) Hold(1, Input.GetTouch(0), (float)Time.RealtimeSinceStartup);
         else Hold(Input.TouchCount, null, (float)Time.RealtimeSinceStartup);
     }
@@ -278,8 +245,8 @@ public sealed class StageSelectButton : Behaviour
 
     public void ChangeStage(Action onDone)
     {
-        DebugServices.ResetLevel();
+        GameParts.Current.ResetLevel();
         GlobalManager.Instance?.ui?.RaiseNextStageEvent();
-        if (DebugServices.ReloadStageCheat(onDone, stage) is { } routine) StartRoutine(routine);
+        if (GameParts.Current.ReloadStageCheat(onDone, stage) is { } routine) StartRoutine(routine);
     }
 }

@@ -43,7 +43,7 @@ public sealed class MailBoxPopup : BasePanel
         mailBoxItems ??= new List<MailBoxItem>();
         inboxInfoItems ??= new List<Inbox>();
         if (!isInit) mainPanel?.SetActive(false);
-        PopupServices.SetLevelActive(false);
+        GameParts.Current.SetLevelActive(false);
         var ui = GlobalManager.Instance?.ui;
         int opening = ++_opening;
         // The cover goes up before the request, so an answer that comes at once still finds it to take down.
@@ -66,7 +66,7 @@ public sealed class MailBoxPopup : BasePanel
     public override void EndPanel()
     {
         base.EndPanel();
-        PopupServices.SetLevelActive(true);
+        GameParts.Current.SetLevelActive(true);
     }
 
     /// <summary>Sorts the mails (waiting first, then newest first) and shows one row per mail.</summary>
@@ -342,7 +342,7 @@ public static class MailClaimLog
     private static void Records(List<(int Type, long Sum)> sums, int actionId, string actionName, string itemName)
     {
         int level = Util.CurrentStageIdx();
-        var analytics = ScreenServices.Analytics();
+        var analytics = GameParts.Current.Analytics();
         foreach (var (type, sum) in sums)
         {
             try

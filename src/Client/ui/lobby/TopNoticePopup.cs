@@ -40,7 +40,7 @@ public sealed class TopNoticePopup : BasePanel
     private Routine? _nextCheck;
     private Row? _onShow;
 
-    public Net.NoticeManager.CData? noticeData => PopupServices.Notices();
+    public Net.NoticeManager.CData? noticeData => GameParts.Current.Notices();
 
     public override void InitData()
     {
@@ -129,8 +129,8 @@ public sealed class TopNoticePopup : BasePanel
     /// </summary>
     public bool Applies(Row row, long now)
     {
-        if (row.Market != 0 && row.Market != PopupServices.Market()) return false;
-        if (!string.IsNullOrEmpty(row.Version) && !string.Equals(row.Version, PopupServices.AppVersion(), StringComparison.Ordinal)) return false;
+        if (row.Market != 0 && row.Market != GameParts.Current.MarketCode()) return false;
+        if (!string.IsNullOrEmpty(row.Version) && !string.Equals(row.Version, GameParts.Current.AppVersion(), StringComparison.Ordinal)) return false;
         if (row.Type == (int)NoticeType.Once) return prevTime <= row.EndDate && row.EndDate <= now;
         return row.StartDate <= now && now <= row.EndDate;
     }

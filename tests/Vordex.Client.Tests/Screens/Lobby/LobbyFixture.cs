@@ -41,13 +41,7 @@ public abstract class LobbyFixture : ScreenFixture
         LoadTables(_shipped.Value.Game, _shipped.Value.Langs);
         Ui.uidatabase = StartupScenes.PlaceholderDatabase();
         Gateway.Answer = request => (AckBase)Session.Run(request).Ack;
-        LobbyServices.Stage = () => LobbyStage;
-    }
-
-    public override void Dispose()
-    {
-        LobbyServices.Reset();
-        base.Dispose();
+        TestSeams.Swap(p => p with { LobbyStage = () => LobbyStage });
     }
 
     private static (TBL.Reader, TBL.Lang.Reader, DataHelper.Seeds) LoadShipped()

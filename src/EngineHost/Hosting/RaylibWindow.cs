@@ -3,11 +3,13 @@ using Raylib_cs;
 namespace GameEngine.Hosting;
 
 /// <summary>Runs the frame loop in a resizable Raylib window showing the portrait logical screen.</summary>
-internal static class RaylibWindowHost
+public sealed class RaylibWindow : IGameWindow
 {
-    public static RaylibDrawContext? ActiveScreen { get; private set; }
+    private RaylibDrawContext? _screen;
 
-    public static int Run(EngineHost host, Action<EngineHost>? afterLastFrame, int maxFrames)
+    public bool SaveScreenshot(string path) => _screen?.SaveScreenshot(path) ?? false;
+
+    public int Run(EngineHost host, Action<EngineHost>? afterLastFrame, int maxFrames)
     {
         var o = host.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -23,7 +25,7 @@ internal static class RaylibWindowHost
         if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
 
         var screen = new RaylibDrawContext();
-        ActiveScreen = screen;
+        _screen = screen;
         EngineLoop.Screen = screen;
         EngineLoop.InputSource = o.InputSource ?? new RaylibInputSource(screen);
         var focused = true;
@@ -48,7 +50,7 @@ internal static class RaylibWindowHost
             host.RaiseWindowEvent(opened: false);
             EngineLoop.Screen = null;
             EngineLoop.InputSource = null;
-            ActiveScreen = null;
+            _screen = null;
             screen.Dispose();
             Raylib.CloseWindow();
         }

@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace GameEngine.UI;
 
 /// <summary>Draws an interface draw list with Raylib: rectangles, rounded tiles, textures, text and scissor clips.</summary>
-public sealed class RaylibUiRenderer : IDisposable
+public sealed class RaylibUiRenderer : IUiRenderer
 {
     private readonly Stack<UiRect> _clips = new();
 
     public RaylibUiRenderer(RaylibFontAtlas font) => Font = font;
 
     public RaylibFontAtlas Font { get; }
+
+    public ITextMeasurer Measurer => Font;
 
     public void Draw(UiDrawList list)
     {
@@ -94,5 +96,9 @@ public sealed class RaylibUiRenderer : IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    public void Dispose() => Font.Dispose();
+    public void Dispose()
+    {
+        // Once the window is gone its graphics context went with it, and the font with that: nothing is left to free.
+        if (Raylib.IsWindowReady()) Font.Dispose();
+    }
 }

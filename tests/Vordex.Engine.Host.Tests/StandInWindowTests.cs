@@ -1,8 +1,11 @@
 using System.Numerics;
 using GameEngine;
+using GameEngine.Hosting;
+using Vordex.Engine.Tests;
+using Vordex.Engine.Tests.Battle;
 using StbImageSharp;
 
-namespace Vordex.Engine.Tests.Battle;
+namespace Vordex.Engine.Host.Tests;
 
 /// <summary>Draws the battle's stand-ins in a real window (Xvfb in CI); skipped without a display.</summary>
 public sealed class StandInWindowTests : EngineTestBase
@@ -15,7 +18,7 @@ public sealed class StandInWindowTests : EngineTestBase
     public void A_gradient_line_a_mirrored_model_and_a_burst_show_in_the_screenshot()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        var host = EngineHost.Start(new EngineOptions { Headless = false, DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
+        var host = EngineHost.Start(new EngineOptions { Headless = false, Window = new RaylibWindow(), DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
         // 6.4 units of half height: 100 pixels per unit, world (0, 0) at the screen's centre (360, 640).
         var cam = new SceneObject("cam").AddComponent(new StageCamera { OrthographicSize = 6.4f, BackgroundColor = Color.Black });
         cam.Transform.Position = new Vector3(0, 0, -10);

@@ -1,9 +1,12 @@
 using System.Numerics;
 using GameEngine;
+using GameEngine.Hosting;
+using Vordex.Engine.Tests;
+using Vordex.Engine.Tests.UI;
 using GameEngine.UI;
 using StbImageSharp;
 
-namespace Vordex.Engine.Tests.UI;
+namespace Vordex.Engine.Host.Tests;
 
 /// <summary>Draws the interface in a real window; needs a display (Xvfb in CI) and is reported as skipped without one.</summary>
 public sealed class UiWindowTests : UiTestBase
@@ -17,7 +20,7 @@ public sealed class UiWindowTests : UiTestBase
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
         Skip.If(UiRuntime.FindFont() == null, "the content font is not beside the build");
-        var host = EngineHost.Start(new EngineOptions { Headless = false, DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
+        var host = EngineHost.Start(new EngineOptions { Headless = false, Window = new RaylibWindow(), DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
         UiRuntime.Install();
         var canvas = MakeCanvas("C", 0).GameObject!;
         UiFactory.AddImage(UiFactory.Stretched(canvas, "Back"), Color.Black);
@@ -33,15 +36,16 @@ public sealed class UiWindowTests : UiTestBase
         var code = host.RunWindowed(h =>
         {
             saved = h.SaveScreenshot(shot);
-            missing = UiRuntime.FontAtlas?.MissingGlyphs;
-            missingInText = UiRuntime.FontAtlas?.Missing(label.Text);
+            var font = (UiRuntime.Renderer as RaylibUiRenderer)?.Font;
+            missing = font?.MissingGlyphs;
+            missingInText = font?.Missing(label.Text);
         }, maxFrames: 3);
 
         Assert.Equal(0, code);
         Assert.True(saved);
         Assert.Equal(0, missing);
         Assert.Equal(0, missingInText);
-        Assert.Null(UiRuntime.FontAtlas);
+        Assert.Null(UiRuntime.Renderer);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         (byte r, byte g, byte b) At(int x, int y) { var i = (y * image.Width + x) * 4; return (image.Data[i], image.Data[i + 1], image.Data[i + 2]); }
         Assert.Equal((255, 0, 0), At(360, 340));   // inside the mask

@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameEngine;
+using GameEngine.Hosting;
+using Vordex.Engine.Tests;
 using StbImageSharp;
 
-namespace Vordex.Engine.Tests;
+namespace Vordex.Engine.Host.Tests;
 
 /// <summary>Opens a real window; needs a display (Xvfb in CI) and is reported as skipped without one.</summary>
 public sealed class WindowTests : EngineTestBase
@@ -15,7 +17,7 @@ public sealed class WindowTests : EngineTestBase
     public void Window_draws_a_known_shape_and_sprite_into_the_screenshot()
     {
         Skip.IfNot(HasDisplay, "no display: run under xvfb-run");
-        var host = EngineHost.Start(new EngineOptions { Headless = false, DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
+        var host = EngineHost.Start(new EngineOptions { Headless = false, Window = new RaylibWindow(), DataPath = DataDir, ContentRoot = ContentDir, WindowWidth = 360, WindowHeight = 640 });
         var cam = new SceneObject("cam").AddComponent(new Camera { BackgroundColor = Color.Blue });
         cam.Transform.Position = new Vector3(0, 0, -10);
         var square = new SceneObject("square");

@@ -8,7 +8,7 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace GameEngine.Hosting;
 
 /// <summary>Draws the logical screen into an off-screen 720×1280 target, then scales it into the window with letterboxing.</summary>
-internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
+internal sealed unsafe class RaylibDrawContext : IWindowDrawContext, IDisposable
 {
     private readonly RenderTexture2D _target;
     private readonly List<GameEngine.Texture2D> _uploaded = new();
@@ -66,6 +66,11 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return new Vector2((window.X - v.X) * Screen.LogicalWidth / v.Width, (window.Y - v.Y) * Screen.LogicalHeight / v.Height);
     }
 
+    public GameEngine.UI.IUiRenderer CreateUiRenderer(string fontFile) =>
+        new GameEngine.UI.RaylibUiRenderer(new GameEngine.Text.RaylibFontAtlas(fontFile, GameEngine.Text.UiFonts.Glyphs));
+
+    private static GameEngine.Text.RaylibFontAtlas? UiFont => (GameEngine.UI.UiRuntime.Renderer as GameEngine.UI.RaylibUiRenderer)?.Font;
+
     public void Clear(GameEngine.Color color) => Raylib.ClearBackground(ToRl(color));
 
     public void DrawTexture(GameEngine.Texture2D texture, RectangleF source, RectangleF destination, Vector2 origin, float rotation, GameEngine.Color tint)
@@ -93,12 +98,12 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     // language's letters draw; Raylib's built-in font covers ASCII only.
     public void DrawText(string text, Vector2 topLeft, float size, GameEngine.Color color)
     {
-        if (GameEngine.UI.UiRuntime.FontAtlas is { } atlas) atlas.Draw(text, topLeft, size, ToRl(color));
+        if (UiFont is { } atlas) atlas.Draw(text, topLeft, size, ToRl(color));
         else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10f, ToRl(color));
     }
 
     public Vector2 MeasureText(string text, float size) =>
-        GameEngine.UI.UiRuntime.FontAtlas is { } atlas
+        UiFont is { } atlas
             ? atlas.MeasureBox(text, size)
             : Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 
