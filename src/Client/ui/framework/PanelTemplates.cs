@@ -165,19 +165,27 @@ public static class PanelTemplates
     {
         RectBox.Of(root).Stretch();
         var cover = Stretched(root, "Cover");
-        AddImage(cover, new Color(0, 0, 0, 0.45f));
-        var spinner = Box(cover, "Spinner", Center, Vector2.Zero, new Vector2(72, 72));
-        AddImage(spinner, TitleColor, radius: 10f, raycast: false);
-        var spin = spinner.AddComponent<TweenAnim>();
-        spin.Id = "Start";
-        spin.Kind = TweenKind.Rotate;
-        spin.From = Vector3.Zero;
-        spin.To = new Vector3(0, 0, -360f);
-        spin.Duration = 1f;
-        spin.Ease = Ease.Linear;
-        spin.Loops = -1;
-        spin.UseRealTime = true;
-        root.AddComponent<ConnectionPanel>().mainPanel = cover;
+        // The cover's own image takes the pointer from the first frame; what the player sees fades in later.
+        AddImage(cover, Color.Clear);
+        var look = Stretched(cover, "Look");
+        var group = look.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        AddImage(look, new Color(0, 0, 0, 0.45f), raycast: false);
+        var plate = Plaque(look, "Waiting", Center, Vector2.Zero, new Vector2(300, 240), PanelColor, PanelEdge, 28f);
+        var ring = Box(plate, "Ring", Center, new Vector2(0, 30), new Vector2(110, 110));
+        var spinner = ring.AddComponent<WaitingRing>();
+        const int dots = 10;
+        for (int i = 0; i < dots; i++)
+        {
+            double angle = Math.PI / 2 - 2 * Math.PI * i / dots;
+            var at = new Vector2((float)(42 * Math.Cos(angle)), (float)(42 * Math.Sin(angle)));
+            spinner.dots.Add(AddImage(Box(ring, "Dot" + i, Center, at, new Vector2(18, 18)), TitleColor, radius: 9f, raycast: false));
+        }
+        var text = AddLabel(Box(plate, "Text", Bottom, new Vector2(0, 44), new Vector2(280, 50)), "", 28f, TextColor);
+        var panel = root.AddComponent<ConnectionPanel>();
+        panel.mainPanel = cover;
+        panel.look = group;
+        panel.waitText = text;
     }
 
     private static void BuildGetAsset(SceneObject root)
