@@ -32,11 +32,14 @@ public sealed class GameBackends : IAsyncDisposable
     /// <summary>An outside game server that replaces the one the deploy file names; null keeps the deploy file's.</summary>
     public string? GameServer { get; }
 
+    /// <summary>Whether the game runs its own server: neither --server-data nor --cdn names an outside one.</summary>
+    public static bool RunsEmbedded(CommandLine line) => line.ServerData is null && line.Cdn is null;
+
     /// <summary>
     /// With --cdn the outside content host is used as it is (its deploy file names its server); otherwise the
     /// embedded content host and game server start, their data in <paramref name="dataFolder"/>.
     /// </summary>
-    public static async Task<GameBackends> StartAsync(CommandLine line, LocalSettings settings, string settingsPath, string dataFolder)
+    public static async Task<GameBackends> StartAsync(CommandLine line, LocalSettings settings, string settingsPath, string dataFolder, DataFolderLock? folderLock = null)
     {
         if (line.ServerData is { } serverData)
         {
@@ -50,7 +53,7 @@ public sealed class GameBackends : IAsyncDisposable
             return new GameBackends(null, cdn, settings.ContentCertificatePin, line.Server);
         }
         // The embedded server checks every upload against each table version of the content tree; it does not start without them.
-        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder);
+        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder, folderLock: folderLock);
         Log.Info($"GameBackends. embedded game server:{local.GameUrl}, content host:{local.ContentHostAddress}");
         return new GameBackends(local, local.ContentHostAddress, local.CertificatePin, line.Server);
     }

@@ -10,8 +10,11 @@ namespace Vordex.Desktop;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>Everything the game needs before its start scene opens, on the main thread; the backends are the caller's to dispose.</summary>
-    public static GameBackends Install(CommandLine line)
+    /// <summary>
+    /// Everything the game needs before its start scene opens, on the main thread; the backends are the caller's to
+    /// dispose. <paramref name="folderLock"/> is the data folder's lock the embedded server takes over, when the caller took it.
+    /// </summary>
+    public static GameBackends Install(CommandLine line, Vordex.Server.DataFolderLock? folderLock = null)
     {
         var settingsPath = LocalSettings.FindForProgram();
         var settings = LocalSettings.Load(settingsPath);
@@ -23,7 +26,7 @@ public static class GameSetup
 
         var dataFolder = Application.PersistentDataPath;
         // Off the main thread: the engine's dispatcher does not run while the program waits here.
-        var backends = Task.Run(() => GameBackends.StartAsync(line, settings, settingsPath, dataFolder)).GetAwaiter().GetResult();
+        var backends = Task.Run(() => GameBackends.StartAsync(line, settings, settingsPath, dataFolder, folderLock)).GetAwaiter().GetResult();
         try
         {
             // Against a running server the platform signs with that server's keys, so it trusts the player tokens.

@@ -45,6 +45,11 @@ public static class Program
         {
             (host, backends) = StartGame(line);
         }
+        catch (Vordex.Server.DataFolderInUseException ex)
+        {
+            Console.Error.WriteLine($"Vordex: {ex.Message}");
+            return 2;
+        }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"Vordex: the game could not be set up: {ex.Message}");
@@ -92,11 +97,23 @@ public static class Program
     /// <summary>The engine, the interface, the game's set-up and its start scene; on a failure nothing is left running.</summary>
     internal static (EngineHost host, GameBackends backends) StartGame(CommandLine line)
     {
-        var host = StartEngine(line);
+        // The embedded server's folder is locked before the engine or the device stand-ins write in it, so a second
+        // game on a folder in use stops here, having touched nothing.
+        var folderLock = GameBackends.RunsEmbedded(line) ? Vordex.Server.DataFolderLock.Take(Application.DataPathFor(line.DataDir, Identifier)) : null;
+        EngineHost host;
+        try
+        {
+            host = StartEngine(line);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
         try
         {
             Scripting.ScriptMode.Attach(host);
-            var backends = GameSetup.Install(line);
+            var backends = GameSetup.Install(line, folderLock);
             Scenes.Load(StartupScenes.LogoSceneName);
             return (host, backends);
         }

@@ -41,14 +41,16 @@ public sealed record ConnectionFile(string ContentHost, string CertificatePin, s
         return file;
     }
 
-    public static void Remove(string dataFolder)
+    /// <summary>Deletes the folder's connection file when it is still this one, not one a later server wrote.</summary>
+    public void RemoveIfOwn(string dataFolder)
     {
         try
         {
-            File.Delete(PathIn(dataFolder));
+            if (Read(dataFolder) == this) File.Delete(PathIn(dataFolder));
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            GameEngine.Log.Warning($"ConnectionFile.RemoveIfOwn. {PathIn(dataFolder)} is left: {ex.Message}");
         }
     }
 }

@@ -27,10 +27,12 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _content;
     private readonly X509Certificate2 _certificate;
     private readonly CancellationTokenSource _stopping;
+    private readonly DataFolderLock _folderLock;
     private int _disposed;
 
-    private LocalServer(ServerOptions options, GameStore store, GameService service, ContentHost host, WebApplication game, WebApplication content, X509Certificate2 certificate)
+    private LocalServer(ServerOptions options, GameStore store, GameService service, ContentHost host, WebApplication game, WebApplication content, X509Certificate2 certificate, DataFolderLock folderLock)
     {
+        _folderLock = folderLock;
         Options = options;
         Store = store;
         Service = service;
@@ -58,17 +60,24 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The pin of the content host's certificate for the client's settings.</summary>
     public string CertificatePin => DevCertificate.PinOf(_certificate);
 
-    public static async Task<LocalServer> StartAsync(ServerOptions options, GameServiceParts? parts = null, CancellationToken ct = default)
+    /// <summary>
+    /// Starts a server on <see cref="ServerOptions.DataFolder"/>. <paramref name="folderLock"/> is that folder's lock when
+    /// the caller took it before touching the folder; otherwise the server takes it, and a folder another server or
+    /// game uses is a <see cref="DataFolderInUseException"/>. The server lets the lock go when it is disposed or fails to start.
+    /// </summary>
+    public static async Task<LocalServer> StartAsync(ServerOptions options, GameServiceParts? parts = null, CancellationToken ct = default, DataFolderLock? folderLock = null)
     {
-        var data = parts?.Data ?? LoadData(options);
-        if (data == null && !options.TrustUploads)
-            throw new InvalidDataException("LocalServer. no game tables or seed tables are loaded, so uploads cannot be checked; "
-                + "the server does not start without them (name the table tree, the table key and the seed folder)");
-        if (options.TrustUploads)
-            Log.Warning("LocalServer. development mode: uploads the server cannot recompute are applied as sent");
-        var store = new GameStore(options.DataFolder);
+        folderLock ??= DataFolderLock.Take(options.DataFolder);
+        GameStore? store = null;
         try
         {
+            var data = parts?.Data ?? LoadDataUnlessTrusting(options);
+            if (data == null && !options.TrustUploads)
+                throw new InvalidDataException("LocalServer. no game tables or seed tables are loaded, so uploads cannot be checked; "
+                    + "the server does not start without them (name the table tree, the table key and the seed folder)");
+            if (options.TrustUploads)
+                Log.Warning("LocalServer. development mode: uploads the server cannot recompute are applied as sent");
+            store = new GameStore(options.DataFolder);
             var service = new GameService(options, store, parts, data);
             var content = new ContentHost(options, store);
             var certificate = DevCertificate.LoadOrCreate(options.DataFolder);
@@ -76,7 +85,7 @@ public sealed class LocalServer : IAsyncDisposable
             var host = BuildContent(options, content, certificate);
             await game.StartAsync(ct);
             await host.StartAsync(ct);
-            var server = new LocalServer(options, store, service, content, game, host, certificate);
+            var server = new LocalServer(options, store, service, content, game, host, certificate, folderLock);
             var gamePort = new Uri(game.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             var contentPort = new Uri(host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
             server.GameUrl = $"{(options.SecureGameSocket ? "wss" : "ws")}://127.0.0.1:{gamePort}";
@@ -86,7 +95,8 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
+            folderLock.Dispose();
             throw;
         }
     }
@@ -97,12 +107,40 @@ public sealed class LocalServer : IAsyncDisposable
     /// <paramref name="parts"/> so the server computes with exactly what the device loaded. The addresses for the
     /// client's settings are <see cref="GameUrl"/>, <see cref="ContentHostAddress"/> and <see cref="CertificatePin"/>.
     /// </summary>
-    public static Task<LocalServer> StartEmbeddedAsync(string settingsPath, string dataFolder, GameServiceParts? parts = null, CancellationToken ct = default)
+    public static async Task<LocalServer> StartEmbeddedAsync(string settingsPath, string dataFolder, GameServiceParts? parts = null, CancellationToken ct = default, DataFolderLock? folderLock = null)
     {
-        var settings = LocalSettings.Load(settingsPath);
-        string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
-        return StartAsync(ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host"),
-            seedFolder: Path.Combine(content, "Resources", "Seeds")), parts, ct);
+        // Taken before the settings write the folder's keys and application key.
+        folderLock ??= DataFolderLock.Take(dataFolder);
+        ServerOptions options;
+        try
+        {
+            var settings = LocalSettings.Load(settingsPath);
+            string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
+            options = ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host"), seedFolder: Path.Combine(content, "Resources", "Seeds"));
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+        return await StartAsync(options, parts, ct, folderLock);
+    }
+
+    /// <summary>
+    /// The tables as <see cref="LoadData"/> gives them; a server that trusts uploads starts without them when they do
+    /// not load, and says why.
+    /// </summary>
+    private static GameData? LoadDataUnlessTrusting(ServerOptions options)
+    {
+        try
+        {
+            return LoadData(options);
+        }
+        catch (InvalidDataException ex) when (options.TrustUploads)
+        {
+            Log.Warning($"LocalServer.StartAsync. the tables do not load, so the server starts without them: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Every table version of the content tree and the seed tables, when the options name them all.</summary>
@@ -137,6 +175,7 @@ public sealed class LocalServer : IAsyncDisposable
             _certificate.Dispose();
             _stopping.Dispose();
             Store.Dispose();
+            _folderLock.Dispose();
         }
     }
 
@@ -158,7 +197,7 @@ public sealed class LocalServer : IAsyncDisposable
         }));
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        var socket = new GameSocket(service, options.Faults);
+        var socket = new GameSocket(service, options.Faults, options.LoginDeadline, options.Timers);
         var stopping = app.Lifetime.ApplicationStopping;
         app.Map("/" + options.AppId, async (HttpContext context) =>
         {

@@ -82,19 +82,53 @@ public static class Program
 
     private static async Task<int> Serve(Dictionary<string, string?> options, string dataDir)
     {
+        // Held until the process ends, taken before anything writes the folder: one server per data folder.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException ex)
+        {
+            return Fail(ex.Message, usage: false);
+        }
+        var console = new GameEngine.ConsoleLogSink();
+        GameEngine.Log.AddSink(console);
+        try
+        {
+            return await Serve(options, dataDir, folderLock);
+        }
+        finally
+        {
+            GameEngine.Log.RemoveSink(console);
+        }
+    }
+
+    private static async Task<int> Serve(Dictionary<string, string?> options, string dataDir, DataFolderLock folderLock)
+    {
         var settingsPath = LocalSettings.FindForProgram();
         var settings = LocalSettings.Load(settingsPath);
         string tables = options.GetValueOrDefault("tables")
             ?? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "host");
-        var serverOptions = ServerSetup.FromSettings(settings, dataDir, tables,
+        ServerOptions serverOptions;
+        try
+        {
+            serverOptions = ServerSetup.FromSettings(settings, dataDir, tables,
             Port(options, "game-port", 7001), Port(options, "content-port", ContentPortOf(settings)),
             options.ContainsKey("dev"), options.ContainsKey("accept-unverified"), options.ContainsKey("wss"),
             options.ContainsKey("trust-uploads"), Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources", "Seeds"));
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         if (serverOptions.TrustUploads)
             Console.WriteLine("Vordex.Server: --trust-uploads: uploads that cannot be recomputed are applied as sent (development only)");
 
-        var server = await LocalServer.StartAsync(serverOptions);
-        new ConnectionFile(server.ContentHostAddress, server.CertificatePin, server.GameUrl).Write(dataDir);
+        var server = await LocalServer.StartAsync(serverOptions, folderLock: folderLock);
+        var connection = new ConnectionFile(server.ContentHostAddress, server.CertificatePin, server.GameUrl);
+        connection.Write(dataDir);
         Console.WriteLine($"Vordex.Server: game server {server.GameUrl}/{serverOptions.AppId}, content host https://{server.ContentHostAddress}, certificate pin {server.CertificatePin}");
         Console.WriteLine($"Vordex.Server: play against it with: dotnet run --project src/Desktop -- --server-data {dataDir}");
         // SIGTERM (a service manager's stop) and Ctrl+C stop the server cleanly: sockets closed, database closed, exit 0.
@@ -115,7 +149,7 @@ public static class Program
         {
         }
         Console.WriteLine("Vordex.Server: stopping");
-        ConnectionFile.Remove(dataDir);
+        connection.RemoveIfOwn(dataDir);
         await server.DisposeAsync();
         Console.WriteLine("Vordex.Server: stopped");
         return 0;

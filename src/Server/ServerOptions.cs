@@ -82,6 +82,12 @@ public sealed class ServerOptions
 
     public IServerClock Clock { get; init; } = SystemServerClock.Instance;
 
+    /// <summary>How long a socket may stay open without a successful login or reconnect; then it is closed.</summary>
+    public TimeSpan LoginDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The timers of the login deadline; tests step a fake one.</summary>
+    public TimeProvider Timers { get; init; } = TimeProvider.System;
+
     /// <summary>Fault hooks for tests; none by default.</summary>
     public FaultHooks? Faults { get; init; }
 }

@@ -17,10 +17,10 @@ public class ContentToolTests
     }
 
     [Fact]
-    public void RegeneratingTheSheetCodeGivesNoDifference()
+    public void RegeneratingTheGeneratedCodeGivesNoDifference()
     {
         foreach (var (path, text) in Cli.GeneratedFiles(Root))
-            Assert.True(File.ReadAllText(System.IO.Path.Combine(Root, path)) == text, $"{path} differs from the schema; run ContentTool generate");
+            Assert.True(File.ReadAllText(System.IO.Path.Combine(Root, path)) == text, $"{path} differs from its schema; run ContentTool generate");
     }
 
     [Fact]

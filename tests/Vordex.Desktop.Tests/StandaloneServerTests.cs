@@ -71,7 +71,7 @@ public sealed class StandaloneServerTests : IDisposable
     }
 
     /// <summary>The built server program in its own process, as `dotnet run --project src/Server -- ARGS` runs it.</summary>
-    private static Process Server(params string[] args)
+    internal static Process Server(params string[] args)
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name; // bin/<configuration>/net10.0
         var dll = Path.Combine(ShippedScripts.RepositoryRoot(), "src", "Server", "bin", configuration, "net10.0", "Vordex.Server.dll");

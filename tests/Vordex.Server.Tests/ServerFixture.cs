@@ -51,6 +51,8 @@ public sealed class ServerFixture : IAsyncDisposable
         SecureGameSocket = _builder.SecureGameSocket,
         Faults = Faults,
         Clock = _builder.Clock ?? SystemServerClock.Instance,
+        Timers = _builder.Timers ?? TimeProvider.System,
+        LoginDeadline = _builder.LoginDeadline,
     };
 
     /// <summary>Stops the running server, if any, and starts a new one on the same data folder.</summary>
@@ -113,6 +115,8 @@ public sealed class ServerOptionsBuilder
     public bool DevelopmentMode { get; set; }
     public Game.IShopCatalogue? Shop { get; set; }
     public IServerClock? Clock { get; set; }
+    public TimeProvider? Timers { get; set; }
+    public TimeSpan LoginDeadline { get; set; } = TimeSpan.FromSeconds(30);
     public string? TableRoot { get; set; }
     public Game.GameData? Data { get; set; }
     public string TableVersion { get; set; } = "tbl-0001";

@@ -1,4 +1,6 @@
+using System.Net.WebSockets;
 using Libs.Network;
+using Microsoft.Extensions.Time.Testing;
 using Net.Api;
 
 namespace Vordex.Server.Tests;
@@ -162,6 +164,41 @@ public class SessionTests
         clock.Advance(TimeSpan.FromDays(2));
         await using var late = await server.Connect();
         Assert.Equal(RESULT.EXPIRED_SESSION, (await late.Call(new Reconnect.Req { Key = login.Session!.Key, UID = login.Session.UID })).Result);
+    }
+
+    [Fact]
+    public async Task A_socket_that_does_not_log_in_within_the_deadline_is_closed_and_one_that_did_stays_open()
+    {
+        var timers = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await ServerFixture.Start(b => { b.Timers = timers; b.LoginDeadline = TimeSpan.FromSeconds(30); });
+        var (player, _) = await server.LoggedIn(31);
+        await using var loggedIn = player;
+        await using var idle = await server.Connect();
+        await using var refused = await server.Connect();
+        // Each socket has been served once, so its deadline runs; neither answer is a login.
+        Assert.Equal(RESULT.EXPIRED_SESSION, (await idle.Call(new HeartBeat.Req { TID = 1 })).Result);
+        Assert.Equal(RESULT.INVALID_AUTH_TOKEN, (await refused.Call(server.Login(32, token: ""))).Result);
+
+        timers.Advance(TimeSpan.FromSeconds(29));
+        Assert.Equal(RESULT.EXPIRED_SESSION, (await idle.Call(new HeartBeat.Req { TID = 2 })).Result);
+
+        timers.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(await Dropped(idle));
+        Assert.True(await Dropped(refused));
+        Assert.Equal(RESULT.OK, (await loggedIn.Call(new HeartBeat.Req { TID = 2 })).Result);
+    }
+
+    /// <summary>Whether the server ended the socket; a socket still open fails the wait after the client's bound.</summary>
+    private static async Task<bool> Dropped(TestClient client)
+    {
+        try
+        {
+            return await client.ReceiveRaw() == null;
+        }
+        catch (WebSocketException)
+        {
+            return true;
+        }
     }
 
     [Fact]

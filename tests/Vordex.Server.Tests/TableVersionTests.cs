@@ -50,11 +50,12 @@ public class TableVersionTests
         { "a sheet that does not decode", tree => File.WriteAllText(Path.Combine(tree, "tbl-0002", "Const.dat"), "not a table") },
         { "a sheet that is missing", tree => File.Delete(Path.Combine(tree, "tbl-0001", "Hero.dat")) },
         { "no version the deploy file names", tree => Directory.Delete(Path.Combine(tree, "tbl-0001"), recursive: true) },
+        { "no table folder", tree => Directory.Delete(tree, recursive: true) },
     };
 
     [Theory]
     [MemberData(nameof(BrokenTrees))]
-    public async Task A_server_whose_tables_do_not_load_does_not_start(string what, Action<string> breakIt)
+    public async Task A_server_whose_tables_do_not_load_starts_only_when_told_to_trust_uploads(string what, Action<string> breakIt)
     {
         Assert.NotNull(what);
         await using var fixture = new ServerFixture();
@@ -67,6 +68,9 @@ public class TableVersionTests
 
         var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => LocalServer.StartAsync(options));
         Assert.Contains("tbl", refusal.Message, StringComparison.Ordinal);
+
+        await using var trusting = await LocalServer.StartAsync(Options(fixture, root, new Libs.Utils.Aes128Info(key.Key, key.IV), Path.Combine(content, "Resources", "Seeds"), trustUploads: true));
+        Assert.Null(trusting.Service.Data);
     }
 
     [Fact]
@@ -83,10 +87,10 @@ public class TableVersionTests
         Assert.Equal(RESULT.OK, (await client.Call(Uploads.AddGold(login.Account!, 2, 10))).Result);
     }
 
-    private static ServerOptions Options(ServerFixture fixture, string? root, Libs.Utils.Aes128Info? key, string? seeds) => new()
+    private static ServerOptions Options(ServerFixture fixture, string? root, Libs.Utils.Aes128Info? key, string? seeds, bool trustUploads = false) => new()
     {
         DataFolder = fixture.Folder, AppKey = ServerFixture.AppKey, DeployKey = ServerFixture.DeployKey, NoticeKey = ServerFixture.NoticeKey,
-        TableRoot = root, TableKey = key, SeedFolder = seeds, TableVersion = "tbl-0001",
+        TableRoot = root, TableKey = key, SeedFolder = seeds, TableVersion = "tbl-0001", TrustUploads = trustUploads,
     };
 
     private static void CopyTree(string from, string to)

@@ -8,7 +8,7 @@ public static class Cli
 {
     public const string Usage =
         "usage: ContentTool COMMAND [options]\n"
-        + "  generate                          regenerate the sheet record code from the schema\n"
+        + "  generate                          regenerate the sheet record code and the account document code from their schemas\n"
         + "  build                             build the table files, seed tables, deploy file and notices from content/\n"
         + "  validate                          check content/ without writing anything\n"
         + "  decode FILE [--sheet NAME] [--lang LANG]   print a built table file as JSON\n"
@@ -86,11 +86,17 @@ public static class Cli
         return 0;
     }
 
+    /// <summary>Every generated file by its path under the root: the sheet records and the account document's records.</summary>
     public static SortedDictionary<string, string> GeneratedFiles(string root)
     {
         var schemaPath = System.IO.Path.Combine(root, "src/Client/tables/schema/sheets.schema");
-        return SheetCodeGenerator.Generate(SchemaFile.Parse(File.ReadAllText(schemaPath)));
+        var files = SheetCodeGenerator.Generate(SchemaFile.Parse(File.ReadAllText(schemaPath)));
+        files[AccountCode] = AccountSchemaGenerator.Generate(File.ReadAllText(System.IO.Path.Combine(root, AccountSchema)));
+        return files;
     }
+
+    private const string AccountSchema = "src/Client/document/account/Account.schema";
+    private const string AccountCode = "src/Client/document/account/Account.g.cs";
 }
 
 /// <summary>A failure to report to the user with a non-zero exit.</summary>

@@ -46,7 +46,7 @@ public static class Application
 
     internal static void Configure(EngineOptions o)
     {
-        PersistentDataPath = Path.GetFullPath(o.DataPath ?? DefaultDataPath(o.Identifier));
+        PersistentDataPath = DataPathFor(o.DataPath, o.Identifier);
         Directory.CreateDirectory(PersistentDataPath);
         Identifier = o.Identifier;
         Version = o.Version;
@@ -66,6 +66,9 @@ public static class Application
         try { Quitting?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "Application.Quit. Quitting handler failed"); }
     }
+
+    /// <summary>The persistent data folder an engine started with these options uses: the one named, else the user's folder for the identifier.</summary>
+    public static string DataPathFor(string? dataPath, string identifier) => Path.GetFullPath(dataPath ?? DefaultDataPath(identifier));
 
     private static string DefaultDataPath(string identifier) =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), identifier);

@@ -9,9 +9,10 @@ namespace Vordex.Server.Sockets;
 
 /// <summary>
 /// Serves one WebSocket: reads whole binary messages, answers each request in arrival order with one
-/// acknowledgement of the same id and transaction id, and never sends notice frames of its own.
+/// acknowledgement of the same id and transaction id, and never sends notice frames of its own. A socket that has
+/// not logged in (or reconnected) within <paramref name="loginDeadline"/> is dropped.
 /// </summary>
-public sealed class GameSocket(GameService service, FaultHooks? faults)
+public sealed class GameSocket(GameService service, FaultHooks? faults, TimeSpan loginDeadline, TimeProvider timers)
 {
     private readonly PacketPool _packets = new();
 
@@ -39,11 +40,14 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
             });
         });
         using var buffer = new MessageBuffer(MaxMessageBytes);
+        // Until the login, a receive also ends at the deadline, which aborts the socket.
+        using var loginDue = new CancellationTokenSource(loginDeadline, timers);
+        using var beforeLogin = CancellationTokenSource.CreateLinkedTokenSource(aborted.Token, loginDue.Token);
         try
         {
             while (socket.State == WebSocketState.Open && !aborted.IsCancellationRequested)
             {
-                var (count, type) = await Receive(socket, buffer, aborted.Token);
+                var (count, type) = await Receive(socket, buffer, connection.IsBound ? aborted.Token : beforeLogin.Token);
                 if (type == WebSocketMessageType.Close)
                 {
                     if (socket.State == WebSocketState.CloseReceived)
@@ -61,7 +65,12 @@ public sealed class GameSocket(GameService service, FaultHooks? faults)
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
         {
-            // The peer went away or the server is stopping; nothing is pending for this socket.
+            // The peer went away, the server is stopping or the login did not come; nothing is pending for this socket.
+            if (loginDue.IsCancellationRequested && !connection.IsBound)
+            {
+                Log.Warning($"GameSocket.Serve. no login within {loginDeadline.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s; the socket is closed");
+                socket.Abort();
+            }
         }
 
     }

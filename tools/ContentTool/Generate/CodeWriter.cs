@@ -15,7 +15,20 @@ internal sealed class CodeWriter
         return this;
     }
 
-    public CodeWriter Open(string line) { Line(line); Line("{"); _indent++; return this; }
-    public CodeWriter Close(string suffix = "") { _indent--; Line("}" + suffix); return this; }
+    public CodeWriter Open(string line) { Line(line); return Open(); }
+    public CodeWriter Open() { Line("{"); _indent++; return this; }
+
+    /// <summary>Closes a block; blank lines left before its brace go.</summary>
+    public CodeWriter Close(string suffix = "") { TrimBlankLines(); _indent--; Line("}" + suffix); return this; }
+
+    public CodeWriter Indent() { _indent++; return this; }
+    public CodeWriter Outdent() { _indent--; return this; }
+
+    /// <summary>Drops the blank lines at the end, so a block never ends on one.</summary>
+    public CodeWriter TrimBlankLines()
+    {
+        while (_text.Length >= 2 && _text[^1] == '\n' && _text[^2] == '\n') _text.Length--;
+        return this;
+    }
     public override string ToString() => _text.ToString();
 }
