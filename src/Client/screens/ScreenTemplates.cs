@@ -422,13 +422,19 @@ public static class ScreenTemplates
     {
         var parent = Box(card, name, Center, new Vector2(0, 40), new Vector2(560, 600));
         var item = new GachaResultPanel.RewardItem { ItemParent = parent };
-        var iconFrame = Box(parent, "IconFrame", Top, new Vector2(0, -150), new Vector2(240, 240));
-        AddImage(iconFrame, ColorText.Hex("#2E3A5CFF"), radius: 120f, raycast: false);
+        // A flag has no name: its picture takes the card, with what a flag brings written under it.
+        float frame = withFlag ? 360f : 240f;
+        var iconFrame = Box(parent, "IconFrame", Top, new Vector2(0, -30 - frame / 2), new Vector2(frame, frame));
+        AddImage(iconFrame, ColorText.Hex("#2E3A5CFF"), radius: frame / 2, raycast: false);
         if (withHeroPosition) item.heroPosition = Box(iconFrame, "HeroPosition", Center, Vector2.Zero, new Vector2(10, 10));
         if (withFlag)
         {
-            item.flagBgIcon = AddImage(Box(iconFrame, "FlagBg", Center, Vector2.Zero, new Vector2(160, 160)), Red, radius: 10f, raycast: false);
-            item.flagSymbolIcon = AddImage(Box(iconFrame, "FlagSymbol", Center, Vector2.Zero, new Vector2(90, 90)), Ink, raycast: false);
+            var flag = Box(iconFrame, "FlagBg", Center, Vector2.Zero, new Vector2(250, 250));
+            item.flagBgIcon = AddImage(flag, Red, radius: 10f, raycast: false);
+            item.flagSymbolIcon = AddImage(Box(flag, "FlagSymbol", Center, new Vector2(0, 14), new Vector2(130, 130)), Ink, raycast: false);
+            AddLabel(Box(parent, "FlagTitle", Top, new Vector2(0, -440), new Vector2(520, 60)), Util.GetText("UI_Gacha_FlagGet"), 40f, Ink);
+            var about = AddLabel(Box(parent, "FlagAbout", Top, new Vector2(0, -530), new Vector2(520, 100)), Util.GetText("UI_Gacha_FlagGetDesc"), 28f, ColorText.Hex("#B8C2D9FF"));
+            about.Wrap = true;
         }
         else if (!withHeroPosition)
             item.rewardIconImage = AddImage(Box(iconFrame, "Icon", Center, Vector2.Zero, new Vector2(160, 160)), name == "Gold" ? Gold : Purple, radius: 80f, raycast: false);

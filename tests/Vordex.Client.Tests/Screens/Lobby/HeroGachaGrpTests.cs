@@ -92,6 +92,10 @@ public sealed class HeroGachaGrpTests : LobbyFixture
         Assert.Equal((1_000 - price).ToString("n0", System.Globalization.CultureInfo.InvariantCulture), MenuGold);
         Assert.StartsWith("asset 1 2 골드 7 영웅뽑기 0  " + (1_000) + " " + (-price) + " " + (1_000 - price), Analytics.Records.Last());
         Assert.Empty(LobbyStage.Calls);
+        // Behind the box the grid still shows the drawn hero dark: it changes when the result closes.
+        var slot = tab.heroGachaItems.Single(i => i.CurrentHeroIndex == drawn);
+        Assert.True(Shown(slot.offGrp) && !Shown(slot.onGrp));
+        Assert.Equal($"{Tbl.Gens.Hero[1].Count(h => Document.Heros!.Contains(h.Index)) - 1}/{Tbl.Gens.Hero[1].Count}", tab.groupHeroGainCountText!.Text);
 
         result.OnClickGachaConfirmButton();
         Assert.Equal(new[] { "ReloadHeroSkill" }, LobbyStage.Calls);
