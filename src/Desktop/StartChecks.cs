@@ -13,6 +13,8 @@ public static class StartChecks
         if (line.DataDir is { } data && Vordex.Server.DataFolders.Problem(data, "the data folder") is { } dataProblem) return dataProblem;
         if (line.Screenshot is { } shot && Vordex.Server.DataFolders.Problem(Path.GetDirectoryName(Path.GetFullPath(shot))!, "the screenshot's folder") is { } shotProblem)
             return shotProblem;
+        if (line.ServerData is { } serverFile && File.Exists(serverFile))
+            return $"--server-data {serverFile} is a file; name the server's data folder (the --data-dir given to serve)";
         if (line.ServerData is { } serverData && !File.Exists(Path.Combine(serverData, Vordex.Server.ConnectionFile.Name)))
             return $"--server-data {serverData} holds no {Vordex.Server.ConnectionFile.Name}: start the server first (dotnet run --project src/Server -- serve --data-dir {serverData})";
         return null;

@@ -159,7 +159,8 @@ public static class Program
     {
         int asset = AssetOf(options.GetValueOrDefault("asset") ?? throw new ArgumentException("mail needs --asset"));
         long count = Number(options, "count");
-        if (count is <= 0 or > int.MaxValue) throw new ArgumentException($"--count must be a number above 0, not {count}");
+        if (count <= 0) throw new ArgumentException($"--count must be a number above 0, not {count}");
+        if (count > int.MaxValue) throw new ArgumentException($"--count must be at most {int.MaxValue}, the most one mail can carry, not {count}");
         var settingsPath = LocalSettings.FindForProgram();
         var key = LocalSettings.Load(settingsPath).Table ?? throw new InvalidDataException("the settings have no table key, so the asset cannot be checked against the Assets sheet");
         var tables = Game.BuiltTables.Load(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath))!, "Resources"), new Libs.Utils.Aes128Info(key.Key, key.IV)).Reader;
@@ -179,6 +180,8 @@ public static class Program
     /// <summary>The account named by --player (the Player ID shown in the game's Options) or by --uid.</summary>
     private static long AccountOf(Dictionary<string, string?> options, GameStore store, string dataDir)
     {
+        if (options.ContainsKey("player") && options.ContainsKey("uid"))
+            throw new ArgumentException("give the account once: --player ID or --uid N, not both");
         if (options.GetValueOrDefault("player") is { } player)
             return store.FindAccount(player)?.Uid
                 ?? throw new ArgumentException($"no account with the Player ID {player} in {dataDir} (the game shows its Player ID in Options)");
@@ -240,6 +243,7 @@ public static class Program
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected '{args[i]}'");
             string name = args[i][2..];
             if (!known.Contains(name)) throw new ArgumentException($"{command} has no option --{name}");
+            if (options.ContainsKey(name)) throw new ArgumentException($"--{name} is given twice; give it once");
             bool isFlag = name is "dev" or "accept-unverified" or "wss" or "trust-uploads";
             if (isFlag) options[name] = null;
             else if (i + 1 < args.Length) options[name] = args[++i];

@@ -50,6 +50,37 @@ public class CommandLineTests
         finally { File.Delete(file); }
     }
 
+    [Theory]
+    [InlineData("seal")]
+    [InlineData("encode")]
+    [InlineData("export-stage")]
+    public void An_output_path_that_cannot_be_written_is_named_with_exit_1(string command)
+    {
+        // A regular file where a folder should be: no folder can be made under it, whoever runs the tests.
+        var blocker = Path.GetTempFileName();
+        var json = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(json, "{}");
+            var target = Path.Combine(blocker, "sub", "out.txt");
+            string[] args = command switch
+            {
+                "seal" => ["seal", "deploy", json, target],
+                "encode" => ["encode", Path.Combine(Root(), "content", "tables", "Hero.json"), target, "--sheet", "Hero"],
+                _ => ["export-stage", "--in", Path.Combine(AppContext.BaseDirectory, "Fixtures", "Layouts"), "--out", Path.Combine(blocker, "sub")],
+            };
+            var errors = new StringWriter();
+            Assert.Equal(1, Cli.Run(args, new StringWriter(), errors));
+            Assert.Contains("cannot write", errors.ToString());
+            Assert.Contains(Path.Combine(blocker, "sub"), errors.ToString());
+        }
+        finally
+        {
+            File.Delete(blocker);
+            File.Delete(json);
+        }
+    }
+
     internal static string Root()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -84,6 +84,7 @@ public sealed class DesktopTests : IDisposable
     [InlineData("data folder under a file", "cannot be written")]
     [InlineData("screenshot under a file", "the screenshot's folder")]
     [InlineData("server data without a running server", "start the server first")]
+    [InlineData("server data is a file", "is a file; name the server's data folder")]
     public void Start_problems_are_named(string situation, string fragment)
     {
         Directory.CreateDirectory(_dataDir);
@@ -95,6 +96,7 @@ public sealed class DesktopTests : IDisposable
             "data folder is a file" => new CommandLine(true, null, null, file),
             "data folder under a file" => new CommandLine(true, null, null, Path.Combine(file, "data")),
             "screenshot under a file" => new CommandLine(false, null, Path.Combine(file, "shot.png"), _dataDir),
+            "server data is a file" => new CommandLine(true, null, null, _dataDir, ServerData: file),
             _ => new CommandLine(true, null, null, _dataDir, ServerData: Path.Combine(_dataDir, "no-server")),
         };
         string? NoDisplay(string name) => null;

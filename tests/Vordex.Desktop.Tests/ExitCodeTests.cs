@@ -11,11 +11,15 @@ public sealed class ExitCodeTests : IDisposable
     [Theory]
     [InlineData("tap UIBottomCanvas/NoSuchPanel/Button", "no object at UIBottomCanvas/NoSuchPanel/Button")]
     [InlineData("until win 0.5", "win did not come in time")]
-    public void A_failed_script_step_ends_the_run_with_exit_code_1(string step, string reason)
+    [InlineData("tapat 9999 9999", "off screen")]
+    [InlineData("scene NoSuchScene", "no scene named NoSuchScene")]
+    [InlineData("confirm1 Quit?|Really;tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", "is covered by")]
+    public void A_failed_script_step_ends_the_run_with_exit_code_1(string steps, string reason)
     {
         Directory.CreateDirectory(_root);
         var script = Path.Combine(_root, "failing.txt");
-        File.WriteAllLines(script, ["until loaded", step, "log never reached"]);
+        string[] lines = ["until loaded", .. steps.Split(';'), "log never reached"];
+        File.WriteAllLines(script, lines);
         // The engine's start replaces the log sinks, so the console the program logs to is read instead.
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -31,7 +35,7 @@ public sealed class ExitCodeTests : IDisposable
             Console.SetOut(previousOut);
             Console.SetError(previousError);
         }
-        Assert.Contains("ScriptRunner. line:2", errors.ToString());
+        Assert.Contains($"ScriptRunner. line:{lines.Length - 1}", errors.ToString());
         Assert.Contains(reason, errors.ToString());
         Assert.Contains("a step of the script failed", errors.ToString());
         Assert.DoesNotContain("never reached", output.ToString());
@@ -42,7 +46,7 @@ public sealed class ExitCodeTests : IDisposable
     {
         Directory.CreateDirectory(_root);
         var script = Path.Combine(_root, "paths.txt");
-        File.WriteAllLines(script, ["until loaded", "paths UIBottomCanvas/IngamePanel", "tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu"]);
+        File.WriteAllLines(script, ["until loaded", "seconds 1", "paths UIBottomCanvas/IngamePanel", "tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu"]);
         var output = new StringWriter();
         var previous = Console.Out;
         Console.SetOut(output);

@@ -150,6 +150,8 @@ public class PluginContractTests : StandInTestBase
         Configuration.setServerId("DEV");
         Assert.Equal("en", Configuration.setGameLanguage("en"));
         Assert.Equal("DEV", Configuration.getServerId());
+        Assert.Equal(GameEngine.Application.SystemCountry, Configuration.getQuorCountry());
+        Device.Plugin.Config.Country = "KR";
         Assert.Equal("KR", Configuration.getQuorCountry());
         Assert.Equal("DEV", Device.Plugin.Configuration.Values["ServerId"].ToString());
     }

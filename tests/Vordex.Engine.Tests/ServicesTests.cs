@@ -196,4 +196,15 @@ public sealed class ServicesTests : EngineTestBase
     [InlineData("xx_YY", SystemLanguage.Unknown)]
     public void System_language_comes_from_the_locale(string locale, SystemLanguage expected) =>
         Assert.Equal(expected, Application.LanguageFromLocale(locale));
+
+    [Theory]
+    [InlineData("ko_KR.UTF-8", "KR")]
+    [InlineData("en_US.UTF-8", "US")]
+    [InlineData("en-gb", "GB")]
+    [InlineData("de_DE@euro", "DE")]
+    [InlineData("C.UTF-8", "")]
+    [InlineData("", "")]
+    [InlineData("zh_Hant_TW", "")]
+    public void System_country_comes_from_the_locale(string locale, string expected) =>
+        Assert.Equal(expected, Application.CountryFromLocale(locale));
 }

@@ -157,7 +157,7 @@ public class AdminCommandTests
         await using var _ = client;
         string uid = login.Session!.UID.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string notice = Path.Combine(server.Folder, "notice.json");
-        File.WriteAllText(notice, """{"Rows":[]}""");
+        File.WriteAllText(notice, """{"Rows":[{"Type":2,"StartDate":1,"EndDate":5,"Contents":{"en":"Hello"}}]}""");
 
         Assert.Equal(0, await Program.Main(["mail", "--uid", uid, "--asset", "1", "--count", "100", "--data-dir", server.Folder]));
         Assert.Equal(0, await Program.Main(["notice", "--version", "v2.1", "--file", notice, "--data-dir", server.Folder]));
@@ -204,6 +204,15 @@ public class AdminCommandTests
     [InlineData("mail --asset 1 --count 1", "--player ID")]
     [InlineData("mail --player 4711 --asset 1 --count 1 --dry-run", "mail has no option --dry-run")]
     [InlineData("mial --player 4711", "unknown command 'mial'")]
+    [InlineData("mail --player 4711 --asset 1 --count 1 --count 7", "--count is given twice")]
+    [InlineData("mail --player 4711 --uid 1 --asset 1 --count 1", "--player ID or --uid N, not both")]
+    [InlineData("mail --player 4711 --asset 1 --count 3000000000", "at most 2147483647")]
+    [InlineData("notice --version v1 --file {\"Rows\":[]}", "Rows: empty")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Contents\":{\"en\":\"x\"}}],\"Extra\":1}", "Extra: not a field of a notice file")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Colour\":\"#FFD700\",\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].Colour: not a field")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Color\":\"banana\",\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].Color")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Contents\":{\"fr\":\"x\"}}]}", "Rows[0].Contents: needs a text in English")]
+    [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"StartDate\":1,\"EndDate\":5,\"Contents\":{\"en\":\" \",\"ko\":\"\"}}]}", "Rows[0].Contents: needs a text in English")]
     [InlineData("notice --version v1 --file missing.json", "no such file")]
     [InlineData("notice --version v1 --file {not json", "not valid JSON")]
     [InlineData("notice --version v1 --file {\"Rows\":[{\"Type\":1,\"Contents\":{\"en\":\"x\"}}]}", "Rows[0].StartDate: missing")]
@@ -255,6 +264,23 @@ public class AdminCommandTests
             if (File.Exists(folder)) File.Delete(folder);
             else if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Admin_commands_name_a_database_file_that_does_not_read()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "admin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string database = Path.Combine(folder, "server.db");
+            File.WriteAllText(database, new string('x', 4096));
+            var (code, errors) = await Run("mail", "--uid", "1", "--asset", "1", "--count", "1", "--data-dir", folder);
+            Assert.Equal(1, code);
+            Assert.Contains($"{database} is not a usable server database", errors);
+            Assert.Equal(new string('x', 4096), File.ReadAllText(database));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

@@ -79,8 +79,7 @@ public static class Cli
         {
             var full = System.IO.Path.Combine(root, path);
             if (File.Exists(full) && File.ReadAllText(full) == text) continue;
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text);
+            OutputFile.Write(full, text);
             output.WriteLine($"wrote {path}");
         }
         return 0;

@@ -26,8 +26,7 @@ internal static class Commands
         {
             var full = System.IO.Path.Combine(root, path);
             if (File.Exists(full) && File.ReadAllText(full) == text) continue;
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text, new UTF8Encoding(false));
+            OutputFile.Write(full, text);
             written++;
         }
         var removed = 0;
@@ -149,7 +148,7 @@ internal static class Commands
         var problems = new List<ContentError>();
         var sheet = SourceReader.Read(source, info, options.Lang != null, options.Lang, problems);
         if (Report(problems, errors)) return 1;
-        File.WriteAllText(target, TableFileCodec.Encode(TableFileCodec.SheetBytes(sheet), TableKey(options)), new UTF8Encoding(false));
+        OutputFile.Write(target, TableFileCodec.Encode(TableFileCodec.SheetBytes(sheet), TableKey(options)));
         output.WriteLine($"encode: {sheet.Rows.Count} rows to {target}");
         return 0;
     }
@@ -178,7 +177,7 @@ internal static class Commands
             throw new ToolException($"{source}: not JSON ({e.Message})");
         }
         var info = new Libs.Utils.Aes128Info(pair.Key, pair.IV);
-        File.WriteAllText(target, Aes128Cipher.Inst.EncryptText(json, info.Key, info.IV), new UTF8Encoding(false));
+        OutputFile.Write(target, Aes128Cipher.Inst.EncryptText(json, info.Key, info.IV));
         output.WriteLine($"seal: {kind} file {target}");
         return 0;
     }

@@ -42,18 +42,28 @@ internal static class StageExport
             var creator = new StageCreator { homeDir = Path.GetFullPath(outDir) };
             var structureText = structures is null ? null : creator.StructureText(StageLayoutFile.ReadStructures(structures));
             var layouts = StageLayoutFile.ReadLayouts(input);
-            creator.WriteObject(layouts);
-            output.WriteLine($"export-stage: {layouts.Count} layouts to {creator.homeDir}");
-            if (structureText is not null)
+            try
             {
-                File.WriteAllText(Path.Combine(creator.homeDir, StageCreator.structureFile), structureText);
-                output.WriteLine($"export-stage: structure list to {creator.homeDir}");
+                creator.WriteObject(layouts);
+                if (structureText is not null) File.WriteAllText(Path.Combine(creator.homeDir, StageCreator.structureFile), structureText);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"export-stage: cannot write to {creator.homeDir}: {e.Message}");
+                return 1;
+            }
+            output.WriteLine($"export-stage: {layouts.Count} layouts to {creator.homeDir}");
+            if (structureText is not null) output.WriteLine($"export-stage: structure list to {creator.homeDir}");
             return 0;
         }
         catch (StageExportException e)
         {
             errors.WriteLine("export-stage: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("export-stage: cannot read the layouts: " + e.Message);
             return 1;
         }
         finally

@@ -204,7 +204,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
 
     public void IncreaseGold(int amount)
     {
-        if (labelCoin != null) labelCoin.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (labelCoin != null) labelCoin.Text = "+" + UIManager.FormatCount(amount);
         Punch(goCoin);
     }
 

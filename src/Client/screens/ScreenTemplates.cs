@@ -67,6 +67,10 @@ public static class ScreenTemplates
 
     // ---------------- battle HUD ----------------
 
+    // The top row's centre sits below the notice banner with a small gap; the side buttons follow under it.
+    private const float TopRowY = -(MailTemplates.NoticeBannerHeight + 8f + 36f);
+    private const float SideColumnY = TopRowY - 96f;
+
     private static void BuildHud(SceneObject root)
     {
         RectBox.Of(root).Stretch();
@@ -74,13 +78,13 @@ public static class ScreenTemplates
         var p = root.AddComponent<IngamePanel>();
         p.mainPanel = body;
 
-        // Top bar: stage, combat points, gold.
-        var stage = Plaque(body, "Stage", new Vector2(0, 1), new Vector2(120, -62), new Vector2(200, 72), Plate);
+        // Top bar: stage, combat points, gold, below the notice banner.
+        var stage = Plaque(body, "Stage", new Vector2(0, 1), new Vector2(120, TopRowY), new Vector2(200, 72), Plate);
         p.btnStage = stage.AddComponent<Button>();
         stage.GetComponent<Image>()!.RaycastTarget = true;
-        p.labelStage = AddLabel(Stretched(stage, "Label"), "Stage 1", 32f, Ink);
+        p.labelStage = AddLabel(Stretched(stage, "Label", 8f), "Stage 1", 32f, Ink).OneLine(PanelTemplates.NumberFloor);
 
-        var cp = Plaque(body, "CPoint", Top, new Vector2(0, -62), new Vector2(220, 72), Plate);
+        var cp = Plaque(body, "CPoint", Top, new Vector2(0, TopRowY), new Vector2(220, 72), Plate);
         p.goCPoint = cp;
         var sword = Box(cp, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(44, 44));
         AddImage(sword, Red, radius: 10f, raycast: false);
@@ -90,26 +94,27 @@ public static class ScreenTemplates
         RectBox.Of(cpValue).Pivot = new Vector2(0, 0.5f);
         p.labelCPoint = AddLabel(cpValue, "0", 38f, Gold, TextAnchor.MiddleLeft);
 
-        var coin = Plaque(body, "Coin", new Vector2(1, 1), new Vector2(-120, -62), new Vector2(200, 72), Plate);
+        var coin = Plaque(body, "Coin", new Vector2(1, 1), new Vector2(-120, TopRowY), new Vector2(200, 72), Plate);
         p.goCoin = coin;
         var coinIcon = Box(coin, "Icon", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(44, 44));
         AddImage(coinIcon, Gold, radius: 22f, raycast: false);
         AddLabel(coinIcon, "G", 24f, ColorText.Hex("#6B4A00FF"));
         coinIcon.AddComponent<AssetBadge>().asset = Net.ASSETS.ASSET_GOLD;
-        p.labelCoin = AddLabel(Box(coin, "Value", new Vector2(0, 0.5f), new Vector2(128, 0), new Vector2(130, 60)), "0", 32f, Ink, TextAnchor.MiddleLeft);
+        p.labelCoin = AddLabel(Box(coin, "Value", new Vector2(0, 0.5f), new Vector2(128, 0), new Vector2(130, 60)), "0", 32f, Ink, TextAnchor.MiddleLeft)
+            .OneLine(PanelTemplates.NumberFloor);
 
         // Left column: sub-mission star and hints; right column: mail.
-        var star = RoundButton(body, "SubMission", new Vector2(0, 1), new Vector2(60, -160), new Vector2(84, 84), Purple, "★", 44f);
+        var star = RoundButton(body, "SubMission", new Vector2(0, 1), new Vector2(60, SideColumnY), new Vector2(84, 84), Purple, "★", 44f);
         p.submissiionButton = star;
-        var hint = RoundButton(body, "Hint", new Vector2(0, 1), new Vector2(60, -260), new Vector2(84, 84), Blue, "?", 46f);
+        var hint = RoundButton(body, "Hint", new Vector2(0, 1), new Vector2(60, SideColumnY - 100), new Vector2(84, 84), Blue, "?", 46f);
         p.btnHint = hint;
         hint.GameObject!.SetActive(false);
-        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(84, 84), Grey, Util.GetText("UI_Ingame_Mail"), 24f);
+        var mail = RoundButton(body, "Mail", new Vector2(1, 1), new Vector2(-60, SideColumnY), new Vector2(84, 84), Grey, Util.GetText("UI_Ingame_Mail"), 24f);
         p.mailButton = mail;
         p.mailNotice = Dot(mail.GameObject!, new Vector2(-10, -10));
 
         // Sub-mission banner.
-        var sub = Plaque(body, "SubMissionPopup", Top, new Vector2(0, -170), new Vector2(460, 96), ColorText.Hex("#2B1F4DF0"));
+        var sub = Plaque(body, "SubMissionPopup", Top, new Vector2(0, SideColumnY - 10), new Vector2(460, 96), ColorText.Hex("#2B1F4DF0"));
         p.subMissionPopup = sub;
         AddLabel(Box(sub, "Title", Top, new Vector2(0, -20), new Vector2(420, 30)), Util.GetText("UI_Ingame_Mission"), 24f, Gold);
         var desc = AddLabel(Box(sub, "Desc", Bottom, new Vector2(0, 30), new Vector2(430, 50)), "", 26f, Ink);
@@ -259,10 +264,10 @@ public static class ScreenTemplates
         // Gold earned and the bonus.
         var earned = Plaque(body, "Earned", Top, new Vector2(-150, -700), new Vector2(250, 110), ColorText.Hex("#18213AFF"));
         AddLabel(Box(earned, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), Util.GetText("UI_Result_Gold"), 22f, Gold);
-        p.labelCoinEarned = AddLabel(Box(earned, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Ink);
+        p.labelCoinEarned = AddLabel(Box(earned, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Ink).OneLine(PanelTemplates.NumberFloor);
         var bonus = RoundButton(body, "CoinAd", Top, new Vector2(150, -700), new Vector2(250, 110), Green, "", 28f);
         AddLabel(Box(bonus.GameObject!, "Caption", Top, new Vector2(0, -22), new Vector2(230, 30)), Util.GetText("UI_Result_Bonus"), 22f, Ink);
-        p.labelCoinEarnedAd = AddLabel(Box(bonus.GameObject!, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Gold);
+        p.labelCoinEarnedAd = AddLabel(Box(bonus.GameObject!, "Value", Bottom, new Vector2(0, 36), new Vector2(230, 56)), "0", 40f, Gold).OneLine(PanelTemplates.NumberFloor);
         p.btnCoinAd = bonus;
         p.btnCoinAdMark = AdMark(bonus.GameObject!);
 
@@ -287,7 +292,7 @@ public static class ScreenTemplates
         AddImage(icon, iconColor, radius: 20f, raycast: false);
         AddLabel(icon, glyph, 22f, ColorText.Hex("#2A1F00FF"));
         if (asset is { } shown) icon.AddComponent<AssetBadge>().asset = shown;
-        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(145, 0), new Vector2(150, 50)), "0", 30f, Ink, TextAnchor.MiddleLeft);
+        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(145, 0), new Vector2(150, 50)), "0", 30f, Ink, TextAnchor.MiddleLeft).OneLine(PanelTemplates.NumberFloor);
     }
 
     private static void BuildSoldierItem(SceneObject root)

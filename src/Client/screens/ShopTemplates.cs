@@ -75,7 +75,7 @@ public static class ShopTemplates
         AddImage(icon, iconColor, radius: 22f, raycast: false);
         AddLabel(icon, glyph, 24f, ColorText.Hex("#2A1F00FF"));
         if (asset is { } shown) icon.AddComponent<AssetBadge>().asset = shown;
-        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(155, 0), new Vector2(170, 50)), "0", 32f, Ink, TextAnchor.MiddleLeft);
+        return AddLabel(Box(o, "Value", new Vector2(0, 0.5f), new Vector2(155, 0), new Vector2(170, 50)), "0", 32f, Ink, TextAnchor.MiddleLeft).OneLine(PanelTemplates.NumberFloor);
     }
 
     /// <summary>The icon area of a row: the product's sprite, or the star mark for a star product.</summary>

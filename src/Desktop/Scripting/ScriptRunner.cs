@@ -58,7 +58,9 @@ public sealed class ScriptRunner : Behaviour
         switch (c.Verb)
         {
             case "scene":
-                Scenes.Load(c.Argument == "gallery" ? GalleryScene.Name : c.Argument);
+                var scene = c.Argument == "gallery" ? GalleryScene.Name : c.Argument;
+                if (!Scenes.IsRegistered(scene)) throw new InvalidOperationException($"no scene named {c.Argument}");
+                Scenes.Load(scene);
                 break;
             case "frames":
                 _waitFrames = int.Parse(c.Argument, CultureInfo.InvariantCulture);
@@ -68,11 +70,15 @@ public sealed class ScriptRunner : Behaviour
                 break;
             case "tap":
                 var target = FindPath(c.Argument) ?? throw new InvalidOperationException($"no object at {c.Argument}");
-                EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(target)));
+                var center = EventSystem.WindowCenterOf(RectBox.Of(target));
+                TapChecks.Reaches(target, center, c.Argument);
+                EventSystem.Tap(center);
                 Report($"STATE tap {c.Argument}");
                 break;
             case "tapat":
                 var xy = c.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                if (xy.Length != 2) throw new InvalidOperationException($"tapat takes two numbers, x and y, not '{c.Argument}'");
+                TapChecks.OnScreen(new Vector2(xy[0], xy[1]), c.Argument);
                 EventSystem.Tap(new Vector2(xy[0], xy[1]));
                 break;
             case "key":
@@ -209,7 +215,7 @@ public sealed class ScriptRunner : Behaviour
             .Distinct()
             .Order(StringComparer.Ordinal);
 
-    private static string PathOf(SceneObject o)
+    internal static string PathOf(SceneObject o)
     {
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent) names.Add(t.GameObject!.Name);

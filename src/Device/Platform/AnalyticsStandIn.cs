@@ -73,7 +73,7 @@ public sealed class ConfigurationStandIn : IStandInModule
 
     public PluginAnswer? Handle(string className, string method, JObject request)
     {
-        if (method == "getQuorCountry") return PluginAnswer.Sync(new JObject { ["getQuorCountry"] = _plugin.Config.Country });
+        if (method == "getQuorCountry") return PluginAnswer.Sync(new JObject { ["getQuorCountry"] = _plugin.Config.Country ?? GameEngine.Application.SystemCountry });
         if (method.StartsWith("set", StringComparison.Ordinal))
         {
             var field = method == "setQuorPermissionViewOn" ? "isOn" : method;

@@ -10,8 +10,8 @@ public sealed class StandInConfig
 {
     public const string FileName = "config.json";
 
-    /// <summary>Country answered to getQuorCountry.</summary>
-    public string Country { get; set; } = "KR";
+    /// <summary>Country answered to getQuorCountry; unset answers the desktop's own, from its locale, as a phone answers its own.</summary>
+    public string? Country { get; set; }
 
     /// <summary>Implicit sign-in without a saved player: "guest" signs a new guest in, "fail" asks for the sign-in screen.</summary>
     public string Implicit { get; set; } = "guest";

@@ -17,6 +17,8 @@ public static class Application
     public static string ProductName { get; private set; } = "app";
     public static RuntimePlatform Platform { get; private set; } = DetectPlatform();
     public static SystemLanguage SystemLanguage { get; private set; } = SystemLanguage.English;
+    /// <summary>The desktop's country as a two-letter code from its locale ("en_US.UTF-8" gives "US"); empty when the locale names none.</summary>
+    public static string SystemCountry { get; private set; } = "";
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsQuitting { get; internal set; }
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
@@ -52,7 +54,8 @@ public static class Application
         Version = o.Version;
         ProductName = o.ProductName;
         Platform = o.Platform ?? DetectPlatform();
-        SystemLanguage = o.SystemLanguage ?? DetectLanguage();
+        SystemLanguage = o.SystemLanguage ?? LanguageFromLocale(LocaleVariable());
+        SystemCountry = CountryFromLocale(LocaleVariable());
         IsFocused = true;
         IsQuitting = false;
         IsQuitRequested = false;
@@ -78,13 +81,20 @@ public static class Application
         : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? RuntimePlatform.MacOS
         : RuntimePlatform.Linux;
 
-    /// <summary>The desktop's language from the locale variables (the process runs with the invariant culture).</summary>
-    internal static SystemLanguage DetectLanguage()
+    /// <summary>The desktop's locale from its variables (the process runs with the invariant culture).</summary>
+    private static string? LocaleVariable()
     {
         var locale = Environment.GetEnvironmentVariable("LC_ALL");
         if (string.IsNullOrEmpty(locale)) locale = Environment.GetEnvironmentVariable("LC_MESSAGES");
         if (string.IsNullOrEmpty(locale)) locale = Environment.GetEnvironmentVariable("LANG");
-        return LanguageFromLocale(locale);
+        return locale;
+    }
+
+    internal static string CountryFromLocale(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return "";
+        var parts = locale.Split('.', '@')[0].Replace('-', '_').Split('_');
+        return parts.Length > 1 && parts[1].Length == 2 && parts[1].All(char.IsAsciiLetter) ? parts[1].ToUpperInvariant() : "";
     }
 
     internal static SystemLanguage LanguageFromLocale(string? locale)

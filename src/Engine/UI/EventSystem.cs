@@ -31,6 +31,14 @@ public static class EventSystem
         return UiRaycaster.Raycast(Canvas.FromWindow(windowPixel)) != null;
     }
 
+    /// <summary>What a tap at a window pixel would hit, laying out first: the hit graphic's object and the object whose click handler would take the tap.</summary>
+    public static (SceneObject? Hit, SceneObject? Receiver) TapTargetAt(Vector2 windowPixel)
+    {
+        UiLayout.RunAll();
+        var hit = Enabled ? UiRaycaster.Raycast(Canvas.FromWindow(windowPixel))?.GameObject : null;
+        return (hit, FindObject<IPointerClickHandler>(hit));
+    }
+
     public static void Process(PointerInput input)
     {
         UiLayout.RunAll();

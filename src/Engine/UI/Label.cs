@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameEngine.Text;
 
 namespace GameEngine.UI;
@@ -15,6 +16,8 @@ public sealed class Label : Graphic
     private string _text = "";
     private List<TextLine>? _lines;
     private (string Text, float Size, float Width, bool Wrap, bool Rich, int Measurer) _laidOut;
+    private FittedText? _fitted;
+    private (string Text, float Size, float Min, float Width, float Height, bool Wrap, bool Rich, float Spacing, int Measurer) _fittedFor;
 
     public Label() => RaycastTarget = false;
 
@@ -34,11 +37,64 @@ public sealed class Label : Graphic
     public bool RichText { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Keeps the text inside its box: the font shrinks down to <see cref="MinFontSize"/> until it fits, then the text
+    /// is cut after the last line that fits, with an ellipsis. Off, the text runs past its box as laid out.
+    /// </summary>
+    public bool KeepInBox { get; set; }
+
+    /// <summary>The smallest size <see cref="KeepInBox"/> shrinks to; 0, or at or above <see cref="FontSize"/>, it only cuts.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>Keeps the text on one line inside its box, shrinking down to <paramref name="minFontSize"/> before cutting.</summary>
+    public Label OneLine(float minFontSize)
+    {
+        Wrap = false;
+        KeepInBox = true;
+        MinFontSize = minFontSize;
+        return this;
+    }
+
     /// <summary>The width of the widest line without wrapping, in canvas units.</summary>
     public float PreferredWidth => TextLayout.PreferredWidth(Runs(), UiFonts.Measurer, FontSize);
 
     /// <summary>The height of the text laid out in the current box width.</summary>
-    public float PreferredHeight => Lines(Box.Rect.Width).Count * UiFonts.Measurer.LineHeight(FontSize) * LineSpacing;
+    public float PreferredHeight => HeightFor(Box.Rect.Width);
+
+    /// <summary>The height of the text laid out in <paramref name="width"/>, at its own font size.</summary>
+    public float HeightFor(float width) => Lines(width).Count * UiFonts.Measurer.LineHeight(FontSize) * LineSpacing;
+
+    /// <summary>The font size the text is drawn at in its current box (below <see cref="FontSize"/> when it had to shrink).</summary>
+    public float DrawnFontSize => Shown(Box.Rect).FontSize;
+
+    /// <summary>The lines drawn in the current box, after any fitting.</summary>
+    public IReadOnlyList<TextLine> DrawnLines => Shown(Box.Rect).Lines;
+
+    /// <summary>
+    /// The screen rectangle (pixels, y up) that the drawn lines cover, cut by the enclosing masks; empty when no
+    /// text shows. Needs a layout pass first.
+    /// </summary>
+    public UiRect DrawnBounds()
+    {
+        var box = Box;
+        var (lines, size, _) = Shown(box.Rect);
+        if (_text.Length == 0 || lines.Count == 0) return default;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        float lineHeight = UiFonts.Measurer.LineHeight(size) * LineSpacing;
+        foreach (var (x, yTop, line) in Placed(box.Rect, lines, size))
+        {
+            if (line.Width <= 0) continue;
+            foreach (var corner in new[] { new Vector2(x, yTop), new Vector2(x + line.Width, yTop - lineHeight) })
+            {
+                var p = Vector2.Transform(corner, box.WorldMatrix);
+                x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+                y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        if (x0 > x1) return default;
+        var bounds = new UiRect(x0, y0, x1 - x0, y1 - y0);
+        return box.Clip is { } clip ? bounds.Intersect(clip) : bounds;
+    }
 
     private IReadOnlyList<TextRun> Runs() =>
         RichText ? GameEngine.Text.RichText.Parse(_text) : new[] { new TextRun(_text, null) };
@@ -54,14 +110,23 @@ public sealed class Label : Graphic
         return _lines;
     }
 
-    internal override void Populate(UiDrawList list, RectBox box, float alpha)
+    private FittedText Shown(UiRect r)
     {
-        if (_text.Length == 0) return;
-        var color = Color.WithAlpha(Color.A * alpha);
-        if (color.A <= 0f) return;
-        var r = box.Rect;
-        var lines = Lines(r.Width);
-        float lineHeight = UiFonts.Measurer.LineHeight(FontSize) * LineSpacing;
+        if (!KeepInBox) return new FittedText(Lines(r.Width), FontSize, false);
+        var key = (_text, FontSize, MinFontSize, r.Width, r.Height, Wrap, RichText, LineSpacing, UiFonts.MeasurerVersion);
+        if (_fitted == null || _fittedFor != key)
+        {
+            UiFonts.Glyphs.Add(TextFit.Ellipsis);
+            _fitted = TextFit.Fit(Runs(), UiFonts.Measurer, FontSize, MinFontSize, r.Width, r.Height, Wrap, LineSpacing);
+            _fittedFor = key;
+        }
+        return _fitted;
+    }
+
+    /// <summary>Where each line starts: its left edge and its top, in the box's own space.</summary>
+    private IEnumerable<(float X, float YTop, TextLine Line)> Placed(UiRect r, IReadOnlyList<TextLine> lines, float size)
+    {
+        float lineHeight = UiFonts.Measurer.LineHeight(size) * LineSpacing;
         float total = lines.Count * lineHeight;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch
@@ -79,14 +144,32 @@ public sealed class Label : Graphic
                 1 => r.X + (r.Width - line.Width) / 2,
                 _ => r.XMax - line.Width,
             };
-            float yTop = top - i * lineHeight;
+            yield return (x, top - i * lineHeight, line);
+        }
+    }
+
+    internal override void Populate(UiDrawList list, RectBox box, float alpha)
+    {
+        if (_text.Length == 0) return;
+        var color = Color.WithAlpha(Color.A * alpha);
+        if (color.A <= 0f) return;
+        var (lines, size, _) = Shown(box.Rect);
+        foreach (var (lineX, yTop, line) in Placed(box.Rect, lines, size))
+        {
+            float x = lineX;
             foreach (var run in line.Runs)
             {
                 var runColor = run.Color is { } c ? ColorText.FromRgba(c) : color;
                 if (run.Color != null) runColor = runColor.WithAlpha(runColor.A * alpha * Color.A);
-                list.AddText(box, x, yTop, run.Text, FontSize, runColor);
-                x += UiFonts.Measurer.Measure(run.Text, FontSize);
+                list.AddText(box, x, yTop, run.Text, size, runColor);
+                x += UiFonts.Measurer.Measure(run.Text, size);
             }
         }
     }
+}
+
+/// <summary>Makes the box of its object's <see cref="Label"/> as tall as the text laid out in the box's width, and
+/// never shorter than its parent (the content of a scroll view over a text).</summary>
+public sealed class TextHeightFitter : Component
+{
 }

@@ -70,6 +70,20 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         return view;
     }
 
+    /// <summary>
+    /// A scroll view over one text: the content is the label, as tall as its text in the viewport's width (at least
+    /// the viewport's height, so a short text keeps its alignment) and scrolled when taller.
+    /// </summary>
+    public static Label CreateForText(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var view = Create(parent, name, anchor, position, size);
+        var text = view.Content!.GameObject!;
+        var label = UiFactory.AddLabel(text, "", fontSize, color, alignment);
+        text.AddComponent<TextHeightFitter>();
+        return label;
+    }
+
     public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e) => MoveBy(e.Delta / ScaleOf());

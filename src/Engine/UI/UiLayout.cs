@@ -75,6 +75,11 @@ public static class UiLayout
 
     private static void FitToContent(RectBox b, UiRect parentRect)
     {
+        if (b.GameObject!.GetComponent<TextHeightFitter>() != null && b.GameObject.GetComponent<Label>() is { } label)
+        {
+            FitToText(b, label, parentRect);
+            return;
+        }
         var group = b.GameObject!.GetComponent<LayoutGroup>();
         if (group is not { FitContent: true }) return;
         var t = b.Transform;
@@ -91,6 +96,15 @@ public static class UiLayout
         if (group is HorizontalLayoutGroup) sd.X = pref.X - span.X;
         else sd.Y = pref.Y - span.Y;
         b.SizeDelta = sd;
+    }
+
+    /// <summary>The box grows or shrinks vertically to the text's height in its width, never below its parent's height.</summary>
+    private static void FitToText(RectBox b, Label label, UiRect parentRect)
+    {
+        var current = RectLayout.Compute(parentRect, b.AnchorMin, b.AnchorMax, b.Pivot, b.AnchoredPosition, b.SizeDelta);
+        float height = MathF.Max(label.HeightFor(current.Width), parentRect.Height);
+        float span = (b.AnchorMax.Y - b.AnchorMin.Y) * parentRect.Height;
+        b.SizeDelta = new Vector2(b.SizeDelta.X, height - span);
     }
 
     private static void Place(RectBox b, RectBox parentBox, UiRect placed)

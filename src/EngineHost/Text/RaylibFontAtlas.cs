@@ -44,14 +44,23 @@ public sealed unsafe class RaylibFontAtlas : ITextMeasurer, IDisposable
         _loaded = true;
         _builtVersion = _glyphs.Version;
         GlyphCount = codepoints.Length;
-        MissingGlyphs = 0;
+        var missing = new List<int>();
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
-            if (g.Value > 32 && g.Image.Width == 0 && !char.IsWhiteSpace((char)Math.Min(g.Value, 0xFFFF))) MissingGlyphs++;
+            if (g.Value > 32 && g.Image.Width == 0 && !char.IsWhiteSpace((char)Math.Min(g.Value, 0xFFFF))) missing.Add(g.Value);
         }
+        MissingGlyphs = missing.Count;
         Builds++;
-        Log.Info($"FontAtlas. file:{Path.GetFileName(_file)}, glyphs:{GlyphCount}, missing={MissingGlyphs}, builds:{Builds}");
+        Log.Info($"FontAtlas. file:{Path.GetFileName(_file)}, glyphs:{GlyphCount}, missing:{MissingGlyphs}{MissingList(missing)}, builds:{Builds}");
+    }
+
+    /// <summary>The missing codepoints as " (U+25B6 ▶, ...)", the first ten of them; empty when none is missing.</summary>
+    internal static string MissingList(IReadOnlyList<int> codepoints)
+    {
+        if (codepoints.Count == 0) return "";
+        var shown = codepoints.Take(10).Select(c => $"U+{c:X4} {(System.Text.Rune.IsValid(c) ? char.ConvertFromUtf32(c) : "?")}");
+        return $" ({string.Join(", ", shown)}{(codepoints.Count > 10 ? ", ..." : "")})";
     }
 
     /// <summary>Codepoints of the text that the current atlas lacks (0 after <see cref="EnsureCurrent"/> for announced texts).</summary>

@@ -45,29 +45,39 @@ public sealed class GameStore : IDisposable
     public GameStore(string folder)
     {
         Directory.CreateDirectory(folder);
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        string path = Path.Combine(folder, FileName);
+        try
         {
-            DataSource = Path.Combine(folder, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        _db = new PreparedConnection(db);
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS accounts (uid INTEGER PRIMARY KEY, user_id TEXT NOT NULL UNIQUE, doc BLOB NOT NULL);
-            CREATE TABLE IF NOT EXISTS sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS mail (gid INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, state INTEGER NOT NULL, body BLOB NOT NULL);
-            CREATE INDEX IF NOT EXISTS mail_uid ON mail (uid);
-            CREATE TABLE IF NOT EXISTS purchases (tx_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, idx INTEGER NOT NULL, inapp_key TEXT NOT NULL, state INTEGER NOT NULL, receipt_id TEXT);
-            CREATE TABLE IF NOT EXISTS used_receipts (receipt_id TEXT PRIMARY KEY, tx_id INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS player_info (uid INTEGER PRIMARY KEY, info TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS named_values (name TEXT PRIMARY KEY, value TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
-            CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
-            """);
-        _readers = new ReadConnections(Path.Combine(folder, FileName));
+            var db = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+            }.ToString());
+            db.Open();
+            _db = new PreparedConnection(db);
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=FULL;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS accounts (uid INTEGER PRIMARY KEY, user_id TEXT NOT NULL UNIQUE, doc BLOB NOT NULL);
+                CREATE TABLE IF NOT EXISTS sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS mail (gid INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, state INTEGER NOT NULL, body BLOB NOT NULL);
+                CREATE INDEX IF NOT EXISTS mail_uid ON mail (uid);
+                CREATE TABLE IF NOT EXISTS purchases (tx_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, idx INTEGER NOT NULL, inapp_key TEXT NOT NULL, state INTEGER NOT NULL, receipt_id TEXT);
+                CREATE TABLE IF NOT EXISTS used_receipts (receipt_id TEXT PRIMARY KEY, tx_id INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS player_info (uid INTEGER PRIMARY KEY, info TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS named_values (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
+                CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
+                """);
+        }
+        catch (SqliteException e)
+        {
+            _db?.Dispose();
+            throw new InvalidDataException($"{path} is not a usable server database ({e.Message})", e);
+        }
+
+        _readers = new ReadConnections(path);
         _grouped = new GroupedWrites(CommitGroup);
     }
 

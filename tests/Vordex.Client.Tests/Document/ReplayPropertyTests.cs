@@ -7,8 +7,8 @@ namespace Vordex.Client.Tests.Document;
 
 /// <summary>
 /// Random transactions on a mid-game account: each commit's log, sent through its wire form and replayed on
-/// a separately decoded copy of the state before it, must give the very same bytes; each rollback must
-/// give back the bytes from before.
+/// one separately decoded replica that lives through all of them, must give the very same bytes; a replay that
+/// fails leaves the replica as it was; each rollback must give back the bytes from before.
 /// </summary>
 public class ReplayPropertyTests
 {
@@ -20,6 +20,7 @@ public class ReplayPropertyTests
         (a, r) => a.AccountExp += r.Next(100),
         (a, r) => { if (a.Assets is { } m && m.ContainsKey(3)) m[3].Value += r.Next(-5, 6); },
         (a, r) => { if (a.Assets is { } m) { int k = r.Next(1, 9); if (m.ContainsKey(k)) m.Remove(k); else m.Add(k, Asset(k, r.Next(50))); } },
+        (a, r) => { if (a.Assets is { } m && m.ContainsKey(3)) { m.Remove(3); m.Add(3, Asset(3, r.Next(50))); } },
         (a, r) => { if (a.Assets is { } m && m.ContainsKey(1)) { m[1].Accum!.Gain += 5; m[1].Accum!.Spend += r.Next(3); } },
         (a, r) => a.Assets = r.Next(4) == 0 ? null : new CAssets { { 1, Asset(1, r.Next(1000)) }, { 2, Asset(2, 3) } },
         (a, r) => { if (a.Heros is { } l) l.Add(r.Next(1, 20)); else a.Heros = new CHeros { 1 }; },
@@ -41,30 +42,64 @@ public class ReplayPropertyTests
         (a, r) => a.Cheat = r.Next(2) == 0 ? null : new CCheat { Speed = r.Next(2) == 0 },
     ];
 
+    /// <summary>The changes of the asset map (its values, its items coming and going), drawn as often as all the rest.</summary>
+    private static readonly int[] AssetChanges = [4, 5, 6, 7, 8];
+
     [Fact]
-    public void Replaying_each_commit_on_a_copy_of_the_state_before_it_gives_the_same_document()
+    public void One_replica_replaying_every_commit_and_surviving_failed_replays_keeps_the_same_document()
     {
         var random = new Random(20251226);
         Account account = MidGame();
-        for (int round = 0; round < 300; round++)
+        // One replica lives through every round, so what it keeps from one replay to the next (the nodes its
+        // paths found, the maps whose items came and went) is used again, after failed replays too.
+        Account replica = Copy(account);
+        var lines = new List<string>();
+        Action<string> previous = DocLog.Error;
+        DocLog.Error = lines.Add;
+        int failedReplays = 0, replays = 0;
+        try
         {
-            byte[] before = Pack(account);
-            account.IsEditMode = true;
-            int steps = random.Next(1, 7);
-            var done = new List<int>();
-            for (int i = 0; i < steps; i++) { int c = random.Next(Changes.Length); done.Add(c); Changes[c](account, random); }
-
-            if (random.Next(8) == 0)
+            for (int round = 0; round < 2000; round++)
             {
-                account.Rollback();
-                Assert.Equal(Hex(before), Hex(Pack(account)));
-                continue;
-            }
+                byte[] before = Pack(account);
+                account.IsEditMode = true;
+                // Short logs often list the same keys at the same places as the one before, as a game's do.
+                int steps = random.Next(1, random.Next(2) == 0 ? 3 : 7);
+                var done = new List<int>();
+                for (int i = 0; i < steps; i++)
+                {
+                    int c = random.Next(2) == 0 ? AssetChanges[random.Next(AssetChanges.Length)] : random.Next(Changes.Length);
+                    done.Add(c);
+                    Changes[c](account, random);
+                }
 
-            DocLogs sent = Packer.Unpack<DocLogs>(Packer.Pack(account.Commit()))!;
-            Account replica = Decode(before);
-            replica.SyncFrom(sent);
-            Assert.True(Hex(Pack(account)) == Hex(Pack(replica)), $"round {round} [{string.Join(",", done)}]: {Describe(sent)}\n{Hex(Pack(account))}\n{Hex(Pack(replica))}\n{Hex(before)}");
+                if (random.Next(8) == 0)
+                {
+                    account.Rollback();
+                    Assert.Equal(Hex(before), Hex(Pack(account)));
+                    continue;
+                }
+
+                DocLogs sent = Packer.Unpack<DocLogs>(Packer.Pack(account.Commit()))!;
+                if (random.Next(4) == 0)
+                {
+                    // The same log with an item that cannot apply at its end: everything before it is undone.
+                    var failing = Packer.Unpack<DocLogs>(Packer.Pack(new DocLogs(sent) { new DocLogs.Item { Flag = (int)DirtyFlag.UPDATE, Key = "Assets.3.Value", Value = null } }))!;
+                    Assert.ThrowsAny<Exception>(() => replica.SyncFrom(failing));
+                    Assert.True(Hex(before) == Hex(Pack(replica)), $"round {round}: a failed replay changed the replica\n{Describe(failing)}");
+                    failedReplays++;
+                }
+                replica.SyncFrom(sent);
+                replays++;
+                Assert.True(Hex(Pack(account)) == Hex(Pack(replica)), $"round {round} [{string.Join(",", done)}]: {Describe(sent)}\n{Hex(Pack(account))}\n{Hex(Pack(replica))}\n{Hex(before)}");
+            }
         }
+        finally
+        {
+            DocLog.Error = previous;
+        }
+        Assert.InRange(failedReplays, 300, 600);
+        Assert.InRange(replays, 1500, 2000);
+        Assert.Equal(failedReplays, lines.Count(l => l.StartsWith("DocRoot.SyncFrom. Flag:", StringComparison.Ordinal)));
     }
 }

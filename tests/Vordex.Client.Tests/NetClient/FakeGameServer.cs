@@ -10,6 +10,8 @@ namespace Vordex.Client.Tests.NetClient;
 /// A game server in the test process that speaks the client's frames: login, reconnect, heartbeat and
 /// idempotent uploads against its own copy of the document, with switches for the faults under test.
 /// </summary>
+internal enum SendFault { None, Hang, Fail }
+
 internal sealed class FakeGameServer
 {
     private readonly Packet packet = new();
@@ -43,6 +45,9 @@ internal sealed class FakeGameServer
     public bool Hold { get; set; }
 
     public Queue<byte[]> Held { get; } = new();
+
+    /// <summary>How the client's sockets take its frames: at once, never (the send stays pending), or failing.</summary>
+    public SendFault Sends { get; set; }
 
     /// <summary>Faults for the next uploads: refuse with a code, drop before or after applying.</summary>
     public int RefuseUploads { get; set; }

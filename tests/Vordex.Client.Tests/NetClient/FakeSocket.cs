@@ -70,6 +70,11 @@ internal sealed class FakeSocket(FakeGameServer server) : IWebSocket
     public ValueTask SendAsync(ReadOnlyMemory<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
     {
         if (State != WebSocketState.Open) throw new WebSocketException("the socket is not open");
+        switch (server.Sends)
+        {
+            case SendFault.Hang: return new ValueTask(new TaskCompletionSource().Task);
+            case SendFault.Fail: return ValueTask.FromException(new WebSocketException("the network is down"));
+        }
         server.Receive(this, buffer.ToArray());
         return ValueTask.CompletedTask;
     }

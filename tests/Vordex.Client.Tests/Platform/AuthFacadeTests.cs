@@ -22,6 +22,7 @@ public class AuthFacadeTests : PlatformTestBase
     [Fact]
     public void AGuestSignsInAndIsSignedInSilentlyAfterARestart()
     {
+        Device.Plugin.Config.Country = "KR";
         ReadyAndSignIn();
         var guest = Facade.PlayerInfo!;
         Assert.Equal("KR", Facade.Nation);

@@ -110,7 +110,7 @@ public sealed class MailBoxPopupTests : StoreAndMailFixture
         _box[0].Rewards!.Add(new Reward { Type = 3, Count = 5 });
         var popup = OpenBox();
         var row = Rows(popup).Single();
-        Assert.Equal("Gold sack|Gold x1000\nStars x5|Team|-|", Texts(row.titleText, row.bodyText, row.sendDateText, row.limitDateText, row.normalRewardText));
+        Assert.Equal("Gold sack|Gold x1,000\nStars x5|Team|-|", Texts(row.titleText, row.bodyText, row.sendDateText, row.limitDateText, row.normalRewardText));
 
         row.Init(Mail("2", INBOX_STATE.WAIT, TimeSpan.Zero, "999", kind: INBOX_TYPE.INAPP));
         Assert.Equal("2", row.currentInbox!.GID);
@@ -202,6 +202,66 @@ public sealed class MailBoxPopupTests : StoreAndMailFixture
         Assert.False(Ui.IsActivePanel(UIPanel.ConnectionPanel));
         Assert.Equal(["2", "1", "3", "4"], Rows(popup).Select(r => r.currentInbox!.GID));
         Assert.Equal([INBOX_STATE.WAIT, INBOX_STATE.READ, INBOX_STATE.READ, INBOX_STATE.READ], Rows(popup).Select(r => r.currentInbox!.State));
+    }
+
+    private const string LongEnglish = "A very long mail title that keeps going well past the width of its row, so that it must be cut before it "
+        + "reaches the claim button on the right side of the row; the same text serves as the body of the mail, ending here.";
+    private static readonly string LongKorean = string.Concat(Enumerable.Repeat("아주 긴 우편 제목과 본문입니다 ", 12));
+
+    private static void AssertDrawnInside(GameEngine.UI.Label label, GameEngine.UI.UiRect area, string what)
+    {
+        var drawn = label.DrawnBounds();
+        Assert.True(drawn.X >= area.X - 0.5f && drawn.XMax <= area.XMax + 0.5f && drawn.Y >= area.Y - 0.5f && drawn.YMax <= area.YMax + 0.5f,
+            $"{what} '{label.Text}' draws at {drawn}, outside {area}");
+    }
+
+    [Fact]
+    public void Long_texts_and_large_counts_stay_inside_their_rows_and_buttons_and_a_claim_of_many_mails_scrolls_inside_its_popup()
+    {
+        for (int i = 0; i < 38; i++)
+        {
+            var text = i % 2 == 0 ? LongEnglish : LongKorean;
+            var mail = i < 2
+                ? Mail("g" + i, INBOX_STATE.WAIT, TimeSpan.FromMinutes(i), text, type: 2, count: int.MaxValue)
+                : Mail("m" + i, INBOX_STATE.WAIT, TimeSpan.FromMinutes(i), text, type: 4, count: 1000 * i);
+            mail.Body = text;
+            _box.Add(mail);
+        }
+        var popup = OpenBox();
+        GameEngine.UI.UiLayout.RunAll();
+
+        var rows = Rows(popup);
+        Assert.Equal(38, rows.Count);
+        foreach (var row in rows.Take(4))
+        {
+            var claim = GameEngine.UI.RectBox.Of(row.rewardGetButton!.GameObject!).ScreenBounds();
+            var title = row.titleText!.Box.ScreenBounds();
+            Assert.True(title.XMax <= claim.X, "the title's box ends before the claim button");
+            AssertDrawnInside(row.titleText, title, "title");
+            Assert.Single(row.titleText.DrawnLines);
+            AssertDrawnInside(row.bodyText!, row.bodyText!.Box.ScreenBounds(), "body");
+            AssertDrawnInside(row.normalRewardText!, claim, "claim count");
+            Assert.Single(row.normalRewardText!.DrawnLines);
+            Assert.NotEqual(default, row.titleText.DrawnBounds());
+        }
+        Assert.Equal("Gold x2,147,483,647", rows[0].normalRewardText!.Text);
+
+        Tap(popup.allRecvButton!.GameObject!);
+        Host.Frames(3 * 38);
+        var desc = Confirm.desc!;
+        Assert.Equal(38, desc.Text.Split('\n').Length);
+        Assert.StartsWith("Gold x2,147,483,647\nGold x2,147,483,647\nStars x2,000\n", desc.Text);
+        var scroll = Confirm.descScroll!;
+        GameEngine.UI.UiLayout.RunAll();
+        var body = GameEngine.UI.RectBox.Of(Confirm.title!.GameObject!.Transform.Parent!.GameObject!).ScreenBounds();
+        var title2 = Confirm.title.Box.ScreenBounds();
+        var buttons = GameEngine.UI.RectBox.Of(Confirm.rightButtonObject!).ScreenBounds();
+        var free = new GameEngine.UI.UiRect(body.X, buttons.YMax, body.Width, title2.Y - buttons.YMax);
+        Assert.True(scroll.MaxOffset.Y > 0, "the list is longer than its popup and scrolls");
+        AssertDrawnInside(desc, free, "the claim-all list");
+        scroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+        GameEngine.UI.UiLayout.RunAll();
+        AssertDrawnInside(desc, free, "the claim-all list scrolled to its end");
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public sealed class CommonWidgetTests : UiFixture
         Ui.ShowPanel(UIPanel.SortPopup, new object?[] { "Language", "", null, data });
         var popup = Ui.loadedPanel[UIPanel.SortPopup].GetComponent<SortPopup>()!;
         Assert.Equal(5, popup.sortItems.Count);
+        Assert.Equal(5, popup.sortItems.Select(r => r.GameObject!.Name).Distinct().Count());
         Assert.True(popup.sortItems[0].onObject!.ActiveSelf);
 
         popup.EndPanel();

@@ -40,7 +40,7 @@ public sealed partial class GameImpl : Singleton<GameImpl>, IGameImpl
 
     public StageStart.Ack StageStart(StageStart.Req req, IUserBase user)
     {
-        GameEngine.Log.Info(user.Now.ToString(CultureInfo.InvariantCulture));
+        GameEngine.Log.Info($"GameImpl.StageStart. now:{user.Now.ToString(CultureInfo.InvariantCulture)} (server clock)");
         Doc.CCurrentStage stage = user.Doc.EnsureStage();
         stage.LastJoin = TimeLib.ConvertTo(user.Now);
         stage.GameKey = user.UUID;
@@ -208,7 +208,7 @@ public sealed partial class GameImpl : Singleton<GameImpl>, IGameImpl
         Base.Calculate(user, taken.type, -(long)taken.count);
         stage.EnsureGoldReward().Count = 0;
 
-        GameEngine.Log.Info(user.Now.ToString(CultureInfo.InvariantCulture));
+        GameEngine.Log.Info($"GameImpl.StageReStart. now:{user.Now.ToString(CultureInfo.InvariantCulture)} (server clock)");
         stage.LastJoin = TimeLib.ConvertTo(user.Now);
         stage.GameKey = user.UUID;
         stage.Idx = req.Idx;

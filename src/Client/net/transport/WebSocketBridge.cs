@@ -34,6 +34,9 @@ namespace Libs.Engine
         /// <summary>The socket whose connection <see cref="OnConnected"/> was told of; nothing is sent on one before.</summary>
         private IWebSocket? reported;
 
+        /// <summary>Sends the current connection's frames without the frame waiting on the socket.</summary>
+        private FrameSender? sender;
+
         protected CancellationTokenSource? cancellationTokenSource;
         protected CancellationToken cancellationToken;
         private bool started;
@@ -85,24 +88,34 @@ namespace Libs.Engine
             catch (Exception ex) { Log.Warning($"WebSocketBridge.AbortConnection. Ex:{ex.Message}"); }
         }
 
-        /// <summary>Sends one binary message, waiting until the socket has taken it. Nothing in the game calls it.</summary>
+        /// <summary>Sends one binary message after the ones before it. Nothing in the game calls it.</summary>
         public void Send(byte[] body)
         {
             if (!IsConnected) return;
             SendFrame(body);
         }
 
-        protected void SendFrame(ArraySegment<byte> frame)
+        /// <summary>
+        /// Hands a frame to the connection's sender and returns at once: the socket takes it in the background. A
+        /// send that fails, or that the socket holds too long, drops the connection on the main thread, and the
+        /// loop reports the close and connects again.
+        /// </summary>
+        protected void SendFrame(ArraySegment<byte> frame) => sender?.Send(frame);
+
+        /// <summary>Frames handed over on this connection that the socket has not taken yet.</summary>
+        public int PendingFrames => sender?.Pending ?? 0;
+
+        protected override void Update() => sender?.CheckTimeout();
+
+        private void OnSendFailed(IWebSocket socket, Exception ex)
         {
-            var pending = webSocket!.SendAsync(frame, WebSocketMessageType.Binary, true, cancellationToken);
-            if (pending.IsCompleted)
+            if (!ReferenceEquals(webSocket, socket))
             {
-                pending.GetAwaiter().GetResult();
+                Log.Info($"WebSocketBridge.OnSendFailed. a send on an earlier connection failed, Ex:{ex.Message}");
                 return;
             }
-            var task = pending.AsTask();
-            if (!task.Wait(TimeSpan.FromSeconds(10)))
-                throw new WebSocketException("WebSocketBridge.Send. the socket did not take the frame in 10 s");
+            Log.Warning($"WebSocketBridge.OnSendFailed. send failed, dropping the connection, Ex:{ex.Message}");
+            AbortConnection();
         }
 
         protected virtual void OnRecvEvent(byte[] buffer, int count)
@@ -148,6 +161,7 @@ namespace Libs.Engine
                         throw new ArgumentException($"WebSocketBridge. not a ws or wss address:{URL}");
                     await socket.ConnectAsync(uri, token);
                     attempt = 0;
+                    sender = new FrameSender(socket, token, ex => OnSendFailed(socket, ex));
                     reported = socket;
                     Raise(OnConnected, "OnConnected");
                     Log.Info("<color=cyan>WebSocket receiving.</color>");
@@ -261,7 +275,11 @@ namespace Libs.Engine
 
         private void Release(IWebSocket socket)
         {
-            if (ReferenceEquals(webSocket, socket)) webSocket = null;
+            if (ReferenceEquals(webSocket, socket))
+            {
+                webSocket = null;
+                sender = null;
+            }
             if (ReferenceEquals(reported, socket)) reported = null;
             try { socket.Dispose(); }
             catch (Exception ex) { Log.Warning($"WebSocketBridge.Release. Ex:{ex.Message}"); }

@@ -142,15 +142,7 @@ namespace Libs.Engine
             item.SendCount++;
             item.SendAvaiable--;
             WaitMsg = item;
-            try
-            {
-                SendFrame(frame);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"WebSocketClient.SendStep. send failed, Ex:{ex.Message}");
-                AbortConnection();
-            }
+            SendFrame(frame);
         }
 
         protected override void OnRecvEvent(byte[] buffer, int count)

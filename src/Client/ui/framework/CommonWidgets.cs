@@ -10,6 +10,7 @@ using Net;
 public sealed class ConfirmPopup : BasePanel
 {
     public Label? title, desc;
+    public ScrollView? descScroll;
     public SceneObject? leftButtonObject, rightButtonObject;
     public Label? leftButtonText, rightButtonText;
     public Action? leftButtonClickEvent, rightButtonClickEvent;
@@ -26,6 +27,7 @@ public sealed class ConfirmPopup : BasePanel
         base.Init(panel, data);
         if (title != null) title.Text = data.Length > 0 ? data[0] as string ?? "" : "";
         if (desc != null) desc.Text = data.Length > 1 ? data[1] as string ?? "" : "";
+        if (descScroll != null) descScroll.NormalizedPosition = Vector2.Zero;
         leftButtonClickEvent = null;
         rightButtonClickEvent = null;
         if (rightButtonText != null) rightButtonText.Text = data.Length > 2 ? data[2] as string ?? "" : "";
@@ -144,6 +146,8 @@ public sealed class SortPopup : BasePanel
             {
                 if (sortItemObject == null || listContent == null) return;
                 var o = sortItemObject.Instantiate();
+                // Each row gets a name of its own, so a path (a script's tap) tells the rows apart.
+                o.Name = "SortItem" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 Util.SetParent(listContent, o, -1);
                 var item = o.GetComponent<SortItem>()!;
                 item.Init(OnClickItem, CheckSelectItem);
@@ -461,7 +465,8 @@ public sealed class CanvasHelper : Behaviour
 
     public void ApplySafeArea()
     {
-        Log.Info("ApplySafeArea");
+        // One line per canvas, named, so the start-up log tells its canvases apart.
+        Log.Info($"ApplySafeArea. canvas:{GameObject?.Name}, area:{UiScreen.SafeArea}");
         if (safeAreaTransform == null) return;
         var (min, max) = RectLayout.SafeAreaAnchors(UiScreen.SafeArea, new Vector2(UiScreen.Width, UiScreen.Height));
         safeAreaTransform.AnchorMin = min;

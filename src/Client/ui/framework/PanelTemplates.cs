@@ -23,6 +23,9 @@ public static class PanelTemplates
     public static readonly Color AcceptColor = ColorText.Hex("#F28C28FF");
     public static readonly Color CancelColor = ColorText.Hex("#5A6275FF");
 
+    /// <summary>The smallest size a number in a plaque or on a button shrinks to before it is cut.</summary>
+    public const float NumberFloor = 16f;
+
     public static void RegisterAll()
     {
         Register("Common/Logo", BuildLogo);
@@ -91,9 +94,11 @@ public static class PanelTemplates
         var p = root.AddComponent<ConfirmPopup>();
         p.mainPanel = root;
         p.title = AddLabel(Box(body, "Title", Top, new Vector2(0, -60), new Vector2(540, 60)), "", 40f, TitleColor);
-        var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, 20), new Vector2(520, 200)), "", 30f, TextColor);
+        // A long message (a claim of many mails lists one line per mail) scrolls inside the popup.
+        var desc = ScrollView.CreateForText(body, "Desc", Center, new Vector2(0, 20), new Vector2(520, 200), 30f, TextColor);
         desc.Wrap = true;
         p.desc = desc;
+        p.descScroll = body.Transform.Find("Desc")!.GameObject!.GetComponent<ScrollView>();
         var buttons = Box(body, "Buttons", Bottom, new Vector2(0, 70), new Vector2(540, 88));
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30f;

@@ -126,7 +126,7 @@ public sealed class MailBoxPopup : BasePanel
             ui?.ShowConnectingPanel(false);
             if (!answer.IsSuccess || answer is not InboxAccept.Ack ack) return;
             SetMailList(ack.List);
-            var text = string.Concat(AllGains(ack).Select(g => GainLine(g) + "\n"));
+            var text = string.Concat(AllGains(ack).Select(g => MailBoxPopup.RewardLine(g) + "\n"));
             ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), text, "", null);
             ShowMailDot(ack.List);
             MailClaimLog.Write(gid, ack);
@@ -167,7 +167,7 @@ public sealed class MailBoxPopup : BasePanel
         }
         var ui = GlobalManager.Instance?.ui;
         ui?.ShowConnectingPanel(false);
-        ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), string.Join("\n", gains.Select(GainLine)), "", null);
+        ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), string.Join("\n", gains.Select(RewardLine)), "", null);
         if (refreshList != null) SetMailList(refreshList);
         ui?.RefreshAsset();
         ui?.RaiseAssetChangeEvent();
@@ -202,8 +202,9 @@ public sealed class MailBoxPopup : BasePanel
     internal static IEnumerable<RewardGain> AllGains(InboxAccept.Ack ack) =>
         ack.Gains == null ? Enumerable.Empty<RewardGain>() : ack.Gains.Values.Where(g => g != null).SelectMany(g => g);
 
-    private static string GainLine(Reward gain) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} x{1}", Util.GetRewardName(gain.Type), gain.Count);
+    /// <summary>"Gold x2,147,483,647": the reward's name in the player's language and its count with separators.</summary>
+    internal static string RewardLine(Reward reward) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} x{1}", Util.GetRewardName(reward.Type), UIManager.FormatCount(reward.Count));
 
     private static void ShowMailDot(InboxList? list)
     {
@@ -248,7 +249,7 @@ public sealed class MailBoxItem : BaseGrp
         if (!MailClaimLog.TryProduct(inbox.Title, out var row, out var name)) return;
         SetText(titleText, name);
         var rewards = inbox.Rewards ?? new Rewards();
-        SetText(bodyText, string.Join("\n", rewards.Select(r => string.Format(CultureInfo.InvariantCulture, "{0} x{1}", Util.GetRewardName(r.Type), r.Count))));
+        SetText(bodyText, string.Join("\n", rewards.Select(MailBoxPopup.RewardLine)));
         SetText(sendDateText, inbox.Sender ?? "");
         SetText(limitDateText, "-");
         if (rewards.Count == 0) return;
@@ -267,7 +268,7 @@ public sealed class MailBoxItem : BaseGrp
         SetText(limitDateText, Util.ConvertSecToDateString(SecondsLeft(inbox.SendDate)));
         if (inbox.Rewards is not { Count: > 0 } rewards) return;
         var first = rewards[0];
-        ShowRewardLook(inbox.State, string.Format(CultureInfo.InvariantCulture, "{0} x{1}", Util.GetRewardName(first.Type), first.Count));
+        ShowRewardLook(inbox.State, MailBoxPopup.RewardLine(first));
         var tables = Util.Tables();
         if (tables?.RewardType is { } kinds && kinds.TryGetValue(first.Type, out var kind))
         {

@@ -14,6 +14,9 @@ public static class MailTemplates
     public const string MailBoxItemPath = UIManager.PrefabRoot + "Common/MailBoxItem";
     public const string TopNoticePath = UIManager.PrefabRoot + "Common/TopNoticePopup";
 
+    /// <summary>The notice banner's height along the top of the screen; the screens keep their top row below it.</summary>
+    public const float NoticeBannerHeight = 36f;
+
     public static void Register()
     {
         Resources.RegisterTemplate(MailBoxPath, BuildMailBox);
@@ -59,11 +62,12 @@ public static class MailTemplates
         AddImage(root, RowColor, radius: 16f, raycast: false);
         var item = root.AddComponent<MailBoxItem>();
 
-        item.titleText = Text(root, "Title", new Vector2(240, -28), new Vector2(440, 38), 28f, Gold, TextAnchor.MiddleLeft);
-        item.titleText.Wrap = false;
+        // Every text keeps to its own box left of the claim button: a long title or body is cut with an ellipsis.
+        item.titleText = Text(root, "Title", new Vector2(240, -28), new Vector2(440, 38), 28f, Gold, TextAnchor.MiddleLeft).OneLine(28f);
         item.bodyText = Text(root, "Body", new Vector2(240, -76), new Vector2(440, 56), 22f, Ink, TextAnchor.UpperLeft);
-        item.sendDateText = Text(root, "Sender", new Vector2(130, -128), new Vector2(220, 28), 20f, Muted, TextAnchor.MiddleLeft);
-        item.limitDateText = Text(root, "Limit", new Vector2(350, -128), new Vector2(220, 28), 20f, Muted, TextAnchor.MiddleRight);
+        item.bodyText.KeepInBox = true;
+        item.sendDateText = Text(root, "Sender", new Vector2(130, -128), new Vector2(220, 28), 20f, Muted, TextAnchor.MiddleLeft).OneLine(16f);
+        item.limitDateText = Text(root, "Limit", new Vector2(350, -128), new Vector2(220, 28), 20f, Muted, TextAnchor.MiddleRight).OneLine(16f);
 
         var claim = Box(root, "Claim", new Vector2(1, 0.5f), new Vector2(-82, 0), new Vector2(140, 128));
         AddImage(claim, Color.Clear);
@@ -81,9 +85,8 @@ public static class MailTemplates
         var look = Stretched(claim, name);
         AddImage(look, fill, radius: 16f, raycast: false);
         image = AddImage(Box(look, "Icon", Top, new Vector2(0, -34), new Vector2(52, 52)), Color.White, radius: 8f, raycast: false);
-        count = AddLabel(Box(look, "Count", Center, new Vector2(0, -16), new Vector2(132, 28)), "", 20f, ink);
-        count.Wrap = false;
-        Localized(Box(look, "Caption", Bottom, new Vector2(0, 18), new Vector2(132, 28)), captionKey, 22f, ink);
+        count = AddLabel(Box(look, "Count", Center, new Vector2(0, -16), new Vector2(132, 28)), "", 20f, ink).OneLine(12f);
+        Localized(Box(look, "Caption", Bottom, new Vector2(0, 18), new Vector2(132, 28)), captionKey, 22f, ink).OneLine(16f);
         return look;
     }
 
@@ -94,7 +97,7 @@ public static class MailTemplates
         main.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var p = root.AddComponent<TopNoticePopup>();
         p.mainPanel = main;
-        var banner = Box(main, "TopPopup", Top, new Vector2(0, -20), new Vector2(720, 40));
+        var banner = Box(main, "TopPopup", Top, new Vector2(0, -NoticeBannerHeight / 2f), new Vector2(720, NoticeBannerHeight));
         AddImage(banner, ColorText.Hex("#0B1020C8"), raycast: false);
         banner.AddComponent<RectMask>();
         p.TopPopup = banner;
@@ -108,8 +111,8 @@ public static class MailTemplates
     private static Label NoticeText(SceneObject banner, string name)
     {
         var o = Child(banner, name);
-        RectBox.Of(o).Place(Center, Vector2.Zero, new Vector2(100, 40), new Vector2(0, 0.5f));
-        var label = AddLabel(o, "", 26f, Ink, TextAnchor.MiddleLeft);
+        RectBox.Of(o).Place(Center, Vector2.Zero, new Vector2(100, NoticeBannerHeight), new Vector2(0, 0.5f));
+        var label = AddLabel(o, "", 24f, Ink, TextAnchor.MiddleLeft);
         label.Wrap = false;
         return label;
     }

@@ -75,20 +75,22 @@ public static class MenuTemplates
     {
         var bar = Box(body, "TopBar", Top, new Vector2(0, -TopBarHeight / 2f), new Vector2(720, TopBarHeight));
         AddImage(bar, LobbyLook.Bar);
-        p.assetStarText = AssetPill(bar, "Star", 150f, ASSETS.ASSET_STAR);
-        p.assetGoldText = AssetPill(bar, "Gold", 400f, ASSETS.ASSET_GOLD);
-        p.closeButton = AddButton(bar, "BtnClose", new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(84, 84),
-            PanelTemplates.CancelColor, "X", 40f, PanelTemplates.TextColor);
-        p.closeButton.GameObject!.GetComponent<Image>()!.CornerRadius = 42f;
+        // The bar's row sits in the part below the notice banner.
+        float rowY = -MailTemplates.NoticeBannerHeight / 2f;
+        p.assetStarText = AssetPill(bar, "Star", 150f, rowY, ASSETS.ASSET_STAR);
+        p.assetGoldText = AssetPill(bar, "Gold", 400f, rowY, ASSETS.ASSET_GOLD);
+        p.closeButton = AddButton(bar, "BtnClose", new Vector2(1, 0.5f), new Vector2(-64, rowY), new Vector2(72, 72),
+            PanelTemplates.CancelColor, "X", 36f, PanelTemplates.TextColor);
+        p.closeButton.GameObject!.GetComponent<Image>()!.CornerRadius = 36f;
     }
 
-    private static Label AssetPill(SceneObject bar, string name, float x, ASSETS icon)
+    private static Label AssetPill(SceneObject bar, string name, float x, float y, ASSETS icon)
     {
-        var pill = LobbyLook.Plaque(bar, name, new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(230, 70), LobbyLook.Slot, 35f);
+        var pill = LobbyLook.Plaque(bar, name, new Vector2(0, 0.5f), new Vector2(x, y), new Vector2(230, 64), LobbyLook.Slot, 32f);
         var image = AddImage(Box(pill, "Icon", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(52, 52)), Color.White, raycast: false);
         Util.SetAssetIcon(icon, image);
         return AddLabel(Box(pill, "Value", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(150, 56)), "0", 32f,
-            PanelTemplates.TitleColor, TextAnchor.MiddleRight);
+            PanelTemplates.TitleColor, TextAnchor.MiddleRight).OneLine(PanelTemplates.NumberFloor);
     }
 
     private static void BuildBanner(SceneObject body, MenuPanel p)

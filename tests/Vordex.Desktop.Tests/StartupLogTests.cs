@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+using GameEngine;
+using Vordex.Desktop.Scripting;
+
+namespace Vordex.Desktop.Tests;
+
+/// <summary>The running game's start-up log says each thing once and names what it logs.</summary>
+public sealed partial class StartupLogTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "desktop-log-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Start_up_lines_are_named_and_none_repeats_a_canvas_or_stands_as_a_bare_date()
+    {
+        Directory.CreateDirectory(_root);
+        var script = Path.Combine(_root, "start.txt");
+        File.WriteAllLines(script, ["until loaded", "seconds 1"]);
+        // The engine's start replaces the log sinks, so the console the program logs to is read instead.
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        var messages = output.ToString().Split('\n').Select(l => Message().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value.TrimEnd('\r')).ToList();
+
+        var safeAreas = messages.Where(m => m.StartsWith("ApplySafeArea", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(safeAreas);
+        Assert.Equal(safeAreas.Count, safeAreas.Distinct().Count());
+        Assert.DoesNotContain(messages, m => BareDate().IsMatch(m));
+        Assert.Contains(messages, m => m.StartsWith("GameImpl.StageStart. now:", StringComparison.Ordinal));
+        Assert.Contains($"Nation : {Application.SystemCountry}".TrimEnd(), messages.Select(m => m.TrimEnd()));
+    }
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d+ \[Info\] (.*)$")]
+    private static partial Regex Message();
+
+    [GeneratedRegex(@"^\d{1,2}/\d{1,2}/\d{4} \d\d:\d\d:\d\d$")]
+    private static partial Regex BareDate();
+
+    public void Dispose()
+    {
+        ScriptMode.TakeOptions([]);
+        EngineHost.ResetForTests();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
