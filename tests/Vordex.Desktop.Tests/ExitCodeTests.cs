@@ -16,52 +16,24 @@ public sealed class ExitCodeTests : IDisposable
     [InlineData("confirm1 Quit?|Really;tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", "is covered by")]
     public void A_failed_script_step_ends_the_run_with_exit_code_1(string steps, string reason)
     {
-        Directory.CreateDirectory(_root);
-        var script = Path.Combine(_root, "failing.txt");
         string[] lines = ["until loaded", .. steps.Split(';'), "log never reached"];
-        File.WriteAllLines(script, lines);
-        // The engine's start replaces the log sinks, so the console the program logs to is read instead.
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (previousOut, previousError) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(errors);
-        try
-        {
-            Assert.Equal(1, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
-        }
-        finally
-        {
-            Console.SetOut(previousOut);
-            Console.SetError(previousError);
-        }
-        Assert.Contains($"ScriptRunner. line:{lines.Length - 1}", errors.ToString());
-        Assert.Contains(reason, errors.ToString());
-        Assert.Contains("a step of the script failed", errors.ToString());
-        Assert.DoesNotContain("never reached", output.ToString());
+        var (code, output, errors) = ScriptRun.Headless(_root, lines);
+        Assert.Equal(1, code);
+        Assert.Contains($"ScriptRunner. line:{lines.Length - 1}", errors);
+        Assert.Contains(reason, errors);
+        Assert.Contains("a step of the script failed", errors);
+        Assert.DoesNotContain("never reached", output);
     }
 
     [Fact]
     public void The_paths_step_lists_the_shown_buttons_a_tap_can_take_and_the_run_exits_0()
     {
-        Directory.CreateDirectory(_root);
-        var script = Path.Combine(_root, "paths.txt");
-        File.WriteAllLines(script, ["until loaded", "seconds 1", "paths UIBottomCanvas/IngamePanel", "tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu"]);
-        var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
-        }
-        finally
-        {
-            Console.SetOut(previous);
-        }
-        var paths = output.ToString().Split('\n').Where(l => l.Contains("STATE path ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("STATE path ", StringComparison.Ordinal) + 11)..].Trim()).ToList();
+        var (code, output, _) = ScriptRun.Headless(_root, "until loaded", "seconds 1", "paths UIBottomCanvas/IngamePanel", "tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu");
+        Assert.Equal(0, code);
+        var paths = output.Split('\n').Where(l => l.Contains("STATE path ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("STATE path ", StringComparison.Ordinal) + 11)..].Trim()).ToList();
         Assert.Contains("UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", paths);
         Assert.All(paths, p => Assert.StartsWith("UIBottomCanvas/IngamePanel/", p));
-        Assert.Contains("STATE tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", output.ToString());
+        Assert.Contains("STATE tap UIBottomCanvas/IngamePanel/Body/FuncGrp/Menu", output);
     }
 
     [Fact]

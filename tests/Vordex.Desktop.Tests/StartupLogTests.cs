@@ -12,22 +12,9 @@ public sealed partial class StartupLogTests : IDisposable
     [Fact]
     public void Start_up_lines_are_named_and_none_repeats_a_canvas_or_stands_as_a_bare_date()
     {
-        Directory.CreateDirectory(_root);
-        var script = Path.Combine(_root, "start.txt");
-        File.WriteAllLines(script, ["until loaded", "seconds 1"]);
-        // The engine's start replaces the log sinks, so the console the program logs to is read instead.
-        var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, Program.Main(["--headless", "--script", script, "--data-dir", Path.Combine(_root, "data")]));
-        }
-        finally
-        {
-            Console.SetOut(previous);
-        }
-        var messages = output.ToString().Split('\n').Select(l => Message().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value.TrimEnd('\r')).ToList();
+        var (code, output, _) = ScriptRun.Headless(_root, "until loaded", "seconds 1");
+        Assert.Equal(0, code);
+        var messages = output.Split('\n').Select(l => Message().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value.TrimEnd('\r')).ToList();
 
         var safeAreas = messages.Where(m => m.StartsWith("ApplySafeArea", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(safeAreas);

@@ -111,8 +111,14 @@ public static class Prefs
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidCastException or OverflowException or IOException)
         {
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { /* keep it where it is */ }
-            Log.Warning($"Prefs.Load. unreadable preferences file, starting empty. path:{path}, keptAs:{aside}, ex:{ex.Message}");
+            var kept = aside;
+            try { File.Move(path, aside, overwrite: true); }
+            catch (IOException moveEx)
+            {
+                kept = path;
+                Log.Warning($"Prefs.Load. the unreadable preferences file stays where it is. path:{path}, ex:{moveEx.Message}");
+            }
+            Log.Warning($"Prefs.Load. unreadable preferences file, starting empty. path:{path}, keptAs:{kept}, ex:{ex.Message}");
             return new Dictionary<string, Value>(StringComparer.Ordinal);
         }
     }
