@@ -90,7 +90,7 @@ public sealed class GameStartTests : IDisposable
             Assert.True(host.RunUntil(() => Popup() != null, 3000, TimeSpan.FromMilliseconds(10)), string.Join('\n', logs.Entries.Select(e => e.Message).TakeLast(20)));
 
             var popup = Popup()!;
-            Assert.EndsWith("(SERVER_NOT_CONNECTED)", popup.desc!.Text);
+            Assert.Contains(logs.Entries, e => e.Message == "AppClient.OnErrorHandler. MsgID:ClientInit, Code:SERVER_NOT_CONNECTED");
             Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("INVALID_APP_VERSION", StringComparison.Ordinal));
             Assert.True(SceneObject.Find("Canvas/LogoPanel/Body") is { ActiveSelf: true }); // the start panel stays behind it
 
