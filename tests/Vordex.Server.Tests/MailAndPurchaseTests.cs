@@ -94,7 +94,6 @@ public class MailAndPurchaseTests
     [MemberData(nameof(RefusedPurchases))]
     public async Task A_purchase_step_that_does_not_check_out_is_refused(string what, Func<ServerFixture, long, IMsgBase> request, RESULT expected)
     {
-        Assert.NotNull(what);
         await using var server = await ServerFixture.Start(b => b.Shop = new ListShopCatalogue([Gems, Monthly]));
         var (client, _) = await server.LoggedIn(42);
         await using var __ = client;

@@ -62,7 +62,6 @@ public class RepeatedRequestTests
     [MemberData(nameof(Repeats))]
     public async Task A_repeated_request_is_answered_with_its_stored_acknowledgement_and_applied_once(string what, Scenario scenario)
     {
-        Assert.NotNull(what);
         await using var server = await ServerFixture.Start(b => b.Shop = new ListShopCatalogue([Gems]));
         var (client, login) = await server.LoggedIn(50);
         var doc = login.Account!;

@@ -56,7 +56,6 @@ public class SessionTests
     [MemberData(nameof(RefusedLogins))]
     public async Task A_login_that_does_not_check_out_is_refused(string what, Func<ServerFixture, UserLogin.Req> login, RESULT expected)
     {
-        Assert.NotNull(what);
         await using var server = await ServerFixture.Start();
         await using var client = await server.Connect();
         Assert.Equal(expected, (await client.Call(login(server))).Result);

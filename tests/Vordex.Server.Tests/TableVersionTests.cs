@@ -57,7 +57,6 @@ public class TableVersionTests
     [MemberData(nameof(BrokenTrees))]
     public async Task A_server_whose_tables_do_not_load_starts_only_when_told_to_trust_uploads(string what, Action<string> breakIt)
     {
-        Assert.NotNull(what);
         await using var fixture = new ServerFixture();
         string content = Path.GetDirectoryName(Path.GetDirectoryName(LocalSettings.FindDefaultPath()))!;
         string root = Path.Combine(fixture.Folder, "host");

@@ -42,7 +42,6 @@ public class UploadTests
     [MemberData(nameof(RefusedUploads))]
     public async Task A_refused_upload_answers_sync_not_equal_and_leaves_the_stored_document_alone(string what, Func<Data.Account, SyncApi.Req> upload)
     {
-        Assert.NotNull(what);
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(31);
         await using var _ = client;
@@ -70,7 +69,6 @@ public class UploadTests
     [MemberData(nameof(ImplausibleClaims))]
     public async Task A_claim_beyond_the_stage_is_refused_and_changes_nothing(string what, Func<LocalPlayer, IReqBase> claim)
     {
-        Assert.NotNull(what);
         await using var server = await ServerFixture.Start();
         var (client, login) = await server.LoggedIn(33);
         await using var _ = client;

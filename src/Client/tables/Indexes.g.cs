@@ -17,7 +17,8 @@ public sealed class Assets : OrderedDictionary<int, TBL.Sheet.CAssets>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -35,7 +36,8 @@ public sealed class RewardType : OrderedDictionary<int, TBL.Sheet.CRewardType>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -53,7 +55,8 @@ public sealed class TableHash : OrderedDictionary<int, TBL.Sheet.CTableHash>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -73,7 +76,8 @@ public sealed class Hero : OrderedDictionary<int, TBL.Sheet.CHero>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._AbilityTypeLength + row._AbilityOptLength + row._AbilityValueGroupLength + row._SoundLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -91,7 +95,8 @@ public sealed class HeroGroup : OrderedDictionary<int, TBL.Sheet.CHeroGroup>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -109,7 +114,8 @@ public sealed class AbilityType : OrderedDictionary<int, TBL.Sheet.CAbilityType>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -127,7 +133,8 @@ public sealed class HeroLevel : OrderedDictionary<int, TBL.Sheet.CHeroLevel>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -147,7 +154,8 @@ public sealed class Monster : OrderedDictionary<int, TBL.Sheet.CMonster>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._SpeciesLength + row._AbilityIDLength + row._AbilityValueLength + row._SoundLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -165,7 +173,8 @@ public sealed class MonsterType : OrderedDictionary<int, TBL.Sheet.CMonsterType>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -183,7 +192,8 @@ public sealed class Mon_Ability : OrderedDictionary<int, TBL.Sheet.CMon_Ability>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -203,7 +213,8 @@ public sealed class Structure : OrderedDictionary<int, TBL.Sheet.CStructure>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._SoundLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -221,7 +232,8 @@ public sealed class Flag : OrderedDictionary<int, TBL.Sheet.CFlag>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -241,7 +253,8 @@ public sealed class Ani : OrderedDictionary<int, TBL.Sheet.CAni>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._AniListLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -259,7 +272,8 @@ public sealed class Effect : OrderedDictionary<int, TBL.Sheet.CEffect>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -277,7 +291,8 @@ public sealed class Projectile : OrderedDictionary<int, TBL.Sheet.CProjectile>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -295,7 +310,8 @@ public sealed class Diag : OrderedDictionary<int, TBL.Sheet.CDiag>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -313,7 +329,8 @@ public sealed class InAppShop : OrderedDictionary<int, TBL.Sheet.CInAppShop>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -331,7 +348,8 @@ public sealed class InAppSelectPackage : OrderedDictionary<int, TBL.Sheet.CInApp
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -349,7 +367,8 @@ public sealed class Reward : OrderedDictionary<int, TBL.Sheet.CReward>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -369,7 +388,8 @@ public sealed class PurchasePrice : OrderedDictionary<int, TBL.Sheet.CPurchasePr
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._FlagPriceTypeLength + row._FlagPriceLength + row._HeroPriceTypeLength + row._HeroPriceLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -389,7 +409,8 @@ public sealed class Buff : OrderedDictionary<int, TBL.Sheet.CBuff>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._BuffTypeLength + row._BuffValueLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -409,7 +430,8 @@ public sealed class Level : OrderedDictionary<int, TBL.Sheet.CLevel>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._SubmissionValueLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -427,7 +449,8 @@ public sealed class Object : OrderedDictionary<int, TBL.Sheet.CObject>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -445,7 +468,8 @@ public sealed class Spawn : OrderedDictionary<int, TBL.Sheet.CSpawn>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -463,7 +487,8 @@ public sealed class Path : OrderedDictionary<int, TBL.Sheet.CPath>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -481,7 +506,8 @@ public sealed class Global : OrderedDictionary<string, TBL.Sheet.CGlobal>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index ?? throw new InvalidDataException($"row {j} has no key Index"), row);
+            var key = row.Index ?? throw new InvalidDataException($"row {j} has no key Index");
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -499,7 +525,8 @@ public sealed class Const : OrderedDictionary<string, TBL.Sheet.CConst>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Const ?? throw new InvalidDataException($"row {j} has no key Const"), row);
+            var key = row.Const ?? throw new InvalidDataException($"row {j} has no key Const");
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -517,7 +544,8 @@ public sealed class Color : OrderedDictionary<int, TBL.Sheet.CColor>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -537,7 +565,8 @@ public sealed class Book : OrderedDictionary<int, TBL.Sheet.CBook>
             var row = root.Rows(j)!.Value;
             // A vector's claimed length is checked now, so a damaged one fails the load rather than a later read.
             _ = row._KillCountLength + row._RewardTypeLength + row._RewardCountLength;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -555,7 +584,8 @@ public sealed class UI_Text : OrderedDictionary<string, TBL.Sheet.CUI_Text>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.UIKey ?? throw new InvalidDataException($"row {j} has no key UIKey"), row);
+            var key = row.UIKey ?? throw new InvalidDataException($"row {j} has no key UIKey");
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -573,7 +603,8 @@ public sealed class Sound : OrderedDictionary<int, TBL.Sheet.CSound>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -591,7 +622,8 @@ public sealed class Gauge : OrderedDictionary<int, TBL.Sheet.CGauge>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -609,7 +641,8 @@ public sealed class ContentUnlock : OrderedDictionary<int, TBL.Sheet.CContentUnl
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }

@@ -17,7 +17,8 @@ public sealed class Assets : OrderedDictionary<int, TBL.Sheet.Lang.CAssets>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -35,7 +36,8 @@ public sealed class RewardType : OrderedDictionary<int, TBL.Sheet.Lang.CRewardTy
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -53,7 +55,8 @@ public sealed class Hero : OrderedDictionary<int, TBL.Sheet.Lang.CHero>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -71,7 +74,8 @@ public sealed class HeroGroup : OrderedDictionary<int, TBL.Sheet.Lang.CHeroGroup
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -89,7 +93,8 @@ public sealed class Monster : OrderedDictionary<int, TBL.Sheet.Lang.CMonster>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -107,7 +112,8 @@ public sealed class MonsterType : OrderedDictionary<int, TBL.Sheet.Lang.CMonster
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -125,7 +131,8 @@ public sealed class Mon_Ability : OrderedDictionary<int, TBL.Sheet.Lang.CMon_Abi
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -143,7 +150,8 @@ public sealed class Structure : OrderedDictionary<int, TBL.Sheet.Lang.CStructure
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -161,7 +169,8 @@ public sealed class Diag : OrderedDictionary<int, TBL.Sheet.Lang.CDiag>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -179,7 +188,8 @@ public sealed class InAppShop : OrderedDictionary<int, TBL.Sheet.Lang.CInAppShop
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Idx, row);
+            var key = row.Idx;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -197,7 +207,8 @@ public sealed class Buff : OrderedDictionary<int, TBL.Sheet.Lang.CBuff>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -215,7 +226,8 @@ public sealed class Level : OrderedDictionary<int, TBL.Sheet.Lang.CLevel>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -233,7 +245,8 @@ public sealed class Global : OrderedDictionary<string, TBL.Sheet.Lang.CGlobal>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index ?? throw new InvalidDataException($"row {j} has no key Index"), row);
+            var key = row.Index ?? throw new InvalidDataException($"row {j} has no key Index");
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -251,7 +264,8 @@ public sealed class UI_Text : OrderedDictionary<string, TBL.Sheet.Lang.CUI_Text>
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.UIKey ?? throw new InvalidDataException($"row {j} has no key UIKey"), row);
+            var key = row.UIKey ?? throw new InvalidDataException($"row {j} has no key UIKey");
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }
@@ -269,7 +283,8 @@ public sealed class ContentUnlock : OrderedDictionary<int, TBL.Sheet.Lang.CConte
         for (var j = 0; j < count; j++)
         {
             var row = root.Rows(j)!.Value;
-            Add(row.Index, row);
+            var key = row.Index;
+            if (!TryAdd(key, row)) throw new InvalidDataException($"row {j} repeats the key {key}");
         }
     }
 }

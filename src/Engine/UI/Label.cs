@@ -16,7 +16,7 @@ public sealed class Label : Graphic
     private string _text = "";
     private List<TextLine>? _lines;
     private (string Text, float Size, float Width, bool Wrap, bool Rich, int Measurer) _laidOut;
-    private FittedText? _fitted;
+    private FittedText? _fitted, _plain;
     private (string Text, float Size, float Min, float Width, float Height, bool Wrap, bool Rich, float Spacing, int Measurer) _fittedFor;
 
     public Label() => RaycastTarget = false;
@@ -81,8 +81,11 @@ public sealed class Label : Graphic
         if (_text.Length == 0 || lines.Count == 0) return default;
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
         float lineHeight = UiFonts.Measurer.LineHeight(size) * LineSpacing;
-        foreach (var (x, yTop, line) in Placed(box.Rect, lines, size))
+        float top = TopOf(box.Rect, lines.Count, lineHeight);
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
+            float x = LeftOf(box.Rect, line), yTop = top - i * lineHeight;
             if (line.Width <= 0) continue;
             foreach (var corner in new[] { new Vector2(x, yTop), new Vector2(x + line.Width, yTop - lineHeight) })
             {
@@ -112,7 +115,12 @@ public sealed class Label : Graphic
 
     private FittedText Shown(UiRect r)
     {
-        if (!KeepInBox) return new FittedText(Lines(r.Width), FontSize, false);
+        if (!KeepInBox)
+        {
+            var lines = Lines(r.Width);
+            if (_plain == null || !ReferenceEquals(_plain.Lines, lines) || _plain.FontSize != FontSize) _plain = new FittedText(lines, FontSize, false);
+            return _plain;
+        }
         var key = (_text, FontSize, MinFontSize, r.Width, r.Height, Wrap, RichText, LineSpacing, UiFonts.MeasurerVersion);
         if (_fitted == null || _fittedFor != key)
         {
@@ -123,40 +131,40 @@ public sealed class Label : Graphic
         return _fitted;
     }
 
-    /// <summary>Where each line starts: its left edge and its top, in the box's own space.</summary>
-    private IEnumerable<(float X, float YTop, TextLine Line)> Placed(UiRect r, IReadOnlyList<TextLine> lines, float size)
+    /// <summary>The top of the first line in the box's own space, for the alignment's row.</summary>
+    private float TopOf(UiRect r, int lineCount, float lineHeight)
     {
-        float lineHeight = UiFonts.Measurer.LineHeight(size) * LineSpacing;
-        float total = lines.Count * lineHeight;
-        int col = (int)Alignment % 3, row = (int)Alignment / 3;
-        float top = row switch
+        float total = lineCount * lineHeight;
+        return ((int)Alignment / 3) switch
         {
             0 => r.YMax,
             1 => r.Y + r.Height / 2 + total / 2,
             _ => r.Y + total,
         };
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var line = lines[i];
-            float x = col switch
-            {
-                0 => r.X,
-                1 => r.X + (r.Width - line.Width) / 2,
-                _ => r.XMax - line.Width,
-            };
-            yield return (x, top - i * lineHeight, line);
-        }
     }
+
+    /// <summary>The left edge of a line in the box's own space, for the alignment's column.</summary>
+    private float LeftOf(UiRect r, TextLine line) => ((int)Alignment % 3) switch
+    {
+        0 => r.X,
+        1 => r.X + (r.Width - line.Width) / 2,
+        _ => r.XMax - line.Width,
+    };
 
     internal override void Populate(UiDrawList list, RectBox box, float alpha)
     {
         if (_text.Length == 0) return;
         var color = Color.WithAlpha(Color.A * alpha);
         if (color.A <= 0f) return;
-        var (lines, size, _) = Shown(box.Rect);
-        foreach (var (lineX, yTop, line) in Placed(box.Rect, lines, size))
+        var shown = Shown(box.Rect);
+        var lines = shown.Lines;
+        float size = shown.FontSize;
+        float lineHeight = UiFonts.Measurer.LineHeight(size) * LineSpacing;
+        float top = TopOf(box.Rect, lines.Count, lineHeight);
+        for (int i = 0; i < lines.Count; i++)
         {
-            float x = lineX;
+            var line = lines[i];
+            float x = LeftOf(box.Rect, line), yTop = top - i * lineHeight;
             foreach (var run in line.Runs)
             {
                 var runColor = run.Color is { } c ? ColorText.FromRgba(c) : color;

@@ -80,15 +80,23 @@ public sealed class UnitBaseTests : BattleTest
         Assert.Equal(expected, hero.CalculateSkillAtkCp(5, Monster(10, size, false, 7)));
     }
 
+    // Power 5 against a monster of 10: the opening blows are kept when power and blows together reach 10.
     [Theory]
-    [InlineData(3, 0, 10)]
-    [InlineData(6, 6, 4)]
-    public void Opening_blows_count_only_when_they_can_win(int firstAttack, int expectedFirst, int expectedDef)
+    [InlineData(3, 0, 0, 0, 10)]   // short: wasted
+    [InlineData(6, 0, 6, 0, 4)]
+    [InlineData(5, 0, 5, 0, 5)]    // exactly ties: kept
+    [InlineData(0, 5, 0, 5, 5)]    // the stealth blow alone, tying
+    [InlineData(2, 3, 2, 3, 5)]    // both blows together tie
+    [InlineData(2, 2, 0, 0, 10)]   // both together still short: both wasted
+    public void Opening_blows_count_only_when_they_can_win(int firstAttack, int stealthAttack, int expectedFirst, int expectedStealth, int expectedDef)
     {
-        var hero = Hero((HeroAbility.FirstAttack, 0, firstAttack));
+        var skills = new List<(HeroAbility, int, int)>();
+        if (firstAttack > 0) skills.Add((HeroAbility.FirstAttack, 0, firstAttack));
+        if (stealthAttack > 0) skills.Add((HeroAbility.StealthAttack, 0, stealthAttack));
+        var hero = Hero([.. skills]);
         var def = hero.CalculateSkillDefCp(5, Monster(10), out var immune, out var first, out var stealth);
         Assert.False(immune);
-        Assert.Equal((expectedFirst, 0, expectedDef), (first, stealth, def));
+        Assert.Equal((expectedFirst, expectedStealth, expectedDef), (first, stealth, def));
     }
 
     [Fact]

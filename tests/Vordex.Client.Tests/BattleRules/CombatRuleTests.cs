@@ -222,6 +222,22 @@ public sealed class CombatRuleTests : RuleFixture
     }
 
     [Fact]
+    public void Opening_and_stealth_blows_that_together_exactly_reach_the_monster_land_in_the_fight()
+    {
+        var hero = Army(6);
+        var monster = Monster(10);
+        monster.go = new GameEngine.SceneObject("Goblin") { Tag = nameof(GOTag.Enemy) };
+        AddSkill(hero, HeroAbility.FirstAttack, 0, 1);
+        AddSkill(hero, HeroAbility.StealthAttack, 0, 3);
+
+        Lvm.CalculateAndDoDmg(hero, monster);
+
+        // 6 + 1 + 3 is the monster's 10: it falls, and the hero takes what is left of it after the blows, all 6.
+        Assert.False(monster.IsAlive());
+        Assert.Equal(0, hero.combatPower);
+    }
+
+    [Fact]
     public void The_last_castle_falling_with_no_hero_alive_is_recorded_without_its_end_animation()
     {
         foreach (var h in Lvm.heroS) h.combatPower = 0;

@@ -108,7 +108,6 @@ public class ChangeLogFormTests
     [MemberData(nameof(FailingItems))]
     public void A_packed_log_that_does_not_apply_names_its_item_and_changes_nothing(string what, int flag, string key, byte[]? value, string line)
     {
-        Assert.NotNull(what);
         Account account = MidGame();
         byte[] before = Pack(account);
         var logs = new DocLogs();

@@ -203,7 +203,6 @@ public class MapTests
     [MemberData(nameof(RolledBackChanges))]
     public void A_rollback_returns_the_map_exactly_to_its_items_and_order(string what, Action<Account> change)
     {
-        Assert.NotNull(what);
         var account = MidGame();
         byte[] before = Pack(account);
         account.IsEditMode = true;

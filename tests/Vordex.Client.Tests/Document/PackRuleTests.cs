@@ -172,7 +172,6 @@ public class PackRuleTests
     [MemberData(nameof(BadInput))]
     public void Bad_bytes_give_a_decode_error(string what, string hex, string reason)
     {
-        Assert.NotNull(what);
         var error = Assert.Throws<MessagePackSerializationException>(() => Packer.Unpack<Named>(Convert.FromHexString(hex)));
         Assert.True(error.ToString().Contains(reason, StringComparison.Ordinal), error.ToString());
     }

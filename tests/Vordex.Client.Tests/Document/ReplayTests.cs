@@ -97,7 +97,6 @@ public class ReplayTests
     [MemberData(nameof(FailingLogs))]
     public void A_log_that_does_not_apply_leaves_the_document_as_it_was(string what, DocLogs.Item[] items, string? message)
     {
-        Assert.NotNull(what);
         var account = MidGame();
         byte[] before = Pack(account);
         var lines = new List<string>();
@@ -250,7 +249,6 @@ public class AccountFormTests
     [MemberData(nameof(BadAccounts))]
     public void Bad_account_bytes_give_a_decode_error(string what, string hex, string reason)
     {
-        Assert.NotNull(what);
         var error = Assert.Throws<MessagePackSerializationException>(() => Decode(Convert.FromHexString(hex)));
         Assert.True(error.ToString().Contains(reason, StringComparison.Ordinal), error.ToString());
     }

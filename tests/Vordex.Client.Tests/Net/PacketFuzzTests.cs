@@ -25,29 +25,60 @@ public class PacketFuzzTests
         return messages.Select(m => packet.Encode(m).ToArray()).ToList();
     }
 
+    /// <summary>Counts the decoder's error lines, keeping the last.</summary>
+    private sealed class DecodeErrors : GameEngine.ILogSink
+    {
+        public int Count;
+        public string? Last;
+
+        public void Write(GameEngine.LogEntry entry)
+        {
+            if (entry.Type != GameEngine.LogType.Error || !entry.Message.StartsWith("Packet.Decode. ", StringComparison.Ordinal)) return;
+            Count++;
+            Last = entry.Message;
+        }
+    }
+
     [Fact]
-    public void MutatedAndRandomFramesNeverThrow()
+    public void A_damaged_frame_decodes_to_a_message_that_encodes_the_same_again_or_to_null_with_its_reason_logged()
     {
         var random = new Random(20261226);
         var corpus = Corpus();
         var packet = new Packet();
         var buffer = new byte[2048];
-        var quiet = Console.Error;
-        Console.SetError(TextWriter.Null);
+        var errors = new DecodeErrors();
+        GameEngine.Log.AddSink(errors);
+        int decoded = 0, refused = 0;
         try
         {
-            for (int round = 0; round < 100_000; round++)
+            for (int round = 0; round < 10_000; round++)
             {
                 int count = round % 4 == 0 ? RandomFrame(random, buffer) : Mutate(random, corpus[random.Next(corpus.Count)], buffer);
+                int before = errors.Count;
                 var message = packet.Decode(buffer, count);
-                if (message != null)
-                    _ = packet.Encode(message);
+                if (message == null)
+                {
+                    Assert.True(errors.Count == before + 1, $"round {round}: a frame was refused without its reason logged");
+                    Assert.Contains(", Ex:", errors.Last);
+                    refused++;
+                    continue;
+                }
+                Assert.Equal(before, errors.Count);
+                // What the decoder made of the bytes is a message the encoder writes and the decoder reads back as the same.
+                byte[] encoded = packet.Encode(message).ToArray();
+                var again = packet.Decode(encoded, encoded.Length);
+                Assert.True(again != null, $"round {round}: {message.GetType().Name} does not decode from its own encoding: {errors.Last}");
+                Assert.True(encoded.AsSpan().SequenceEqual(packet.Encode(again).AsSpan()), $"round {round}: {message.GetType().Name} encodes differently after a round trip");
+                decoded++;
             }
         }
         finally
         {
-            Console.SetError(quiet);
+            GameEngine.Log.RemoveSink(errors);
         }
+        // Both outcomes occur, so the rounds reach the body decoder and past it.
+        Assert.InRange(decoded, 300, 10_000);
+        Assert.InRange(refused, 3000, 10_000);
     }
 
     private static int RandomFrame(Random random, byte[] buffer)

@@ -31,18 +31,30 @@ public sealed class ErrorAndNoticeTests : NetClientFixture
         ["UI_Common_Alert"] = "Alert",
         ["NOT_ENOUGH_ASSET"] = "Not enough gold.",
         ["IAPV4CancelPayment"] = "Payment cancelled.",
+        ["IAPV4FailPayment"] = "Payment failed.",
         ["INAPP_INVALID_RECEIPT"] = "The receipt was refused.",
     };
 
+    /// <summary>Every code of every popup group, and the default with and without a text of its own.</summary>
+    public static TheoryData<RESULT, bool, string, string, bool, ErrorButton> Popups()
+    {
+        var rows = new TheoryData<RESULT, bool, string, string, bool, ErrorButton>();
+        foreach (var code in new[] { RESULT.INVALID_APP_VERSION, RESULT.TABLE_DATA_ERROR, RESULT.QUOR_AUTH_NOT_VERIFIED, RESULT.INVALID_TBL_IDX })
+            rows.Add(code, true, "Update", $"A new version is out.\n[Code={code}]", false, ErrorButton.StoreAndQuit);
+        rows.Add(RESULT.EXPIRED_SESSION, true, "", "Session ended.\n[Code=EXPIRED_SESSION]", true, ErrorButton.Quit);
+        foreach (var code in new[] { RESULT.SERVER_NOT_CONNECTED, RESULT.CRITICAL_RELOAD, RESULT.SYNC_NOT_EQUAL, RESULT.INVALID_TID, RESULT.INVALID_STAGE_NO })
+            rows.Add(code, true, "Confirm", $"Something went wrong ({code}).", true, ErrorButton.Restart);
+        rows.Add(RESULT.NOT_ENOUGH_ASSET, true, "Alert", "Not enough gold.", false, ErrorButton.None);
+        rows.Add(RESULT.IAPV4CancelPayment, true, "Confirm", "Payment cancelled.", false, ErrorButton.None);
+        rows.Add(RESULT.IAPV4FailPayment, true, "Confirm", "Payment failed.", false, ErrorButton.None);
+        rows.Add(RESULT.INAPP_INVALID_RECEIPT, true, "Confirm", "The receipt was refused.", false, ErrorButton.None);
+        rows.Add(RESULT.INAPP_INVALID_RECEIPT, false, "Confirm", "Something went wrong (INAPP_INVALID_RECEIPT).", false, ErrorButton.None);
+        rows.Add(RESULT.MAX_REWARD, true, "Confirm", "Something went wrong (MAX_REWARD).", false, ErrorButton.None);
+        return rows;
+    }
+
     [Theory]
-    [InlineData(RESULT.INVALID_APP_VERSION, true, "Update", "A new version is out.\n[Code=INVALID_APP_VERSION]", false, ErrorButton.StoreAndQuit)]
-    [InlineData(RESULT.EXPIRED_SESSION, true, "", "Session ended.\n[Code=EXPIRED_SESSION]", true, ErrorButton.Quit)]
-    [InlineData(RESULT.SERVER_NOT_CONNECTED, true, "Confirm", "Something went wrong (SERVER_NOT_CONNECTED).", true, ErrorButton.Restart)]
-    [InlineData(RESULT.NOT_ENOUGH_ASSET, true, "Alert", "Not enough gold.", false, ErrorButton.None)]
-    [InlineData(RESULT.IAPV4CancelPayment, true, "Confirm", "Payment cancelled.", false, ErrorButton.None)]
-    [InlineData(RESULT.INAPP_INVALID_RECEIPT, true, "Confirm", "The receipt was refused.", false, ErrorButton.None)]
-    [InlineData(RESULT.INAPP_INVALID_RECEIPT, false, "Confirm", "Something went wrong (INAPP_INVALID_RECEIPT).", false, ErrorButton.None)]
-    [InlineData(RESULT.MAX_REWARD, true, "Confirm", "Something went wrong (MAX_REWARD).", false, ErrorButton.None)]
+    [MemberData(nameof(Popups))]
     public void The_popup_follows_the_code(RESULT code, bool tablesHoldIt, string title, string desc, bool resets, ErrorButton button)
     {
         var popup = ErrorPopup.For(code, k => Texts.TryGetValue(k, out var v) ? v : k, k => tablesHoldIt && Texts.ContainsKey(k));

@@ -111,7 +111,6 @@ public sealed class RoadTests : NetClientFixture
     [MemberData(nameof(BadSecondItems))]
     public void A_change_log_that_does_not_apply_answers_sync_not_equal_and_leaves_the_document(string what, string key, byte[]? value)
     {
-        Assert.NotNull(what);
         Login();
         var before = Packer.Pack(Doc!);
         var logs = new DocLogs();

@@ -68,7 +68,6 @@ public sealed class SessionRoadLoopbackTests : ShippedLoopback
     [MemberData(nameof(DroppedAfterApplying))]
     public void A_request_whose_acknowledgement_was_lost_is_applied_once_without_a_popup(string what, Dropped dropped)
     {
-        Assert.NotNull(what);
         Assert.Equal(RESULT.OK, Login("61001"));
         var (change, expected) = dropped(this);
         Quiesce();
@@ -164,7 +163,6 @@ public sealed class SessionRoadLoopbackTests : ShippedLoopback
     [MemberData(nameof(PlayerChanges))]
     public void An_unconfirmed_action_of_one_player_never_reaches_the_next(string what, Action change)
     {
-        Assert.NotNull(what);
         Assert.Equal(RESULT.OK, Login("63001"));
         long first = Doc.UID;
         AcceptGoldChecked(100_000);

@@ -69,7 +69,6 @@ public sealed class SessionTests : NetClientFixture
     [MemberData(nameof(ForeignAccounts))]
     public void Login_with_an_account_that_is_not_the_sessions_is_refused(string what, byte[] account)
     {
-        Assert.NotNull(what);
         User.Inst.Doc = null;
         Server.Answer = msg => msg is UserLogin.Req
             ? new UserLogin.Ack { Session = new Session { Key = Server.SessionKey, UID = Server.Doc.UID }, Account = Libs.Data.Packer.Unpack<Data.Account>(account) }

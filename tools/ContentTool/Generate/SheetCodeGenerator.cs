@@ -249,9 +249,10 @@ public static class SheetCodeGenerator
                 w.Line("_ = " + string.Join(" + ", vectors.Select(c => $"row._{c.Name}Length")) + ";");
             }
             if (key == "string")
-                w.Line($"Add(row.{s.Key.Name} ?? throw new InvalidDataException($\"row {{j}} has no key {s.Key.Name}\"), row);");
+                w.Line($"var key = row.{s.Key.Name} ?? throw new InvalidDataException($\"row {{j}} has no key {s.Key.Name}\");");
             else
-                w.Line($"Add(row.{s.Key.Name}, row);");
+                w.Line($"var key = row.{s.Key.Name};");
+            w.Line($"if (!TryAdd(key, row)) throw new InvalidDataException($\"row {{j}} repeats the key {{key}}\");");
             w.Close();
             w.Close();
             w.Close();
