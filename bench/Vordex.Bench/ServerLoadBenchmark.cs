@@ -140,11 +140,11 @@ public class ServerLoadBenchmark
     };
 
     /// <summary>
-    /// The next action this device can run: a draw when it affords one, else the next stage start or clear. A draw
+    /// The next action this device can run: a draw when it affords one, else the next stage request as the game sends it. A draw
     /// the device refused is not tried again until a clear pays more gold (the refusal costs the device a thrown
     /// error, and this process's time belongs to the server).
     /// </summary>
-    private static IEnumerable<IReqBase> Candidates(Data.Account doc, HashSet<MsgID> refused)
+    private static IEnumerable<IReqBase> Candidates(Data.Account doc, HashSet<MsgID> refused, int lastStage)
     {
         if (doc.AccountLv <= 0)
         {
@@ -153,10 +153,7 @@ public class ServerLoadBenchmark
         }
         if (!refused.Contains(MsgID.HeroGacha)) yield return new HeroGacha.Req { GroupIndex = 1 };
         if (!refused.Contains(MsgID.FlagGacha)) yield return new FlagGacha.Req { GroupIndex = 1 };
-        if (doc.CurrentStage is { Idx: 1, StageClear: 0 })
-            yield return new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4, DestroyObjects = new() { [2001] = 1 } };
-        else
-            yield return new StageStart.Req { Idx = 1 };
+        yield return StagePlay.Next(doc, lastStage);
     }
 
     private static SyncApi.Req NextUpload(ServerUser device, HashSet<MsgID> refused, ref long time)
@@ -165,7 +162,7 @@ public class ServerLoadBenchmark
         long tid = doc.LastTID + 1;
         long now = ++time;
         device.Now = TimeLib.ConvertTo(now);
-        foreach (var action in Candidates(doc, refused))
+        foreach (var action in Candidates(doc, refused, StageEntry.LastStage(device.TBL)))
         {
             var id = ((IMsgBase)action).MsgID;
             var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, action, device, () =>

@@ -53,7 +53,7 @@ public sealed class GameBackends : IAsyncDisposable
             return new GameBackends(null, cdn, settings.ContentCertificatePin, line.Server);
         }
         // The embedded server checks every upload against each table version of the content tree; it does not start without them.
-        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder, folderLock: folderLock);
+        var local = await LocalServer.StartEmbeddedAsync(settingsPath, dataFolder, line.Dev, folderLock: folderLock);
         Log.Info($"GameBackends. embedded game server:{local.GameUrl}, content host:{local.ContentHostAddress}");
         return new GameBackends(local, local.ContentHostAddress, local.CertificatePin, line.Server);
     }

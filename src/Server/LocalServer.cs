@@ -106,8 +106,10 @@ public sealed class LocalServer : IAsyncDisposable
     /// development settings, the content folder's table tree. Pass the client's own sheets and seed tables in
     /// <paramref name="parts"/> so the server computes with exactly what the device loaded. The addresses for the
     /// client's settings are <see cref="GameUrl"/>, <see cref="ContentHostAddress"/> and <see cref="CertificatePin"/>.
+    /// The server runs as a production one does, except that in the game's development run (<paramref name="stagePicker"/>)
+    /// its stage picker may start any stage.
     /// </summary>
-    public static async Task<LocalServer> StartEmbeddedAsync(string settingsPath, string dataFolder, GameServiceParts? parts = null, CancellationToken ct = default, DataFolderLock? folderLock = null)
+    public static async Task<LocalServer> StartEmbeddedAsync(string settingsPath, string dataFolder, bool stagePicker, GameServiceParts? parts = null, CancellationToken ct = default, DataFolderLock? folderLock = null)
     {
         // Taken before the settings write the folder's keys and application key.
         folderLock ??= DataFolderLock.Take(dataFolder);
@@ -116,7 +118,8 @@ public sealed class LocalServer : IAsyncDisposable
         {
             var settings = LocalSettings.Load(settingsPath);
             string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsPath)))!;
-            options = ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host"), seedFolder: Path.Combine(content, "Resources", "Seeds"));
+            options = ServerSetup.FromSettings(settings, dataFolder, Path.Combine(content, "host"), seedFolder: Path.Combine(content, "Resources", "Seeds"),
+                anyStageStart: stagePicker);
         }
         catch
         {

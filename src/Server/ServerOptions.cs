@@ -50,8 +50,11 @@ public sealed class ServerOptions
     /// <summary>Development only: accept a login whose player token does not verify (or is absent).</summary>
     public bool AcceptUnverifiedPlayers { get; init; }
 
-    /// <summary>Development mode: cheat uploads are applied instead of refused.</summary>
+    /// <summary>Development mode: cheat uploads are applied instead of refused, and any stage may be started.</summary>
     public bool DevelopmentMode { get; init; }
+
+    /// <summary>Development only: a start of any stage is taken (the debug stage picker), not only the one the game opens next.</summary>
+    public bool AnyStageStart { get; init; }
 
     /// <summary>
     /// Development only: apply complete uploads as sent when they cannot be recomputed (no tables loaded).
@@ -123,7 +126,7 @@ public static class ServerSetup
     /// </summary>
     public static ServerOptions FromSettings(global::LocalSettings settings, string dataFolder, string? tableRoot,
         int gamePort = 0, int contentPort = 0, bool developmentMode = false, bool acceptUnverifiedPlayers = false, bool secureGameSocket = false,
-        bool trustUploads = false, string? seedFolder = null)
+        bool trustUploads = false, string? seedFolder = null, bool anyStageStart = false)
     {
         var deploy = settings.Deploy ?? throw new InvalidDataException("ServerSetup. the settings have no deploy key");
         var notice = settings.Notice ?? throw new InvalidDataException("ServerSetup. the settings have no notice key");
@@ -144,6 +147,7 @@ public static class ServerSetup
             TokenKey = keys.TokenKey(),
             ReceiptVerifyKeyPem = keys.VerifyKeyPem(),
             DevelopmentMode = developmentMode,
+            AnyStageStart = anyStageStart,
             AcceptUnverifiedPlayers = acceptUnverifiedPlayers,
             SecureGameSocket = secureGameSocket,
             TrustUploads = trustUploads,

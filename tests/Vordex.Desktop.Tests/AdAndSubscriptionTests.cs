@@ -114,9 +114,8 @@ public sealed class AdAndSubscriptionTests : IDisposable
 
         var stage = LevelManager.Current!;
         var cleared = 0;
-        stage.Services.Actions.Parse(new Net.Api.StageStart.Req { Idx = 1 }, _ => cleared++);
-        stage.Services.Actions.Parse(new Net.Api.StageEnd.Req { Idx = 1, StageSuccess = true, AliveFollowers = 3 }, _ => cleared++);
-        Pump(() => cleared == 2, "stage 1's clear");
+        stage.Services.Actions.Parse(new Net.Api.StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 3 }, _ => cleared++);
+        Pump(() => cleared == 1, "stage 1's clear");
         stage.RevivalPlayPoint = TableManager.GetConstInt("CONST_AD_POINT");
         var onStage2 = false;
         stage.NextStage(() => onStage2 = true);

@@ -55,13 +55,13 @@ public sealed class GameStartTests : IDisposable
             before = User.Inst.Doc!.CurrentStage?.StageClear ?? 0;
             var actions = LevelManager.Current!.Services.Actions;
             var answered = 0;
-            actions.Parse(new Net.Api.StageStart.Req { Idx = 1 }, _ => answered++);
-            actions.Parse(new Net.Api.StageEnd.Req { Idx = 1, StageSuccess = true, AliveFollowers = 3 }, ack =>
+            // The start of the game entered stage 1: its clear is the next request the game sends.
+            actions.Parse(new Net.Api.StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 3 }, ack =>
             {
                 Assert.Equal(Net.Api.RESULT.OK, ack.Result);
                 answered++;
             });
-            Assert.True(host.RunUntil(() => answered == 2, 6000, TimeSpan.FromMilliseconds(10)));
+            Assert.True(host.RunUntil(() => answered == 1, 6000, TimeSpan.FromMilliseconds(10)));
             cleared = User.Inst.Doc!.CurrentStage?.StageClear ?? 0;
             // The game quits once the server has acknowledged the upload.
             Assert.True(host.RunUntil(() => Net.AppClient.Inst.client is { IsWaiting: false, MsgQueue.Count: 0 }, 6000, TimeSpan.FromMilliseconds(10)),
@@ -69,9 +69,10 @@ public sealed class GameStartTests : IDisposable
         });
         Assert.True(cleared > before, $"stage 1 cleared but its clear mark stayed {before}");
 
-        var unlockedAgain = 0;
-        PlayOnce(_ => unlockedAgain = User.Inst.Doc!.CurrentStage?.StageClear ?? 0);
-        Assert.Equal(cleared, unlockedAgain);
+        // The server kept the clear: the next start opens the stage after it.
+        var openedAgain = 0;
+        PlayOnce(_ => openedAgain = LevelManager.Current!.currentStageLevel);
+        Assert.Equal(2, openedAgain);
     }
 
     [Fact]

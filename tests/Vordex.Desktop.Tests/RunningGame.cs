@@ -7,9 +7,9 @@ namespace Vordex.Desktop.Tests;
 /// its embedded server and content host, with a log to read; disposing it stops everything.</summary>
 internal sealed class RunningGame : IDisposable
 {
-    public RunningGame(string dataDir)
+    public RunningGame(string dataDir, bool dev = false)
     {
-        (Host, Backends) = Program.StartGame(new CommandLine(true, 1, null, dataDir));
+        (Host, Backends) = Program.StartGame(new CommandLine(true, 1, null, dataDir, Dev: dev));
         Log.AddSink(Logs);
     }
 

@@ -46,12 +46,11 @@ public sealed class ServerRoundTripTests : IDisposable
             // The first stage's clear as the stage reports it; the server refuses claims beyond the stage's layout.
             // A new account has too little gold for a draw: a mailed gift pays for it.
             var answers = new List<RESULT>();
-            global::Net.AppImpl.Parse<StageStart.Ack>(new StageStart.Req { Idx = 1 }, ack => answers.Add(ack.Result));
             global::Net.AppImpl.Parse<StageEnd.Ack>(new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4 }, ack => answers.Add(ack.Result));
             long gift = server.AddMail(doc.UID, "Gift", "", [new Reward { Type = (int)global::Net.ASSETS.ASSET_FREE_GOLD, Count = 1000 }]);
             global::Net.AppImpl.Parse<InboxAccept.Ack>(new InboxAccept.Req { GID = gift.ToString(System.Globalization.CultureInfo.InvariantCulture) }, ack => answers.Add(ack.Result));
-            Pump(() => answers.Count == 3, "the stage's and the gift's answers");
-            Assert.Equal([RESULT.OK, RESULT.OK, RESULT.OK], answers);
+            Pump(() => answers.Count == 2, "the stage's and the gift's answers");
+            Assert.Equal([RESULT.OK, RESULT.OK], answers);
 
             HeroGacha.Ack? drawn = null;
             global::Net.AppImpl.Parse<HeroGacha.Ack>(new HeroGacha.Req { GroupIndex = 1 }, ack => drawn = ack);

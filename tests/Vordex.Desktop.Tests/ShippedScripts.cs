@@ -18,9 +18,13 @@ internal static class ShippedScripts
 
     /// <summary>Runs the script until it quits the game or <paramref name="maxFrames"/> pass; <paramref name="eachFrame"/>
     /// sees the running game every frame. Returns whether the script ended and the log.</summary>
-    public static (bool Quit, IReadOnlyList<LogEntry> Log) Play(string name, string dataDir, int maxFrames, Action? eachFrame = null)
+    public static (bool Quit, IReadOnlyList<LogEntry> Log) Play(string name, string dataDir, int maxFrames, Action? eachFrame = null) =>
+        PlayFile(PathOf(name), dataDir, maxFrames, eachFrame);
+
+    /// <summary>The same for a script file of the test's own.</summary>
+    public static (bool Quit, IReadOnlyList<LogEntry> Log) PlayFile(string path, string dataDir, int maxFrames, Action? eachFrame = null)
     {
-        var (rest, error) = ScriptMode.TakeOptions(["--script", PathOf(name)]);
+        var (rest, error) = ScriptMode.TakeOptions(["--script", path]);
         Assert.Null(error);
         Assert.Empty(rest);
         var logs = new MemoryLogSink(20000);

@@ -104,7 +104,7 @@ public class EmbeddingTests
         string folder = Path.Combine(Path.GetTempPath(), "vordex-embedded-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using (var server = await LocalServer.StartEmbeddedAsync(LocalSettings.FindDefaultPath(), folder))
+            await using (var server = await LocalServer.StartEmbeddedAsync(LocalSettings.FindDefaultPath(), folder, stagePicker: false))
             {
                 Assert.Matches(@"^ws://127\.0\.0\.1:\d+$", server.GameUrl);
                 Assert.Matches(@"^127\.0\.0\.1:\d+$", server.ContentHostAddress);

@@ -97,7 +97,7 @@ public class RepeatedRequestTests
         var uploads = new List<SyncApi.Req>();
         for (long tid = 2; tid < 2 + Storage.GameStore.KeptAcks + 1; tid++)
         {
-            var upload = player.Act(tid == 2 ? new AccountInit.Req() : tid % 2 == 1 ? new StageStart.Req { Idx = 1 } : new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1 });
+            var upload = player.Act(tid == 2 ? new AccountInit.Req() : StagePlay.Next(player.Doc, ServerFixture.LastStage));
             Assert.Equal(RESULT.OK, (await client.Call(upload)).Result);
             uploads.Add(upload);
         }

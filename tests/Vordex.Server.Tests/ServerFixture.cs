@@ -71,6 +71,9 @@ public sealed class ServerFixture : IAsyncDisposable
         return Game.GameData.Load(Path.Combine(content, "host", "dev", "tbl"), Path.Combine(content, "Resources", "Seeds"), new Libs.Utils.Aes128Info(key.Key, key.IV), "tbl-0001");
     });
 
+    /// <summary>The last stage of the shipped tables: the one the game plays again once it is cleared.</summary>
+    public static int LastStage => StageEntry.LastStage(Shipped.Value.Tables("tbl-0001"));
+
     /// <summary>A token the platform issued now (by the server's clock) for <paramref name="playerId"/>.</summary>
     public string TokenFor(long playerId, TimeSpan? age = null) =>
         quor.PlatformCredentials.IssueToken(Keys.TokenKey(), playerId, "device1", ((_builder.Clock ?? SystemServerClock.Instance).UtcNow - (age ?? TimeSpan.Zero)).ToUnixTimeSeconds());
@@ -152,9 +155,12 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task<IAckBase> Call(IMsgBase request)
     {
-        await SendFrame(_packet.Encode(request));
+        await Send(request);
         return await ReceiveAck();
     }
+
+    /// <summary>Sends a request without waiting for its answer.</summary>
+    public Task Send(IMsgBase request) => SendFrame(_packet.Encode(request));
 
     public async Task SendFrame(ArraySegment<byte> frame)
     {

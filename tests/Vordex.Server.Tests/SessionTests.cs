@@ -201,6 +201,31 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_database_of_a_server_that_kept_no_session_versions_keeps_its_sessions()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vordex-old-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string keyHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData("old-key"u8));
+            using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, Storage.GameStore.FileName)};Pooling=False"))
+            {
+                old.Open();
+                using var create = old.CreateCommand();
+                create.CommandText = $"CREATE TABLE sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL); INSERT INTO sessions VALUES ('{keyHash}', 1001, 4102444800);";
+                create.ExecuteNonQuery();
+            }
+            using var store = new Storage.GameStore(folder);
+            Assert.Equal(new Storage.SessionRow(1001, DateTimeOffset.FromUnixTimeSeconds(4102444800), false, null), store.FindSession("old-key"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_restart_keeps_accounts_documents_and_sessions()
     {
         await using var server = await ServerFixture.Start();

@@ -29,7 +29,7 @@ public class SoakAndSecretTests
 
         for (long tid = 3; tid < 3 + Actions; tid++)
         {
-            var upload = player.Act(tid % 2 == 1 ? new StageStart.Req { Idx = 1 } : new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4 });
+            var upload = player.Act(StagePlay.Next(player.Doc, ServerFixture.LastStage));
             for (int attempt = 0; ; attempt++)
             {
                 Assert.True(attempt < 20, $"upload {tid} never went through");

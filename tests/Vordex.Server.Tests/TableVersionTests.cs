@@ -45,6 +45,32 @@ public class TableVersionTests
         Assert.Equal(RESULT.SYNC_NOT_EQUAL, (await client.Call(player.Act(FirstClear[2]))).Result);
     }
 
+    [Fact]
+    public async Task A_session_keeps_the_version_its_login_named_through_reconnects_and_restarts()
+    {
+        // The accounts start on tbl-0001; this one logs in with tbl-0002.
+        await using var server = await ServerFixture.Start();
+        var client = await server.Connect();
+        var req = server.Login(43);
+        req.TableVersion = "tbl-0002";
+        var login = (UserLogin.Ack)await client.Call(req);
+        var player = new LocalPlayer(login.Account!, "tbl-0002");
+        Assert.Equal(RESULT.OK, (await client.Call(player.Act(FirstClear[0]))).Result);
+        Assert.Equal(RESULT.OK, (await client.Call(player.Act(FirstClear[1]))).Result);
+
+        // Mid-stage, a reconnect that names the other version is refused.
+        var session = login.Session!;
+        await using (var switching = await server.Connect())
+            Assert.Equal(RESULT.INVALID_TBL_VERSION, (await switching.Call(new Reconnect.Req { Key = session.Key, UID = session.UID, TableVersion = "tbl-0001" })).Result);
+        await client.DisposeAsync();
+
+        // After a restart a reconnect naming no version still computes with the login's.
+        await server.Restart();
+        await using var resumed = await server.Connect();
+        Assert.Equal(RESULT.OK, (await resumed.Call(new Reconnect.Req { Key = session.Key, UID = session.UID })).Result);
+        Assert.Equal(RESULT.OK, (await resumed.Call(player.Act(FirstClear[2]))).Result);
+    }
+
     public static TheoryData<string, Action<string>> BrokenTrees => new()
     {
         { "a sheet that does not decode", tree => File.WriteAllText(Path.Combine(tree, "tbl-0002", "Const.dat"), "not a table") },

@@ -63,6 +63,7 @@ public class UploadTests
         { "a negative count", _ => new StageEnd.Req { Idx = 2, StageSuccess = true, AliveHeroCount = 1, DestroyObjects = new() { [2001] = -1 } } },
         { "a gold bonus on a billion", _ => new GoldADBonus.Req { AddGoldCount = 1_000_000_000 } },
         { "a gold bonus on more than the clear paid", p => new GoldADBonus.Req { AddGoldCount = (int)p.Doc.CurrentStage!.GoldReward!.Count + 1 } },
+        { "a win with no hero alive", _ => new StageEnd.Req { Idx = 2, StageSuccess = true, AliveHeroCount = 0 } },
     };
 
     [Theory]
@@ -73,10 +74,12 @@ public class UploadTests
         var (client, login) = await server.LoggedIn(33);
         await using var _ = client;
         var player = new LocalPlayer(login.Account!);
+        // Stage 2 is entered after stage 1's clear and not cleared yet: a clear would be taken, within its layout.
         foreach (IReqBase honest in new IReqBase[]
         {
-            new AccountInit.Req(), new StageStart.Req { Idx = 2 },
-            new StageEnd.Req { Idx = 2, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 6, DestroyMonsters = new() { [501] = 1 }, DestroyObjects = new() { [2001] = 1 } },
+            new AccountInit.Req(), new StageStart.Req { Idx = 1 },
+            new StageEnd.Req { Idx = 1, StageSuccess = true, AliveHeroCount = 1, AliveFollowers = 4, DestroyObjects = new() { [2001] = 1 } },
+            new StageStart.Req { Idx = 2 },
         })
             Assert.Equal(RESULT.OK, (await client.Call(player.Act(honest))).Result);
         byte[] before = Uploads.Pack(player.Doc);

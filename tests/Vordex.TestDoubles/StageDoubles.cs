@@ -81,13 +81,13 @@ public sealed class RecordingSound : IStageSound
     public void DoVibration(int kind) => Vibrations.Add(kind);
 }
 
-/// <summary>An ad service that reports a result at once (0: watched).</summary>
+/// <summary>An ad service that reports a result at once (watched unless told otherwise).</summary>
 public sealed class ImmediateAds : IStageAds
 {
-    public int Result { get; set; }
+    public global::Platform.AdMob.RESULT Result { get; set; }
     public readonly List<string> Shown = new();
 
-    public void Show(string placement, Action<int> callback)
+    public void Show(string placement, Action<global::Platform.AdMob.RESULT> callback)
     {
         Shown.Add(placement);
         callback(Result);

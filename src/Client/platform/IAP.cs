@@ -69,11 +69,17 @@ public sealed class IAP : Singleton<IAP>
         marketConnect(callback);
         await call.WaitAsync();
         if (call.code != ResultAPI.Code.Success) throw new InvalidOperationException(call.code.ToString());
-        ProductList = await productsAsync(getProductInfo, "IAP.getProductInfo.cb", false);
-        SubscriptionList = await productsAsync(getSubscriptionProductInfo, "IAP.getSubscriptionProductInfo.cb", true);
+        await getProductInfoAsync();
+        await getSubscriptionInfoAsync();
         IsReady = true;
         _ = RestoreAsync();
     }
+
+    private async Task getProductInfoAsync() =>
+        ProductList = await productsAsync(getProductInfo, "IAP.getProductInfo.cb", false);
+
+    private async Task getSubscriptionInfoAsync() =>
+        SubscriptionList = await productsAsync(getSubscriptionProductInfo, "IAP.getSubscriptionProductInfo.cb", true);
 
     private static async Task<Dictionary<string, IAPV4Product>> productsAsync(Action<onIAPV4ProductInfo> query, string origin, bool logEach)
     {
@@ -143,9 +149,10 @@ public sealed class IAP : Singleton<IAP>
 
     /// <summary>
     /// The store's unfinished receipts of <paramref name="marketPid"/>, oldest first, that this player can redeem:
-    /// receipts of another player and purchases not yet paid are left to the store.
+    /// receipts of another player and purchases not yet paid are left to the store. All of them, not only the
+    /// first, so that an open transaction can go on to the next when the first was redeemed before.
     /// </summary>
-    private async Task<List<IAPV4Receipt>> pendingReceipts(string marketPid)
+    private async Task<List<IAPV4Receipt>> checkReceipt(string marketPid)
     {
         if (!await RestoreAsync()) return new();
         long player = Auth.Inst.PlayerInfo?.playerId ?? 0;
@@ -231,7 +238,7 @@ public sealed class IAP : Singleton<IAP>
         var pid = getProductCode(row, Market);
         var key = DataHelper.Utils.GetInAppKey(Market.ToString(), idx);
         await finishRewarded(pid);
-        var pending = await pendingReceipts(pid);
+        var pending = await checkReceipt(pid);
         var inApp = User.Inst.Doc?.InApp;
         Log.Info(string.Format(">>>>>>1. BuyAsync. Idx:{0}, Code:{1}, Receipt:{2}, InApp:{3}({4})", idx, pid, pending.FirstOrDefault()?.GetType().Name ?? "", inApp?.ToJSON() ?? "", key));
         if (inApp != null && inApp.TryGetValue(key, out var item) && item != null)

@@ -10,8 +10,7 @@ public sealed class AdMobAds : IStageAds
     /// <summary>Frames let pass after an ad answers before its reward is asked for (the draw result waits six).</summary>
     public const int FramesAfterAd = 4;
 
-    public void Show(string placement, Action<int> callback) =>
-        Platform.AdMob.Inst.Show(placement, result => callback((int)result));
+    public void Show(string placement, Action<Platform.AdMob.RESULT> callback) => Platform.AdMob.Inst.Show(placement, callback);
 
     /// <summary>The wait after an ad, as a routine for the screen or stage that showed it: the ad's window has
     /// closed once these frames have passed.</summary>

@@ -191,8 +191,9 @@ public sealed class CollectionGrp : MenuGrp
     public static List<CollectionInfo> BuildBook()
     {
         var tables = Util.Tables();
-        // Listed by book order, every order the sheets use: the orders need not run without gaps.
+        // Listed by book order, up to the number of entries: the orders run without gaps (the content tool checks it).
         var byOrder = new SortedDictionary<int, (CollectionInfo Info, TBL.Sheet.CStructure? Clash)>();
+        var count = 0;
         if (tables?.Monster != null)
             foreach (var row in tables.Monster.Values)
             {
@@ -203,6 +204,7 @@ public sealed class CollectionGrp : MenuGrp
                     continue;
                 }
                 byOrder[row.BookOrder] = (new CollectionInfo { collectionType = CollectionInfo.CollectionType.Monster, index = row.Index, monsterInfo = row }, null);
+                count++;
             }
         if (tables != null)
             foreach (var group in tables.Gens.Structure.Values)
@@ -210,6 +212,7 @@ public sealed class CollectionGrp : MenuGrp
                 if (group.Count == 0) continue;
                 var row = group[0];
                 if (row.BookGroup == 0) continue;
+                count++;
                 if (!byOrder.TryGetValue(row.BookOrder, out var taken))
                 {
                     byOrder[row.BookOrder] = (new CollectionInfo { collectionType = CollectionInfo.CollectionType.Structure, index = row.Group, structure = row }, null);
@@ -231,8 +234,9 @@ public sealed class CollectionGrp : MenuGrp
                 }
             }
         var list = new List<CollectionInfo>();
-        foreach (var entry in byOrder.Values)
+        foreach (var (order, entry) in byOrder)
         {
+            if (order > count) break;
             if (entry.Info.collectionType != CollectionInfo.CollectionType.Conflict)
             {
                 list.Add(entry.Info);
@@ -431,7 +435,7 @@ public sealed class CollectionPopup : BasePanel
             Log.Error("CollectionPopup.SetRewardData. " + e.Message);
             rewardIconImage?.GameObject!.SetActive(false);
         }
-        if (rewardCountText != null) rewardCountText.Text = string.Format(CultureInfo.InvariantCulture, "x {0}", progress.RewardCount);
+        if (rewardCountText != null) rewardCountText.Text = "x " + UIManager.FormatCount(progress.RewardCount);
         ButtonState.Set(rewardGetButton, progress.CanClaim);
     }
 

@@ -104,7 +104,7 @@ public sealed class ADPopup : BasePanel
         GameParts.Current.Ads().Show("StageFail", result => StartRoutine(AdMobAds.RunOnClosed(() => AfterAd(result, ui))));
     }
 
-    private void AfterAd(int result, UIManager? ui)
+    private void AfterAd(Platform.AdMob.RESULT result, UIManager? ui)
     {
         if (result != ScreenServices.AdOk)
         {

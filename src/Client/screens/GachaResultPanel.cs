@@ -51,10 +51,6 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     public GachaType currentGachaType;
     public int aniState = 1;
 
-    /// <summary>A tap came while the box was still appearing: it opens as soon as it is ready.</summary>
-    public bool openWhenReady;
-    private int _shownFrame = -1;
-
     /// <summary>Builds the stand-in hero model of a hero reward (an icon of the hero at model size).</summary>
     public Func<TBL.Sheet.CHero, SceneObject?> HeroModelMaker { get; set; } = HeroModel;
 
@@ -120,8 +116,6 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         gachaSA?.SetAnimation("appear_01", false);
         global?.util?.PlayUISound(43);
         aniState = 1;
-        openWhenReady = false;
-        _shownFrame = Time.FrameCount;
     }
 
     private SceneObject? BuildRewardObject()
@@ -206,9 +200,6 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
     {
         aniState = 2;
         gachaSA?.SetAnimation("idle_ready_01", true);
-        if (!openWhenReady) return;
-        openWhenReady = false;
-        OpenAni();
     }
 
     private void OpenAni()
@@ -255,14 +246,13 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
 
     protected override void Update()
     {
-        // The release of the tap that opened this screen is not a tap on the box.
-        if (Input.GetMouseButtonUp(0) && Time.FrameCount != _shownFrame) OnClickTouchArea();
+        // A tap while the box is still appearing is not kept.
+        if (aniState == 2 && Input.GetMouseButtonUp(0)) OpenAni();
     }
 
     public void OnClickTouchArea()
     {
         if (aniState == 2) OpenAni();
-        else if (aniState == 1) openWhenReady = true;
     }
 
     public void ShowGachaRewardInfo()
@@ -440,7 +430,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
         ui?.ShowConnectingPanel(true);
         GameParts.Current.Ads().Show("GuageReward", result =>
         {
-            Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
+            Log.Info("AdMob.Inst.Show. Result:" + result);
             StartRoutine(AdMobAds.RunOnClosed(() => SendGaugeChoice(result == ScreenServices.AdOk, closeCover: true), frames: 6));
         });
     }

@@ -215,25 +215,19 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
         if (labelCPoint != null) labelCPoint.Text = cp.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Only the number moves, never the plaque around it, and the shake stays within a fifth of its size on either
-    /// axis: a plaque or number squashed towards flat on one axis reads as a drawing fault, not as a loss.
-    /// </summary>
-    private const float CombatPointShakeStrength = 0.2f;
-
     public void IncreaseCombatPoints(int cp)
     {
         UpdateCombatPoints(cp);
-        Punch(labelCPoint?.GameObject);
+        Punch(goCPoint);
     }
 
     public void DecreaseCombatPoints(int cp)
     {
         UpdateCombatPoints(cp);
-        if (labelCPoint?.GameObject is not { } number) return;
-        var t = number.Transform;
+        if (goCPoint == null) return;
+        var t = goCPoint.Transform;
         Tweens.Kill(t, complete: true);
-        Tweens.Shake(t, () => t.LocalScale, v => t.LocalScale = v, 0.4f, strength: CombatPointShakeStrength, vibrato: 10, randomness: 90f, fadeOut: true);
+        Tweens.Shake(t, () => t.LocalScale, v => t.LocalScale = v, 0.4f, strength: 1f, vibrato: 10, randomness: 90f, fadeOut: true);
     }
 
     private static void Punch(SceneObject? target)

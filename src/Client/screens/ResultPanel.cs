@@ -276,7 +276,7 @@ public sealed class ResultPanel : BasePanel
         g_collider?.SetActive(true);
         GameParts.Current.Ads().Show("StageClear", result =>
         {
-            Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
+            Log.Info("AdMob.Inst.Show. Result:" + result);
             StartRoutine(AdMobAds.RunOnClosed(() =>
             {
                 if (result == ScreenServices.AdOk)
@@ -300,7 +300,7 @@ public sealed class ResultPanel : BasePanel
                 return;
             }
             if (btnCoinAd != null)
-                global?.ui?.ShowGetAsset(btnCoinAd.Transform, ASSETS.ASSET_FREE_GOLD, (addGold + bonus.TotalBonusAdd).ToString(CultureInfo.InvariantCulture));
+                global?.ui?.ShowGetAsset(btnCoinAd.Transform, ASSETS.ASSET_FREE_GOLD, UIManager.FormatCount(addGold + bonus.TotalBonusAdd));
             LogGoldBonus(bonus.TotalBonusAdd);
             _bonusShow = StartRoutine(ShowGoldAdBonus());
         });
@@ -365,7 +365,7 @@ public sealed class ResultPanel : BasePanel
         ui?.ShowConnectingPanel(true);
         GameParts.Current.Ads().Show("MissionFail", result =>
         {
-            Log.Info("AdMob.Inst.Show. Result:" + result.ToString(CultureInfo.InvariantCulture));
+            Log.Info("AdMob.Inst.Show. Result:" + result);
             StartRoutine(AdMobAds.RunOnClosed(() =>
             {
                 if (result == ScreenServices.AdOk) SendStarClear(ui);

@@ -58,8 +58,8 @@ public sealed class LevelManagerControl(LevelManager stage) : IStageControl
 /// <summary>The stage screens' ad result and their send on the game-action road (<see cref="GameParts.Actions"/>).</summary>
 public static class ScreenServices
 {
-    /// <summary>The rewarded-ad result of a watched ad; any other code means no reward.</summary>
-    public const int AdOk = 0;
+    /// <summary>The rewarded-ad result of a watched ad; any other result means no reward.</summary>
+    public const Platform.AdMob.RESULT AdOk = Platform.AdMob.RESULT.OK;
 
     /// <summary>Sends a game action; a send that throws reaches the callback as a failed acknowledgement.</summary>
     public static void Send(Net.Api.ReqBase request, Action<Net.Api.AckBase> callback)

@@ -213,7 +213,7 @@ public sealed class ShopListItem : Behaviour
         {
             Action bought = () =>
             {
-                ShopRules.SendFirstPurchase();
+                ShopRules.SendSingualr_FirstPurchase();
                 SetButton();
                 StartWatch();
                 ShopRules.RefreshHudSpeed();
@@ -232,7 +232,7 @@ public sealed class ShopListItem : Behaviour
             if (ack.IsSuccess)
             {
                 ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Common_Shop"), Util.GetText("UI_Common_Buy_Success"), "", null);
-                ShopRules.SendFirstPurchase();
+                ShopRules.SendSingualr_FirstPurchase();
                 ui?.RefreshAsset();
                 ui?.RaiseAssetChangeEvent();
                 LogPurchase();
@@ -319,7 +319,7 @@ public static class ShopRules
     }
 
     /// <summary>Reports the player's first purchase on this device once per user id.</summary>
-    public static void SendFirstPurchase()
+    public static void SendSingualr_FirstPurchase()
     {
         try
         {
@@ -330,7 +330,7 @@ public static class ShopRules
         }
         catch (Exception e)
         {
-            Log.Error("ShopRules.SendFirstPurchase. Ex:" + e.Message);
+            Log.Error("ShopRules.SendSingualr_FirstPurchase. Ex:" + e.Message);
         }
     }
 

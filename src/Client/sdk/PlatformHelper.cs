@@ -65,6 +65,18 @@ public static class PlatformHelper
     private static string[] JsonTexts(JObject answer, string field) =>
         JsonFields.GetArray(answer, field)?.Select(t => t.ToString(Newtonsoft.Json.Formatting.None)).ToArray() ?? [];
 
+    public const string ShareImageFile = "/ShareImage.png";
+
+    /// <summary>Writes the image (PNG, JPEG, BMP or TGA bytes) as a PNG file in the persistent data folder and gives
+    /// its path; an image that does not decode throws and writes nothing.</summary>
+    public static string saveQrcodeToPng(byte[] image)
+    {
+        var png = GameEngine.Texture2D.Decode("ShareImage", image).EncodeToPNG();
+        var path = GameEngine.Application.PersistentDataPath + ShareImageFile;
+        File.WriteAllBytes(path, png);
+        return path;
+    }
+
     /// <summary>One byte per two hexadecimal digits.</summary>
     public static byte[] StringToByteArray(string hex) => Convert.FromHexString(hex);
 }

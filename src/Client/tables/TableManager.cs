@@ -61,9 +61,21 @@ public class TableManager
     public static int ParseInt(string? value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
-    /// <summary>A decimal number with optional blanks, sign, group separators and exponent, in the invariant culture; 0 when it does not parse.</summary>
-    public static float ParseFloat(string? value) =>
-        float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : 0f;
+    /// <summary>A decimal number with optional blanks, sign, group separators and exponent, in the invariant culture; 0 when it
+    /// does not parse. A number that is not finite ("NaN", "Infinity", or one too large for a float) is 0 too, and logged.</summary>
+    public static float ParseFloat(string? value)
+    {
+        if (!TryParseNumber(value, out var v)) return 0f;
+        if (float.IsFinite(v)) return v;
+        TBL.TableLog.Error("TableManager.ParseFloat. not a finite number: " + value);
+        return 0f;
+    }
+
+    /// <summary>Whether <paramref name="value"/> is a finite float constant as <see cref="ParseFloat"/> reads it.</summary>
+    public static bool IsFiniteFloat(string? value) => TryParseNumber(value, out var v) && float.IsFinite(v);
+
+    private static bool TryParseNumber(string? value, out float v) =>
+        float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out v);
 
     private static TBL.Const LoadedConsts(string getter) =>
         Sheet.TBL?.Const ?? throw new InvalidOperationException($"{getter}. the Const sheet is not loaded");

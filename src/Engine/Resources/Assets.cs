@@ -76,6 +76,14 @@ public sealed class Texture2D
         var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         return new Texture2D(name, image.Width, image.Height, image.Data);
     }
+
+    /// <summary>The pixels as a PNG file.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
 }
 
 /// <summary>A rectangle of a texture drawn as one picture. <see cref="Rect"/> is in texture pixels from the top-left;

@@ -69,58 +69,97 @@ public sealed class GameService
     /// </summary>
     public async Task<IAckBase> HandleAsync(Connection connection, IMsgBase request)
     {
-        // Computed on the thread that read the request; the thread is free again while the commit syncs.
-        var commits = _queued = new List<PendingCommit>();
-        IAckBase ack;
+        ServerUser? account;
         try
         {
-            ack = Handle(connection, request);
+            account = AccountOf(connection, request);
+        }
+        catch (Exception ex)
+        {
+            return Stamped(Failure(request, ex), request);
+        }
+        if (account == null) return Handle(connection, request, null);
+
+        // The account's requests, from whichever socket, run one at a time from their checks until their writes are on
+        // disk: the next one (a resend, a request of another socket of the session, a reconnect) reads what this one
+        // wrote from the store, never a state the store does not have yet.
+        await account.Order.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // Computed on this thread; the thread is free again while the commit syncs.
+            var commits = _queued = new List<PendingCommit>();
+            IAckBase ack;
+            try
+            {
+                ack = Handle(connection, request, account);
+            }
+            finally
+            {
+                _queued = null;
+            }
+            foreach (var pending in commits)
+            {
+                try
+                {
+                    await pending.Commit.ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"GameService.HandleAsync. UID:{account.Uid}, MsgID:{request.MsgID}, TID:{request.TID}, the write did not commit: {ex.GetType().Name}: {ex.Message}");
+                    pending.Undo?.Invoke();
+                    ack = Stamped(FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR), request);
+                }
+            }
+            return ack;
         }
         finally
         {
-            _queued = null;
+            account.Order.Release();
         }
-        foreach (var pending in commits)
-        {
-            try
-            {
-                await pending.Commit;
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"GameService.HandleAsync. UID:{connection.Uid}, MsgID:{request.MsgID}, TID:{request.TID}, the write did not commit: {ex.GetType().Name}: {ex.Message}");
-                pending.Undo?.Invoke();
-                ack = FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
-                ack.ServerTime = Now;
-                ((IMsgBase)ack).TID = request.TID;
-            }
-        }
-        return ack;
     }
 
+    /// <summary>
+    /// The account whose order a request joins: the one a login names, the one a reconnect's key belongs to, else the
+    /// connection's own; null for a connection that is not logged in.
+    /// </summary>
+    private ServerUser? AccountOf(Connection connection, IMsgBase request) => request switch
+    {
+        global::Net.Api.UserLogin.Req login => LoginAccount(login),
+        global::Net.Api.Reconnect.Req reconnect => ReconnectAccount(reconnect),
+        _ when connection.IsBound => Load(connection.Uid),
+        _ => null,
+    };
+
     /// <summary>The answer to one decoded request, computed on this thread; a write it makes is queued (see <see cref="HandleAsync"/>).</summary>
-    private IAckBase Handle(Connection connection, IMsgBase request)
+    private IAckBase Handle(Connection connection, IMsgBase request, ServerUser? account)
     {
         IAckBase ack;
         try
         {
-            ack = Dispatch(connection, request);
-        }
-        catch (PacketException ex)
-        {
-            ack = FailedAck.Of(request.MsgID, ex.Code);
+            ack = Dispatch(connection, request, account);
         }
         catch (Exception ex)
         {
-            Log.Error($"GameService.Handle. MsgID:{request.MsgID}, TID:{request.TID}, Ex:{ex.GetType().Name}: {ex.Message}");
-            ack = FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
+            ack = Failure(request, ex);
         }
+        return Stamped(ack, request);
+    }
+
+    private static IAckBase Failure(IMsgBase request, Exception ex)
+    {
+        if (ex is PacketException packet) return FailedAck.Of(request.MsgID, packet.Code);
+        Log.Error($"GameService.Handle. MsgID:{request.MsgID}, TID:{request.TID}, Ex:{ex.GetType().Name}: {ex.Message}");
+        return FailedAck.Of(request.MsgID, RESULT.INTERNAL_ERROR);
+    }
+
+    private IAckBase Stamped(IAckBase ack, IMsgBase request)
+    {
         ack.ServerTime = Now;
         ((IMsgBase)ack).TID = request.TID;
         return ack;
     }
 
-    private IAckBase Dispatch(Connection connection, IMsgBase request)
+    private IAckBase Dispatch(Connection connection, IMsgBase request, ServerUser? account)
     {
         if (!connection.IsBound && request.MsgID is not (MsgID.UserLogin or MsgID.Reconnect))
             throw new PacketException(RESULT.EXPIRED_SESSION);
@@ -132,8 +171,8 @@ public sealed class GameService
 
         return request switch
         {
-            global::Net.Api.UserLogin.Req login => Login(connection, login),
-            global::Net.Api.Reconnect.Req reconnect => Rebind(connection, reconnect),
+            global::Net.Api.UserLogin.Req login => Login(connection, login, account!),
+            global::Net.Api.Reconnect.Req reconnect => Rebind(connection, reconnect, account!),
             global::Net.Api.HeartBeat.Req => Beat(User(connection)),
             SyncApi.Req upload => Once(connection, upload, user => Upload(user, upload)),
             InboxGet.Req => new InboxGet.Ack { List = MailList(connection.Uid) },
@@ -207,13 +246,17 @@ public sealed class GameService
 
     // ---- login, reconnect, heartbeat
 
-    private UserLogin.Ack Login(Connection connection, UserLogin.Req req)
+    /// <summary>The account a login is for, once its application key, its table version and its player check out.</summary>
+    private ServerUser LoginAccount(UserLogin.Req req)
     {
         if (!string.Equals(req.AppKey, _options.AppKey, StringComparison.Ordinal)) throw new PacketException(RESULT.INVALID_APP_VERSION);
-        TBL.Reader? tables = TablesOf(req.TableVersion);
-        string userId = PlayerOf(req);
+        TablesOf(req.TableVersion);
+        return FindOrCreate(PlayerOf(req));
+    }
 
-        ServerUser user = FindOrCreate(userId);
+    private UserLogin.Ack Login(Connection connection, UserLogin.Req req, ServerUser user)
+    {
+        TBL.Reader? tables = TablesOf(req.TableVersion);
         lock (user.Gate) user.TBL = tables;
         string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         DateTimeOffset ttl = _options.Clock.UtcNow + _options.SessionLifetime;
@@ -227,7 +270,7 @@ public sealed class GameService
             Write(new GameStore.Changes
             {
                 ExpireSessionsBefore = _options.Clock.UtcNow,
-                Session = (key, user.Uid, ttl),
+                Session = (key, user.Uid, ttl, req.TableVersion),
                 PlayerInfo = req.PlayerInfo is { } info ? (user.Uid, JsonLib.Encode(info)) : null,
             });
             Bind(connection, user.Uid, key, ttl);
@@ -279,20 +322,33 @@ public sealed class GameService
         return named ?? throw new PacketException(RESULT.INVALID_PARAM);
     }
 
-    private Reconnect.Ack Rebind(Connection connection, Reconnect.Req req)
+    /// <summary>The account whose session key a reconnect presents; an unknown key, or one of another account, is refused.</summary>
+    private ServerUser ReconnectAccount(Reconnect.Req req)
     {
         if (string.IsNullOrEmpty(req.Key) || _store.FindSession(req.Key) is not { } found || found.Uid != req.UID)
             throw new PacketException(RESULT.CRITICAL_RELOAD);
-        // A reconnect that names no version keeps the one its login named.
-        TBL.Reader? tables = string.IsNullOrEmpty(req.TableVersion) ? null : TablesOf(req.TableVersion);
-        ServerUser user = Load(found.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+        return Load(found.Uid) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+    }
+
+    /// <summary>
+    /// Binds the connection to a live session. The session keeps the table version its login named: a reconnect that
+    /// names another is refused, one that names none keeps it.
+    /// </summary>
+    private Reconnect.Ack Rebind(Connection connection, Reconnect.Req req, ServerUser user)
+    {
         lock (user.Gate)
         {
-            // Read again under the gate, so a login that revokes this key cannot slip in between.
-            var session = _store.FindSession(req.Key) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
+            // Read again in the account's order, so a login that revokes this key cannot slip in between.
+            var session = _store.FindSession(req.Key!) ?? throw new PacketException(RESULT.CRITICAL_RELOAD);
             if (session.Revoked || session.Ttl <= _options.Clock.UtcNow) throw new PacketException(RESULT.EXPIRED_SESSION);
-            if (tables != null) user.TBL = tables;
-            Bind(connection, user.Uid, req.Key, session.Ttl);
+            string? named = string.IsNullOrEmpty(req.TableVersion) ? null : req.TableVersion;
+            if (session.TableVersion != null && named != null && named != session.TableVersion)
+            {
+                Log.Warning($"GameService.Rebind. UID:{user.Uid}, the reconnect names table version '{named}', its login '{session.TableVersion}'");
+                throw new PacketException(RESULT.INVALID_TBL_VERSION);
+            }
+            if ((session.TableVersion ?? named) is { } version) user.TBL = TablesOf(version);
+            Bind(connection, user.Uid, req.Key!, session.Ttl);
             KeepSession(connection);
             return new Reconnect.Ack { LastTID = user.Doc.LastTID, SyncApi = [.. _options.ClaimedIds], Env = Env() };
         }
@@ -422,9 +478,10 @@ public sealed class GameService
             bool canCompute = ApiMap.Inst.HasParser((int)req.ReqID) && user.TBL != null && user.Seeds.Count > 0;
 
             IEnumerable<DocLogs.Item> toApply = uploaded;
+            IReqBase? applied = null;
             if (canCompute)
             {
-                DocLogs computed = Recompute(user, req);
+                (DocLogs computed, applied) = Recompute(user, req);
                 if (complete && !SameLogs(computed, uploaded))
                 {
                     Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, the upload differs from its recomputation");
@@ -455,6 +512,7 @@ public sealed class GameService
             }
             var ack = new SyncApi.Ack();
             Persist(user, ack);
+            if (applied != null) user.Run.Applied(applied);
             return ack;
         }
     }
@@ -477,7 +535,7 @@ public sealed class GameService
     }
 
     /// <summary>Runs the upload's request with the shared action code on a copy of the stored document, as the client ran it.</summary>
-    private DocLogs Recompute(ServerUser user, SyncApi.Req req)
+    private (DocLogs Logs, IReqBase Request) Recompute(ServerUser user, SyncApi.Req req)
     {
         IReqBase request;
         try
@@ -490,7 +548,7 @@ public sealed class GameService
         }
         ServerUser scratch = user.Scratch();
         Data.Account doc = scratch.Doc;
-        if (Plausibility.Refusal(scratch, request) is { } refusal)
+        if (Plausibility.Refusal(scratch, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
         {
             Log.Warning($"GameService.Upload. UID:{user.Uid}, TID:{req.TID}, ReqID:{req.ReqID}, an implausible report: {refusal}");
             throw new PacketException(RESULT.SYNC_NOT_EQUAL);
@@ -508,7 +566,7 @@ public sealed class GameService
             doc.LastTID = req.TID;
         });
         if (!outcome.IsSuccess || !outcome.Ack.IsSuccess) throw new PacketException(RESULT.SYNC_NOT_EQUAL);
-        return outcome.Logs!;
+        return (outcome.Logs!, request);
     }
 
     /// <summary>The same changes, whatever order the two sides registered them in.</summary>
@@ -524,6 +582,11 @@ public sealed class GameService
     {
         lock (user.Gate)
         {
+            if (Plausibility.Refusal(user, request, user.Run, _options.DevelopmentMode || _options.AnyStageStart) is { } refusal)
+            {
+                Log.Warning($"GameService.RunClaimed. UID:{user.Uid}, TID:{((IMsgBase)request).TID}, MsgID:{((IMsgBase)request).MsgID}, an implausible report: {refusal}");
+                throw new PacketException(RESULT.SYNC_NOT_EQUAL);
+            }
             long now = Now;
             user.Now = TimeLib.ConvertTo(now);
             var outcome = global::Net.Impl.LocalAction.Run(ApiMap.Inst, request, user, () =>
@@ -534,6 +597,7 @@ public sealed class GameService
             if (!outcome.IsSuccess) return outcome.Ack;
             outcome.Ack.ApiLogs = outcome.Logs;
             Persist(user, outcome.Ack);
+            user.Run.Applied(request);
             return outcome.Ack;
         }
     }

@@ -3,19 +3,24 @@ using Net.Api;
 namespace Vordex.Server.Game;
 
 /// <summary>
-/// Bounds on what a client reports and the shared rules take as given: a stage end counts no more than the
-/// stage's layout holds, and a gold ad bonus names no more gold than the stage's end paid. The device runs
-/// the rules without them; the server refuses an upload beyond them.
+/// Bounds on what a client reports and the shared rules take as given: only the stage requests the game sends
+/// (<see cref="StageRoads"/>), a stage end counts no more than the stage's layout and the run's buffs hold, and a
+/// gold ad bonus names no more gold than the stage's end paid. The device runs the rules without them; the server
+/// refuses an upload beyond them.
 /// </summary>
 public static class Plausibility
 {
-    /// <summary>Why <paramref name="request"/> cannot be honest for <paramref name="user"/>'s document, or null.</summary>
-    public static string? Refusal(IUserBase user, IReqBase request) => request switch
-    {
-        StageEnd.Req end when end.StageSuccess => StageEndRefusal(user, end),
-        GoldADBonus.Req bonus => GoldBonusRefusal(user, bonus),
-        _ => null,
-    };
+    /// <summary>
+    /// Why <paramref name="request"/> cannot be honest for <paramref name="user"/>'s document and the buffs of its
+    /// <paramref name="run"/>, or null; <paramref name="anyStage"/> (development) lets the stage picker start any stage.
+    /// </summary>
+    public static string? Refusal(IUserBase user, IReqBase request, StageRunBuffs run, bool anyStage) =>
+        (anyStage ? null : StageRoads.Refusal(user, request)) ?? request switch
+        {
+            StageEnd.Req end when end.StageSuccess => StageEndRefusal(user, end, run),
+            GoldADBonus.Req bonus => GoldBonusRefusal(user, bonus),
+            _ => null,
+        };
 
     private static string? GoldBonusRefusal(IUserBase user, GoldADBonus.Req req)
     {
@@ -25,11 +30,12 @@ public static class Plausibility
             : null;
     }
 
-    private static string? StageEndRefusal(IUserBase user, StageEnd.Req req)
+    private static string? StageEndRefusal(IUserBase user, StageEnd.Req req, StageRunBuffs run)
     {
         if (user.TBL is not { } tbl) return null;
-        var layout = StageLayout.Of(tbl, req.Idx);
-        if (req.AliveHeroCount < 0 || req.AliveHeroCount > layout.Heroes)
+        var layout = StageLayout.Of(tbl, req.Idx, run.Rows);
+        // The game reports a win only while a hero lives.
+        if (req.AliveHeroCount < 1 || req.AliveHeroCount > layout.Heroes)
             return $"stage {req.Idx}: AliveHeroCount {req.AliveHeroCount} of {layout.Heroes} heroes";
         if (req.AliveFollowers < 0 || req.AliveFollowers > layout.MostFollowers)
             return $"stage {req.Idx}: AliveFollowers {req.AliveFollowers} of at most {layout.MostFollowers}";
@@ -64,7 +70,9 @@ public static class Plausibility
 /// <summary>What one stage's object rows place: heroes, monsters by index, structures, and the most soldiers an army can hold.</summary>
 public sealed record StageLayout(int Heroes, IReadOnlyDictionary<int, int> Monsters, int Structures, int MostFollowers)
 {
-    public static StageLayout Of(TBL.Reader tbl, int stage)
+    /// <summary>The layout of <paramref name="stage"/> for a run that applied the <c>Buff</c> rows <paramref name="buffRows"/>
+    /// (each at most once, as the stage applies them); null counts every row of the sheet.</summary>
+    public static StageLayout Of(TBL.Reader tbl, int stage, IReadOnlyCollection<int>? buffRows)
     {
         int heroes = 0, structures = 0, peasantSoldiers = 0;
         var monsters = new Dictionary<int, int>();
@@ -97,9 +105,12 @@ public sealed record StageLayout(int Heroes, IReadOnlyDictionary<int, int> Monst
         int buffSoldiers = 0;
         if (tbl.Buff is { } buffs)
         {
-            foreach (var buff in buffs.Values)
+            foreach (var (index, buff) in buffs)
+            {
+                if (buffRows != null && !buffRows.Contains(index)) continue;
                 for (int i = 0; i < buff.BuffType.Count && i < buff.BuffValue.Count; i++)
                     if (buff.BuffType[i] == "StartArmy") buffSoldiers += Math.Max(0, buff.BuffValue[i]);
+            }
         }
         int monsterCount = monsters.Values.Sum();
         long most = peasantSoldiers + (long)heroes * buffSoldiers + (long)heroes * heroes * monsterCount;

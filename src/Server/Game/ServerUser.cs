@@ -18,7 +18,13 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>The document as last stored; a failed write puts this back.</summary>
     public byte[] Stored { get; set; } = stored ?? Libs.Data.Packer.Pack(doc);
 
-    /// <summary>Requests on one account are computed one at a time, whichever connection sends them.</summary>
+    /// <summary>
+    /// The account's order: its requests, whichever connection sends them, run one at a time, each from its checks
+    /// until its writes are on disk.
+    /// </summary>
+    public SemaphoreSlim Order { get; } = new(1, 1);
+
+    /// <summary>Guards the document in memory while a request computes on it.</summary>
     public object Gate { get; } = new();
 
     /// <summary>The sheets of the account's table version; set by each login and reconnect.</summary>
@@ -28,6 +34,9 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
 
     /// <summary>The request being applied under <see cref="Gate"/>: its acknowledgement is stored with the document.</summary>
     public PendingRequest? Pending { get; set; }
+
+    /// <summary>The buffs of the account's current stage run (kept in memory, under <see cref="Gate"/>).</summary>
+    public StageRunBuffs Run { get; } = new();
 
     public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);
 

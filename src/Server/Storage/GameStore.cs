@@ -13,8 +13,11 @@ public sealed record MailRow(long Gid, long Uid, int State, byte[] Body);
 /// </summary>
 public sealed record StoredAck(long Uid, long Tid, int MsgId, byte[] BodyHash, byte[] Ack);
 
-/// <summary>A session key's account and expiry; a revoked key was replaced by a newer login of its account.</summary>
-public sealed record SessionRow(long Uid, DateTimeOffset Ttl, bool Revoked);
+/// <summary>
+/// A session key's account, expiry and the table version its login named (null for a session stored before versions
+/// were kept, and for a revoked key); a revoked key was replaced by a newer login of its account.
+/// </summary>
+public sealed record SessionRow(long Uid, DateTimeOffset Ttl, bool Revoked, string? TableVersion = null);
 
 /// <summary>A purchase transaction row.</summary>
 public sealed record PurchaseRow(long TxId, long Uid, int Idx, string InAppKey, int State, string? ReceiptId);
@@ -70,6 +73,9 @@ public sealed class GameStore : IDisposable
                 CREATE TABLE IF NOT EXISTS acks (uid INTEGER NOT NULL, tid INTEGER NOT NULL, msg_id INTEGER NOT NULL, body_hash BLOB NOT NULL, ack BLOB NOT NULL, PRIMARY KEY (uid, tid));
                 CREATE TABLE IF NOT EXISTS revoked_sessions (key_hash TEXT PRIMARY KEY, uid INTEGER NOT NULL, ttl INTEGER NOT NULL);
                 """);
+            // A database of an older server keeps its sessions; theirs name no table version.
+            if (ScalarLong("SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = 'tbl'") == 0)
+                Execute("ALTER TABLE sessions ADD COLUMN tbl TEXT;");
         }
         catch (SqliteException e)
         {
@@ -126,11 +132,12 @@ public sealed class GameStore : IDisposable
     /// Stores a new session key of an account and revokes the account's older keys in the same
     /// transaction: a revoked key is remembered until it would have expired.
     /// </summary>
-    private void WriteSession(string key, long uid, DateTimeOffset ttl)
+    private void WriteSession(string key, long uid, DateTimeOffset ttl, string? tableVersion)
     {
         NonQuery("INSERT OR REPLACE INTO revoked_sessions (key_hash, uid, ttl) SELECT key_hash, uid, ttl FROM sessions WHERE uid = $u", ("$u", uid));
         NonQuery("DELETE FROM sessions WHERE uid = $u", ("$u", uid));
-        NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl) VALUES ($k, $u, $t)", ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds()));
+        NonQuery("INSERT OR REPLACE INTO sessions (key_hash, uid, ttl, tbl) VALUES ($k, $u, $t, $v)",
+            ("$k", Hash(key)), ("$u", uid), ("$t", ttl.ToUnixTimeSeconds()), ("$v", (object?)tableVersion ?? DBNull.Value));
     }
 
     /// <summary>Moves a live session's expiry later; a revoked or unknown key stays as it is.</summary>
@@ -141,11 +148,11 @@ public sealed class GameStore : IDisposable
     public SessionRow? FindSession(string key) => Read(() =>
     {
         var cmd = Command("""
-            SELECT uid, ttl, 0 FROM sessions WHERE key_hash = $k
-            UNION ALL SELECT uid, ttl, 1 FROM revoked_sessions WHERE key_hash = $k
+            SELECT uid, ttl, 0, tbl FROM sessions WHERE key_hash = $k
+            UNION ALL SELECT uid, ttl, 1, NULL FROM revoked_sessions WHERE key_hash = $k
             """, ("$k", Hash(key)));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRow(r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), r.GetInt64(2) != 0) : null;
+        return r.Read() ? new SessionRow(r.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)), r.GetInt64(2) != 0, r.IsDBNull(3) ? null : r.GetString(3)) : null;
     });
 
     private void WriteSessionExpiry(DateTimeOffset now)
@@ -258,7 +265,7 @@ public sealed class GameStore : IDisposable
     private void ApplyInTransaction(Changes changes)
     {
         if (changes.ExpireSessionsBefore is { } now) WriteSessionExpiry(now);
-        if (changes.Session is { } session) WriteSession(session.Key, session.Uid, session.Ttl);
+        if (changes.Session is { } session) WriteSession(session.Key, session.Uid, session.Ttl, session.TableVersion);
         if (changes.PlayerInfo is { } player)
             NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", player.Uid), ("$i", player.Json));
         if (changes.Document is { } doc)
@@ -290,8 +297,8 @@ public sealed class GameStore : IDisposable
         public (long TxId, int State, string? ReceiptId)? PurchaseState { get; init; }
         public (string ReceiptId, long TxId)? UsedReceipt { get; init; }
         public StoredAck? Ack { get; init; }
-        /// <summary>A new session key of an account; the account's older keys are revoked.</summary>
-        public (string Key, long Uid, DateTimeOffset Ttl)? Session { get; init; }
+        /// <summary>A new session key of an account and the table version its login named; the account's older keys are revoked.</summary>
+        public (string Key, long Uid, DateTimeOffset Ttl, string? TableVersion)? Session { get; init; }
         public (long Uid, string Json)? PlayerInfo { get; init; }
         /// <summary>Forgets sessions and revoked keys that expired before this time.</summary>
         public DateTimeOffset? ExpireSessionsBefore { get; init; }

@@ -165,13 +165,19 @@ public class BaseImplTests
     }
 
     [Theory]
-    [InlineData(200, 2)]
     [InlineData(999, 2)]
     [InlineData(100, 7)]
-    public void A_draw_without_weight_or_group_gives_nothing_and_draws_nothing(int rewardId, int compGroup)
+    public void A_draw_without_its_group_gives_nothing_and_draws_nothing(int rewardId, int compGroup)
     {
         var session = ActionSession.Started();
         Assert.Null(InTransaction(session, () => Base.GachaReward(session, rewardId, compGroup)));
         Assert.Equal(0, session.Cursor(BaseImpl.RandomStream));
+    }
+
+    [Fact]
+    public void A_draw_whose_candidates_have_no_weight_fails()
+    {
+        var session = ActionSession.Started();
+        Assert.Throws<ArgumentOutOfRangeException>(() => InTransaction(session, () => Base.GachaReward(session, 200, 2)));
     }
 }

@@ -47,6 +47,26 @@ public sealed class MoverTests : BattleTest
     }
 
     [Fact]
+    public void Moving_to_the_path_walks_from_where_the_unit_stands_then_follows_the_path_with_its_notices()
+    {
+        var path = MakePath("P", [Vector3.Zero, new Vector3(10, 0, 0)]);
+        var mover = MakeMover();
+        mover.Transform.Position = new Vector3(0, -5, 0);
+        mover.moveToPath = true;
+        var reached = new List<int>();
+        mover.events.AddRange([() => reached.Add(0), () => reached.Add(1)]);
+        mover.SetPath(path, true);
+        Host.Frames(30);
+        Assert.InRange(mover.Transform.Position.Y, -4f, -1f);
+        Assert.Empty(reached);
+        var frames = FramesUntil(() => mover.tween!.IsComplete);
+        Assert.InRange(frames, 120, 200); // the whole path, two seconds, after the rest of the approach
+        Assert.Equal([0, 1], reached);
+        Assert.False(mover.moveToPath);
+        Assert.Equal(10f, mover.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void A_pause_point_holds_the_unit_for_its_time_and_raises_the_pause_notice_once()
     {
         var path = MakePath("P", [Vector3.Zero, new Vector3(5, 0, 0)], new Dictionary<int, float> { [0] = 1f });

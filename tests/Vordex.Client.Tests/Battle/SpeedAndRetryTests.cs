@@ -77,10 +77,10 @@ public sealed class SpeedAndRetryTests : BattleTest
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(-1)]
-    public void A_due_revival_ad_continues_on_the_fourth_frame_with_the_points_cleared_whatever_it_reports(int result)
+    [InlineData(global::Platform.AdMob.RESULT.OK)]
+    [InlineData(global::Platform.AdMob.RESULT.CANCEL)]
+    [InlineData(global::Platform.AdMob.RESULT.NOT_LOADED)]
+    public void A_due_revival_ad_continues_on_the_fourth_frame_with_the_points_cleared_whatever_it_reports(global::Platform.AdMob.RESULT result)
     {
         var ads = (ImmediateAds)Services.Ads;
         ads.Result = result;
@@ -122,9 +122,9 @@ public sealed class SpeedAndRetryTests : BattleTest
 
     private sealed class ScriptedAds(int answers) : IStageAds
     {
-        public void Show(string placement, Action<int> callback)
+        public void Show(string placement, Action<global::Platform.AdMob.RESULT> callback)
         {
-            for (var i = 0; i < answers; i++) callback(0);
+            for (var i = 0; i < answers; i++) callback(global::Platform.AdMob.RESULT.OK);
         }
     }
 

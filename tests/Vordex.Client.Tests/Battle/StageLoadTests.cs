@@ -21,25 +21,41 @@ public sealed class StageLoadTests : BattleTest
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("StageStart Ack: ", StringComparison.Ordinal));
     }
 
+    public enum Road { GameStart, Next, Retry, Picker }
+
+    /// <summary>Which request each road to a stage sends: only RETRY (and the picker) takes a clear back; a start of
+    /// the game after a clear and NEXT open the next stage, and at the last stage (12) they replay it without a request.</summary>
     [Theory]
-    [InlineData(3, 0, null)]
-    [InlineData(3, 1, typeof(StageReStart.Req))]
-    [InlineData(2, 0, typeof(StageStart.Req))]
-    public void The_request_depends_on_the_document_stage(int docStage, int stageClear, Type? expected)
+    [InlineData(3, 0, Road.GameStart, null, 3)]
+    [InlineData(3, 1, Road.GameStart, typeof(StageStart.Req), 4)]
+    [InlineData(3, 1, Road.Next, typeof(StageStart.Req), 4)]
+    [InlineData(3, 1, Road.Retry, typeof(StageReStart.Req), 3)]
+    [InlineData(3, 1, Road.Picker, typeof(StageReStart.Req), 3)]
+    [InlineData(3, 0, Road.Picker, typeof(StageStart.Req), 2)]
+    [InlineData(12, 1, Road.GameStart, null, 12)]
+    [InlineData(12, 1, Road.Next, null, 12)]
+    [InlineData(12, 1, Road.Retry, typeof(StageReStart.Req), 12)]
+    public void A_load_sends_the_request_of_its_road(int docStage, int stageClear, Road road, Type? expected, int built)
     {
-        Account = NewAccount(3, stageClear);
-        var lvm = StartStage().Lvm;
-        if (docStage != 3) lvm.StartRoutine(lvm.LoadStage(docStage, null));
-        if (expected is null)
+        Account = NewAccount(docStage, road == Road.GameStart ? stageClear : 0, gold: 100);
+        Account.Assets![2].Value = 40; // the last clear's gold, which a replay takes back
+        var run = StartStage();
+        if (road != Road.GameStart)
         {
             Assert.Empty(Gateway.Sent);
-            return;
+            Account.CurrentStage!.StageClear = stageClear; // the stage just won
+            var lvm = run.Lvm;
+            if (road == Road.Next) lvm.NextStage(null);
+            else lvm.StartRoutine(road == Road.Retry ? lvm.ReloadStage(() => { }, 0) : lvm.ReloadStage_Cheat(() => { }, built));
+            run.Frames(2);
         }
-        var sent = Assert.Single(Gateway.Sent, r => r.GetType() == expected);
-        if (sent is StageReStart.Req restart)
+        Assert.Equal(expected, Gateway.Sent.SingleOrDefault()?.GetType());
+        Assert.Equal(built, run.Lvm.currentStageLevel);
+        Assert.True(run.Lvm.isLoaded);
+        if (Gateway.Sent.SingleOrDefault() is StageReStart.Req restart)
         {
-            Assert.Equal(3, restart.Idx);
-            Assert.Equal((2, 40), (restart.Reward!.Type, restart.Reward.Count));
+            Assert.Equal((docStage, 2, 40), (restart.Idx, restart.Reward!.Type, restart.Reward.Count));
+            Assert.Equal(0, Account.Assets[2].Value);
         }
     }
 

@@ -49,14 +49,28 @@ public sealed class UnitBaseTests : BattleTest
         var hero = new HeroScript { heroData = Sheet.TBL!.Hero![2], combatPower = 5 };
         hero.heroSkillInfo = new HeroSkillInfo();
         foreach (var (ability, option, value) in skills)
-            hero.heroSkillInfo.skills.Add(new HeroSkillInfo.HeroSkillItem { ability = ability, option = option, value = value, key = ability.ToString() + option });
+            hero.heroSkillInfo.skills.Add(new HeroSkillInfo.HeroSkillItem(ability, option, value, ""));
         return hero;
+    }
+
+    [Theory]
+    [InlineData(HeroAbility.FirstAttack, "Enemy")]
+    [InlineData(HeroAbility.TurnSpeciesToArmy, "Enemy")]
+    [InlineData(HeroAbility.ShortPoolJump, "Structure")]
+    [InlineData(HeroAbility.ObjectImmune, "Structure")]
+    [InlineData(HeroAbility.ProtectFromArrow, "Projectile")]
+    [InlineData(HeroAbility.None, "")]
+    public void A_skill_item_is_keyed_by_ability_and_option_and_tagged_by_what_it_works_on(HeroAbility ability, string tag)
+    {
+        var item = new HeroSkillInfo.HeroSkillItem(ability, 4001, 1, "d");
+        Assert.Equal((ability + "4001", tag, tag.Length > 0), (item.key, item.targetTag, item.hasTag));
     }
 
     private static EnemyScript Monster(int cp, int size = 1, bool flying = false, params int[] species) => new()
     {
         combatPower = cp,
         info = new CharacterInfo { Size = size, Species = species.ToList(), AbilityID = flying ? [1] : [] },
+        go = new SceneObject("monster") { Tag = nameof(GOTag.Enemy) },
     };
 
     [Fact]
@@ -108,7 +122,7 @@ public sealed class UnitBaseTests : BattleTest
         Assert.True(rock.InitAt(3001, 1, Vector3.Zero, stage, 1f));
         var hero = new CountingHero();
         hero.heroSkillInfo = new HeroSkillInfo();
-        hero.heroSkillInfo.skills.Add(new HeroSkillInfo.HeroSkillItem { ability = HeroAbility.ObjectImmune, option = rock.Group, value = 2, key = "ObjectImmune30" });
+        hero.heroSkillInfo.skills.Add(new HeroSkillInfo.HeroSkillItem(HeroAbility.ObjectImmune, rock.Group, 2, ""));
         var results = Enumerable.Range(0, 3).Select(_ => (hero.CalculateSkillDefCp(5, rock, out var immune, out _, out _), immune)).ToList();
         Assert.Equal([(0, true), (0, true), (4, false)], results);
     }

@@ -38,7 +38,7 @@ public sealed class CombatRuleTests : RuleFixture
     }
 
     [Fact]
-    public void The_HUD_total_follows_the_start_buffs_soldiers_and_shields()
+    public void The_HUD_total_follows_the_start_buffs_soldiers_but_not_the_shields()
     {
         Lvm.UpdateCombatPoints();
         var before = Hud.LastCombatPoints;
@@ -49,8 +49,10 @@ public sealed class CombatRuleTests : RuleFixture
         Assert.True(soldiers > 0);
         Assert.Equal(before + soldiers, Hud.LastCombatPoints);
 
+        var shows = Hud.CombatPointShows.Count;
         Lvm.AddShieldPerHero(3);
-        Assert.Equal(before + soldiers + 3, Hud.LastCombatPoints);
+        Assert.Equal(shows + 1, Hud.CombatPointShows.Count); // refreshed, unchanged
+        Assert.Equal(before + soldiers, Hud.LastCombatPoints);
     }
 
     // The total shown last decides the look: none yet (0) or unchanged is plain, else it rises or falls.

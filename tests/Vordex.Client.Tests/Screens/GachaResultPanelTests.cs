@@ -24,7 +24,9 @@ public sealed class GachaResultPanelTests : ScreenFixture
     {
         var panel = OpenDraw(GachaResultPanel.GachaType.GaugeGacha, GaugeBox);
         Assert.Equal((1, "appear_01", "gacha_gauge"), (panel.aniState, panel.gachaSA!.Animation, panel.gachaSA.Skin));
-        Seconds(0.7f);
+        Seconds(0.3f);
+        panel.OnClickTouchArea(); // a tap while it appears is not kept for later
+        Seconds(0.4f);
         Assert.Equal((2, "idle_ready_01"), (panel.aniState, panel.gachaSA.Animation));
         Seconds(3f);
         Assert.Equal(2, panel.aniState); // the ready loop waits
@@ -111,9 +113,9 @@ public sealed class GachaResultPanelTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(FakeAds.Cancel, false)]
-    public void Gauge_ad_sends_the_choice_once_after_six_frames_and_goes_on(int adResult, bool getReward)
+    [InlineData(global::Platform.AdMob.RESULT.OK, true, "OK")]
+    [InlineData(FakeAds.Cancel, false, "CANCEL")]
+    public void Gauge_ad_sends_the_choice_once_after_six_frames_and_goes_on(global::Platform.AdMob.RESULT adResult, bool getReward, string logged)
     {
         Ads.Results["GuageReward"] = adResult;
         var panel = OpenDraw(GachaResultPanel.GachaType.GaugeGacha, GaugeBox);
@@ -124,6 +126,7 @@ public sealed class GachaResultPanelTests : ScreenFixture
         Assert.Empty(Gateway.Of<GetGaugeRandomReward.Req>());
         Host.Frames(2);
         Assert.Equal(getReward, Gateway.Of<GetGaugeRandomReward.Req>().Single().GetReward);
+        Assert.Contains(Logs.Entries, e => e.Message == "AdMob.Inst.Show. Result:" + logged);
         Assert.Equal(new[] { "NextStage" }, Stage.Calls);
         Assert.False(Ui.IsActivePanel(UIPanel.ConnectionPanel));
         Stage.PendingNextStage!();

@@ -17,13 +17,12 @@ public sealed class IngamePanelTests : ScreenFixture
     }
 
     [Fact]
-    public void Combat_points_pop_up_and_shake_down_the_number_only_never_squashed_and_come_back_to_rest()
+    public void Combat_points_pop_up_and_shake_down_the_whole_plaque_and_come_back_to_rest()
     {
         var hud = OpenHud();
         var plaque = hud.goCPoint!.Transform;
-        var number = hud.labelCPoint!.GameObject!.Transform;
         hud.UpdateCombatPoints(120);
-        Assert.Equal(("120", Vector3.One), (hud.labelCPoint.Text, number.LocalScale));
+        Assert.Equal(("120", Vector3.One), (hud.labelCPoint!.Text, plaque.LocalScale));
 
         var scales = new List<Vector3>();
         void Watch(int frames)
@@ -31,35 +30,32 @@ public sealed class IngamePanelTests : ScreenFixture
             for (int i = 0; i < frames; i++)
             {
                 Host.Frame();
-                scales.Add(number.LocalScale);
-                Assert.Equal(Vector3.One, plaque.LocalScale);
+                scales.Add(plaque.LocalScale);
             }
         }
 
         hud.IncreaseCombatPoints(150);
         Watch(5);
         Assert.Equal("150", hud.labelCPoint.Text);
-        Assert.True(number.LocalScale.X > 1.01f, "the number pops outwards");
+        Assert.True(plaque.LocalScale.X > 1.01f, "the plaque pops outwards");
         hud.DecreaseCombatPoints(90); // cuts the pop short and shakes from rest
         Watch(3);
         Assert.Equal("90", hud.labelCPoint.Text);
-        Assert.NotEqual(Vector3.One, number.LocalScale);
+        Assert.NotEqual(Vector3.One, plaque.LocalScale);
         Watch(30);
-        Assert.Equal(Vector3.One, number.LocalScale);
+        Assert.Equal(Vector3.One, plaque.LocalScale);
 
-        // A fight losing soldiers one by one: falls and rises cut each other short at every point of the tweens.
+        // A fight losing soldiers one by one: falls and rises cut each other short at every point of the tweens,
+        // and the plaque never drifts from its size at rest.
         for (int i = 0; i < 40; i++)
         {
             if (i % 5 == 4) hud.IncreaseCombatPoints(90); else hud.DecreaseCombatPoints(80 - i);
             Watch(i % 9 + 1);
         }
         Watch(30);
-        Assert.Equal(Vector3.One, number.LocalScale);
-        Assert.All(scales, s =>
-        {
-            Assert.InRange(s.X, 0.8f, 1.3f);
-            Assert.InRange(s.Y, 0.8f, 1.3f);
-        });
+        Assert.Equal(Vector3.One, plaque.LocalScale);
+        // A shake of strength 1 reaches well beyond the pop's 30 %.
+        Assert.Contains(scales, s => MathF.Abs(s.X - 1f) > 0.4f || MathF.Abs(s.Y - 1f) > 0.4f);
     }
 
     public static TheoryData<bool, bool, int, string, string, string, bool, string> SpeedCases => new()
@@ -195,9 +191,9 @@ public sealed class IngamePanelTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(0, true)]
+    [InlineData(global::Platform.AdMob.RESULT.OK, true)]
     [InlineData(FakeAds.Cancel, false)]
-    public void Shield_ad_applies_row_1_once_after_a_watched_ad(int adResult, bool applied)
+    public void Shield_ad_applies_row_1_once_after_a_watched_ad(global::Platform.AdMob.RESULT adResult, bool applied)
     {
         Ads.Results["ShieldBuff"] = adResult;
         var hud = OpenHud();

@@ -133,9 +133,9 @@ public sealed class ResultAndPopupTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(FakeAds.Cancel, 0)]
-    public void Gold_bonus_ad_sends_one_request_and_always_goes_on(int adResult, int requests)
+    [InlineData(global::Platform.AdMob.RESULT.OK, 1, "OK")]
+    [InlineData(FakeAds.Cancel, 0, "CANCEL")]
+    public void Gold_bonus_ad_sends_one_request_and_always_goes_on(global::Platform.AdMob.RESULT adResult, int requests, string logged)
     {
         Ads.Results["StageClear"] = adResult;
         var result = OpenResult(Clear(0, gold: 1200));
@@ -144,6 +144,7 @@ public sealed class ResultAndPopupTests : ScreenFixture
         Host.Frames(5);
         Assert.Equal(requests, Gateway.Of<GoldADBonus.Req>().Count(r => r.AddGoldCount == 1200));
         Assert.Equal(new[] { "StageClear" }, Ads.Shown);
+        Assert.Contains(Logs.Entries, e => e.Message == "AdMob.Inst.Show. Result:" + logged);
         if (requests == 1)
         {
             Assert.Contains("Revival(-2)", Stage.Calls);
@@ -210,9 +211,9 @@ public sealed class ResultAndPopupTests : ScreenFixture
     }
 
     [Theory]
-    [InlineData(0, 1, true)]
+    [InlineData(global::Platform.AdMob.RESULT.OK, 1, true)]
     [InlineData(FakeAds.Cancel, 0, false)]
-    public void Ad_popup_buys_row_2_once_after_a_watched_ad_and_closes(int adResult, int requests, bool applied)
+    public void Ad_popup_buys_row_2_once_after_a_watched_ad_and_closes(global::Platform.AdMob.RESULT adResult, int requests, bool applied)
     {
         Ads.Results["StageFail"] = adResult;
         var popup = Show<ADPopup>(UIPanel.ADPopup, 1);

@@ -62,11 +62,11 @@ public sealed class FakeGateway : IStageActionGateway
 /// <summary>Rewarded ads with a scripted result per placement (watched unless told otherwise).</summary>
 public sealed class FakeAds : IStageAds
 {
-    public const int Cancel = 1;
+    public const global::Platform.AdMob.RESULT Cancel = global::Platform.AdMob.RESULT.CANCEL;
     public readonly List<string> Shown = new();
-    public readonly Dictionary<string, int> Results = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, global::Platform.AdMob.RESULT> Results = new(StringComparer.Ordinal);
 
-    public void Show(string placement, Action<int> callback)
+    public void Show(string placement, Action<global::Platform.AdMob.RESULT> callback)
     {
         Shown.Add(placement);
         callback(Results.TryGetValue(placement, out var r) ? r : ScreenServices.AdOk);

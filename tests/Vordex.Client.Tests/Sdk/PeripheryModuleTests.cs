@@ -18,14 +18,25 @@ public class PeripheryModuleTests : BridgeTestBase
         Assert.Equal(["g123|"], seen);
     }
 
+    [Theory]
+    [InlineData("plain ~ text", "plain ~ text")]
+    [InlineData("\b\t\n\f\r", @"\b\t\n\f\r")]
+    [InlineData("a\\b\"c", @"a\\b\""c")]
+    [InlineData("\u0000\u0001\u001f", @"\u0000\u0001\u001f")]
+    [InlineData("\u007f é 한", @"\u007f \u00e9 \ud55c")]
+    [InlineData(" /'", " /'")]
+    public void JsonEncodingEscapesControlsQuotesAndEverythingOutsidePrintableAscii(string text, string expected) =>
+        Assert.Equal(expected, Logger.jsonEncoding(text));
+
     [Fact]
-    public void LogLinesAndExtraTextsAreEscapedByTheJsonWriter()
+    public void LogLinesGoOutEscapedAndExtraTextsByTheJsonWriter()
     {
         const string text = "say \"hi\"\n\tback\\slash é\u0001";
         Logger.log(text);
         SocialQuor.showQuorDialog(QuorDialogType.INQUIRY, "v1", text, _ => { });
         var logRequest = JObject.Parse(Native.Requests[^2]);
-        Assert.Equal((text, "L", ""), (logRequest.Value<string>("msg"), logRequest.Value<string>("level"), logRequest.Value<string>("tag")));
+        Assert.Equal((@"say \""hi\""\n\tback\\slash \u00e9\u0001", "L", ""),
+            (logRequest.Value<string>("msg"), logRequest.Value<string>("level"), logRequest.Value<string>("tag")));
         Assert.Equal(text, Native.Last.Value<string>("additionalInfo"));
         Assert.Equal("INQUIRY", Native.Last.Value<string>("quorDialogType"));
     }

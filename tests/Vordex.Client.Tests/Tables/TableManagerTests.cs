@@ -18,7 +18,8 @@ public sealed class TableManagerTests : IDisposable
         TableEnvironment.Current = TableTestKit.Environment(Data.Path, random: Random);
         var reader = new Reader(TestSheets.Map(
             ("Const", TestSheets.Const(("CONST_A", "int", "12"), ("CONST_B", "Int", "5"), ("CONST_C", "float", "0.1"),
-                ("CONST_D", "string", "ASSET_FREE_GOLD"), ("CONST_E", "int", " -7 "), ("CONST_F", "int", "1.5"), ("CONST_G", "float", "1,000.5"))),
+                ("CONST_D", "string", "ASSET_FREE_GOLD"), ("CONST_E", "int", " -7 "), ("CONST_F", "int", "1.5"), ("CONST_G", "float", "1,000.5"),
+                ("CONST_NAN", "float", "NaN"), ("CONST_INF", "float", "Infinity"), ("CONST_NINF", "float", "-Infinity"), ("CONST_BIG", "float", "1e39"))),
             ("Object", TestSheets.Object((101, 0), (102, -1), (103, 1), (104, 0))),
             ("Path", TestSheets.Path((1, 5), (2, -1), (3, 5))),
             ("Effect", TestSheets.Effect((1, "P", "hit", "bone", "fx"), (2, "P", "hit", "", "fx"), (3, "Q", "e", "b", "f"))),
@@ -62,6 +63,27 @@ public sealed class TableManagerTests : IDisposable
             };
             Assert.Equal([expected, expected, expected], values);
             Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            App.UI.Util.Tables = screens;
+        }
+    }
+
+    [Theory]
+    [InlineData("CONST_NAN", "NaN")]
+    [InlineData("CONST_INF", "Infinity")]
+    [InlineData("CONST_NINF", "-Infinity")]
+    [InlineData("CONST_BIG", "1e39")]
+    public void FloatConstantsThatAreNotFiniteGiveZeroAndAreLogged(string key, string value)
+    {
+        var action = new Vordex.Client.Tests.Actions.ActionSession(new Data.Account(), Sheet.TBL!, new DataHelper.Seeds());
+        Func<Reader?> screens = App.UI.Util.Tables;
+        App.UI.Util.Tables = () => Sheet.TBL;
+        try
+        {
+            Assert.Equal([0f, 0f, 0f], [TableManager.GetConstFloat(key), App.UI.Util.GetConstFloat(key), global::Net.Impl.BaseImpl.Inst.GetConstFloat(action, key)]);
+            Assert.Equal(3, _log.Errors.Count(e => e == "TableManager.ParseFloat. not a finite number: " + value));
         }
         finally
         {

@@ -49,6 +49,7 @@ public sealed partial class ContentValidator(ContentSet set)
         Heroes();
         Monsters();
         Structures();
+        BookOrders();
         Stages();
         Economy();
         ConstantsSheet();
@@ -175,6 +176,23 @@ public sealed partial class ContentValidator(ContentSet set)
             if (StructureTypeOf(colors[i].GetInt("Start")) != "Start") Error("Color", colors[i], "Start", "must name a Start structure");
         }
         if (colors.Count == 0) Error("Color", null, null, "needs at least one row");
+    }
+
+    // The book lists an entry only while its order is at most the number of entries, so the orders of its entries
+    // (the monsters in it and the first row of each structure group in it) must run 1, 2, 3, ... without gaps.
+    private void BookOrders()
+    {
+        var entries = Rows("Monster").Where(m => m.GetInt("BookGroup") != 0).Select(m => (Sheet: "Monster", Row: m))
+            .Concat(Rows("Structure").GroupBy(s => s.GetInt("Group")).Select(g => g.First())
+                .Where(s => s.GetInt("BookGroup") != 0).Select(s => (Sheet: "Structure", Row: s)))
+            .ToList();
+        var orders = entries.Select(e => e.Row.GetInt("BookOrder")).Distinct().Count();
+        foreach (var (sheet, row) in entries)
+        {
+            var order = row.GetInt("BookOrder");
+            if (order < 1 || order > orders)
+                Error(sheet, row, "BookOrder", $"book order {order} leaves a gap: the book's orders must run 1..{orders} without gaps");
+        }
     }
 
     private string? StructureTypeOf(int id) => Rows("Structure").FirstOrDefault(s => s.Int(0) == id)?.GetString("Type");
@@ -333,7 +351,7 @@ public sealed partial class ContentValidator(ContentSet set)
             var ok = type switch
             {
                 "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
-                "float" => float.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out _),
+                "float" => TableManager.IsFiniteFloat(value),
                 _ => value != null,
             };
             if (!ok) Error("Const", row, "Value", $"'{value}' is not a valid {type}");

@@ -93,17 +93,40 @@ public class splineMove : Behaviour
             Log.Warning($"splineMove.CreateTween. {Name} has no speed ({originSpeed})");
             return;
         }
-        if (loopType == LoopType.random) RandomizeWaypoints();
-        var t = PathTweens.MovePath(Transform, wpPos, originSpeed, timeValue == TimeValue.speed, local: localType == LocalType.toPath);
-        tween = t;
-        t.WaypointChanged += i => { if (ReferenceEquals(tween, t)) OnWaypointChange(i); };
-        t.Completed += () => { if (ReferenceEquals(tween, t)) ReachedEnd(); };
+        var local = localType == LocalType.toPath;
+        PathTween t;
+        if (moveToPath)
+        {
+            // The approach leg: from where the object stands to the path's first point.
+            var here = local ? Transform.LocalPosition : Transform.Position;
+            t = PathTweens.MovePath(Transform, [here, .. wpPos], originSpeed, timeValue == TimeValue.speed, local);
+            tween = t;
+            t.WaypointChanged += i => { if (ReferenceEquals(tween, t)) OnWaypointReached(i); };
+        }
+        else
+        {
+            if (loopType == LoopType.random) RandomizeWaypoints();
+            t = PathTweens.MovePath(Transform, wpPos, originSpeed, timeValue == TimeValue.speed, local);
+            tween = t;
+            t.WaypointChanged += i => { if (ReferenceEquals(tween, t)) OnWaypointChange(i); };
+            t.Completed += () => { if (ReferenceEquals(tween, t)) ReachedEnd(); };
+        }
         if (!moveToPath && startPoint >= 1)
         {
             GoToWaypoint(startPoint);
             startPoint = 0;
         }
         if (speed != originSpeed) ApplyTimeScale();
+    }
+
+    /// <summary>The approach leg has reached the path: the motion along the path itself begins.</summary>
+    public void OnWaypointReached(int index)
+    {
+        if (index < 1) return;
+        Stop();
+        moveToPath = false;
+        Initialize(0);
+        CreateTween();
     }
 
     private void RandomizeWaypoints()

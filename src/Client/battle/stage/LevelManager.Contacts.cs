@@ -119,11 +119,7 @@ public sealed partial class LevelManager
                 if (FirstWith(heroS, other) is { } hs) FollowerHeroCollide(fs, hs);
                 break;
             case GOTag.Enemy:
-                if (FirstWith(enemyS, other) is { } es && es.IsAlive())
-                {
-                    FollowerFight(fs, es);
-                    Haptic(HapticLight);
-                }
+                if (FirstWith(enemyS, other) is { } es) FollowerEnemyCollide(fs, es);
                 break;
             case GOTag.Structure:
                 if (FirstWith(structureS, other) is { } ss) FollowerStructureCollide(fs, ss);
@@ -150,6 +146,13 @@ public sealed partial class LevelManager
         if (hs.uState == UnitState.Battle) return;
         KO(fs, hs);
         ShowFailTip_Soldier();
+        Haptic(HapticLight);
+    }
+
+    public void FollowerEnemyCollide(FollowerScript fs, EnemyScript es)
+    {
+        if (!es.IsAlive()) return;
+        FollowerFight(fs, es);
         Haptic(HapticLight);
     }
 

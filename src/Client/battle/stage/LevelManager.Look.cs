@@ -51,12 +51,7 @@ public sealed partial class LevelManager : IBuffTarget, IStageEffects
         var chosen = Document()?.Flag ?? 0;
         TBL.Sheet.CFlag? row = flags.TryGetValue(chosen, out var r) ? r : flags.Values.Cast<TBL.Sheet.CFlag?>().FirstOrDefault();
         if (row is not { } flag || string.IsNullOrEmpty(flag.Shape)) return;
-        foreach (var hero in heroS)
-        {
-            if (!hero.HasObject || hero.go!.GetComponent<HeroFlagKeeper>() is not null) continue;
-            var heroFlag = HeroFlag.Create(hero.go, flag.Shape + "_" + hero.uColor, flag.Symbol ?? "", HeroFlagKeeper.BackOffset);
-            if (heroFlag is not null) hero.go.AddComponent(new HeroFlagKeeper { Hero = hero, Flag = heroFlag });
-        }
+        foreach (var hero in heroS) hero.InitFlag(flag.Shape, hero.uColor, flag.Symbol ?? "");
     }
 
     /// <summary>Puts a character's label just above its drawn model, as monsters place theirs.</summary>

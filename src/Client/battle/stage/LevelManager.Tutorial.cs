@@ -22,7 +22,7 @@ public sealed partial class LevelManager
         if (dragStart == Vector3.Zero || dragEnd == Vector3.Zero) return;
 
         var ui = global?.ui ?? GlobalManager.Instance?.ui;
-        var uiCamera = ui?.uiCamera as Camera;
+        var uiCamera = ui?.uiCamera;
         dragStart = ObjectUI.ToInterfacePoint(dragStart, Camera.Main, uiCamera);
         dragEnd = ObjectUI.ToInterfacePoint(dragEnd, Camera.Main, uiCamera);
 

@@ -122,8 +122,8 @@ public sealed partial class LevelManager : Behaviour
         if (hud is null) Log.Error("MainPanel not found!!!!!!!");
         else Services.Hud = hud;
         RevivalPlayPoint = 0;
-        var n = DocStageIdx;
-        StartRoutine(LoadStage(n == 0 ? 1 : n, () =>
+        // A start after a cleared stage opens the next one: only a replay the player chooses takes a clear back.
+        StartRoutine(LoadStage(StageEntry.Opening(CurrentStage, StageEntry.LastStage(Sheet.TBL)), () =>
         {
             if (global is not null) global.buff = GlobalManagerParts.BuffManager();
             LoadPPref();
@@ -132,43 +132,39 @@ public sealed partial class LevelManager : Behaviour
         if (GlobalManagerParts.HasNoticeData()) Services.Screens.ShowNotice();
     }
 
-    private static int LargestLevelValue()
+    /// <summary>Builds stage <paramref name="loadLevel"/> (never above the last), first sending the request it needs:
+    /// <c>StageStart</c> for another stage than the current one, <c>StageReStart</c> when <paramref name="replay"/> plays
+    /// the cleared current stage again (taking its last clear back), none otherwise.</summary>
+    public IEnumerator LoadStage(int loadLevel, Action? endAction, bool replay = false)
     {
-        var largest = 0;
-        if (Sheet.TBL?.Level is { } levels)
-            foreach (var row in levels.Values) largest = Math.Max(largest, row.Value);
-        return largest;
-    }
-
-    public IEnumerator LoadStage(int loadLevel, Action? endAction)
-    {
-        var largest = LargestLevelValue();
+        var largest = StageEntry.LastStage(Sheet.TBL);
         if (loadLevel > largest) loadLevel = largest;
         IsWaitingForStart = true;
         var stage = CurrentStage;
-        var docIdx = stage?.Idx ?? 0;
-        if (loadLevel != docIdx)
+        switch (StageEntry.For(loadLevel, stage, replay))
         {
-            var req = new StageStart.Req { Idx = loadLevel };
-            Services.Actions.Parse(req, ack =>
-            {
-                Log.Info("StageStart Ack: " + JsonConvert.SerializeObject(ack));
-                Services.Screens.RaiseCollectionChange();
+            case StageEntry.Request.Start:
+                Services.Actions.Parse(new StageStart.Req { Idx = loadLevel }, ack =>
+                {
+                    Log.Info("StageStart Ack: " + JsonConvert.SerializeObject(ack));
+                    Services.Screens.RaiseCollectionChange();
+                    IsWaitingForStart = false;
+                });
+                break;
+            case StageEntry.Request.ReStart:
+                var gold = stage!.GoldReward;
+                var req = new StageReStart.Req { Idx = loadLevel, Reward = new RewardGain { Type = gold?.Type ?? 0, Count = gold?.Count ?? 0 } };
+                Services.Actions.Parse(req, ack =>
+                {
+                    Log.Info(JsonConvert.SerializeObject(ack));
+                    Services.Screens.RaiseCollectionChange();
+                    IsWaitingForStart = false;
+                });
+                break;
+            default:
                 IsWaitingForStart = false;
-            });
+                break;
         }
-        else if (stage is { StageClear: 1 })
-        {
-            var gold = stage.GoldReward;
-            var req = new StageReStart.Req { Idx = loadLevel, Reward = new RewardGain { Type = gold?.Type ?? 0, Count = gold?.Count ?? 0 } };
-            Services.Actions.Parse(req, ack =>
-            {
-                Log.Info(JsonConvert.SerializeObject(ack));
-                Services.Screens.RaiseCollectionChange();
-                IsWaitingForStart = false;
-            });
-        }
-        else IsWaitingForStart = false;
 
         // The wait is bounded: without an answer the document's stage is built all the same.
         var waitStart = Time.UnscaledTime;
@@ -507,8 +503,7 @@ public sealed partial class LevelManager : Behaviour
     /// unchanged one, rising or falling against the total shown last.</summary>
     public void UpdateCombatPoints()
     {
-        // The shields count too: the heroes' labels show them beside their power ("5+3").
-        var total = heroS.Where(h => h.IsAlive()).Sum(h => h.GetCP() + Math.Max(0, h.currentShield));
+        var total = heroS.Sum(h => h.totalCombatPower);
         if (prevTCP == 0 || total == prevTCP) panel.UpdateCombatPoints(total);
         else if (total > prevTCP) panel.IncreaseCombatPoints(total);
         else panel.DecreaseCombatPoints(total);
@@ -549,11 +544,13 @@ public sealed partial class LevelManager : Behaviour
         currentStageGo = null;
     }
 
-    public IEnumerator ReloadStage(Action onDone, int addStage) => Reload(onDone, () => DocStageIdx + addStage);
+    /// <summary>Rebuilds the current stage (<paramref name="addStage"/> 0: the player's replay, which takes a clear back)
+    /// or the next one (1; at the last stage that stage again, keeping its clear).</summary>
+    public IEnumerator ReloadStage(Action onDone, int addStage) => Reload(onDone, () => DocStageIdx + addStage, replay: addStage == 0);
 
-    public IEnumerator ReloadStage_Cheat(Action onDone, int idx) => Reload(onDone, () => idx);
+    public IEnumerator ReloadStage_Cheat(Action onDone, int idx) => Reload(onDone, () => idx, replay: true);
 
-    private IEnumerator Reload(Action onDone, Func<int> stage)
+    private IEnumerator Reload(Action onDone, Func<int> stage, bool replay)
     {
         ArgumentNullException.ThrowIfNull(onDone);
         DestroyLevel();
@@ -562,7 +559,7 @@ public sealed partial class LevelManager : Behaviour
         {
             onDone();
             (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
-        }));
+        }, replay));
     }
 
     public void NextStage(Action? onDone)

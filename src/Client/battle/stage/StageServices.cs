@@ -50,10 +50,10 @@ public interface IStageSound
     void DoVibration(int kind);
 }
 
-/// <summary>The rewarded ad (<c>Platform::AdMob::Show</c>); the callback gets the result code.</summary>
+/// <summary>The rewarded ad (<c>Platform::AdMob::Show</c>); the callback gets the result.</summary>
 public interface IStageAds
 {
-    void Show(string placement, Action<int> callback);
+    void Show(string placement, Action<Platform.AdMob.RESULT> callback);
 }
 
 /// <summary>The analytics records of a stage (<c>GameLogs</c>, <c>Platform::Auth::SendSingularEvent</c>).</summary>

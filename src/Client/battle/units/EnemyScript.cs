@@ -29,12 +29,14 @@ public partial class EnemyScript : CharacterScript
         dieSoundId = info.DieSoundId;
         type = CharacterType.Enemy;
         spawnPos = new System.Numerics.Vector3(spawn.PosX, spawn.PosY, 0);
-        SetSceneObject(row.Index, TemplateFolder + info.Prefab, info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
+        SetSceneObject(row.Index, GetMonsterTemplateFile(), info.Prefab, stage.Transform, spawnPos, stageScale * row.Scale,
             stageScale * row.ScaleY, UnitColor.None, nameof(GOTag.Enemy));
         ReadSkill();
         ResetLevel();
         return true;
     }
+
+    public string GetMonsterTemplateFile() => TemplateFolder + info.Prefab;
 
     /// <summary>Patrols the registered path <paramref name="name"/> in a loop.</summary>
     public void SetPath(string name)

@@ -69,28 +69,8 @@ public partial class HeroScript
             existing.value += value;
             return;
         }
-        skills.skills.Add(new HeroSkillInfo.HeroSkillItem
-        {
-            ability = ability,
-            option = option,
-            value = value,
-            dialogue = name,
-            key = ability.ToString() + option.ToString(CultureInfo.InvariantCulture),
-            hasTag = TargetTagOf(ability).Length > 0,
-            targetTag = TargetTagOf(ability),
-        });
+        skills.skills.Add(new HeroSkillInfo.HeroSkillItem(ability, option, value, name));
     }
-
-    public static string TargetTagOf(HeroAbility ability) => ability switch
-    {
-        HeroAbility.AtkTypeImmune or HeroAbility.FirstAttack or HeroAbility.AddFirstAttackDamageSize
-            or HeroAbility.AddFirstAttackDamageSpecies or HeroAbility.AddDamageFlying or HeroAbility.StealthAttack
-            or HeroAbility.AddDamageSize or HeroAbility.AddDamageSpecies or HeroAbility.TurnSpeciesToArmy => nameof(GOTag.Enemy),
-        HeroAbility.ObjectImmune or HeroAbility.AddFirstAttackDamageCastle or HeroAbility.AddDamageObject
-            or HeroAbility.ShortPoolJump => nameof(GOTag.Structure),
-        HeroAbility.ProtectFromArrow => nameof(GOTag.Projectile),
-        _ => "",
-    };
 
     // ---- use counts ----
 

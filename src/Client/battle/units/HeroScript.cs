@@ -60,6 +60,16 @@ public partial class HeroScript : CharacterScript
         charAnim?.SetSkin(GetHeroSkinFile(selectedHeroId), uColor);
     }
 
+    public HeroFlag? heroFlag;
+
+    /// <summary>The player's flag in the hero's colour, carried on the hero's back (a keeper holds it there).</summary>
+    public void InitFlag(string flag, UnitColor color, string symbol)
+    {
+        if (!HasObject || heroFlag is not null) return;
+        heroFlag = HeroFlag.Create(go!, flag + "_" + color, symbol, HeroFlagKeeper.BackOffset);
+        if (heroFlag is not null) go!.AddComponent(new HeroFlagKeeper { Hero = this, Flag = heroFlag });
+    }
+
     /// <summary>The <c>Prefab</c> of a <c>Hero</c> row, or the empty text when there is no such row.</summary>
     public static string GetHeroSkinFile(int heroIndex) =>
         Sheet.TBL?.Hero is { } heroes && heroes.TryGetValue(heroIndex, out var row) ? row.Prefab ?? "" : "";

@@ -93,7 +93,7 @@ public sealed class ObjectUI : IObjectUI
     public void UpdatePos(Vector3 goPos)
     {
         if (PointSpace is { } space && EngineObject.Alive(space.GameObject!)) goPos = space.TransformPoint(goPos);
-        var point = ToInterfacePoint(goPos, Camera.Main, Ui?.uiCamera as Camera);
+        var point = ToInterfacePoint(goPos, Camera.Main, Ui?.uiCamera);
         foreach (var item in uiList) item.UpdatePos(point);
     }
 

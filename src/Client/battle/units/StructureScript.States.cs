@@ -184,10 +184,7 @@ public partial class StructureScript
                 PlayStateSound();
                 break;
             case StructureType.Spike:
-                CollideType = on ? SSCollideType.DmgImmed : SSCollideType.None;
-                if (collider is not null) collider.Enabled = on;
-                if (on) StartJiggle();
-                PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
+                UpdateSpikeStateAndCollide();
                 PlayStateSound();
                 break;
             case StructureType.LaserSwitch:
@@ -202,12 +199,27 @@ public partial class StructureScript
                 PlayStateSound();
                 break;
             case StructureType.Gate:
-                if (isHalfGate) PlayMainAnim(SSAnim.Alt1, false);
-                else if (on) PlayMainAnim(SSAnim.On, false);
-                else PlayMainAnim(SSAnim.Off, true);
-                RefreshGateCollide();
+                UpdateGateState();
                 break;
         }
+    }
+
+    /// <summary>Raised spikes hurt at once and take contacts; lowered ones are walked over.</summary>
+    public void UpdateSpikeStateAndCollide()
+    {
+        var on = state == 1;
+        CollideType = on ? SSCollideType.DmgImmed : SSCollideType.None;
+        if (collider is not null) collider.Enabled = on;
+        if (on) StartJiggle();
+        PlayMainAnim(on ? SSAnim.On : SSAnim.Off, false);
+    }
+
+    public void UpdateGateState()
+    {
+        if (isHalfGate) PlayMainAnim(SSAnim.Alt1, false);
+        else if (state == 1) PlayMainAnim(SSAnim.On, false);
+        else PlayMainAnim(SSAnim.Off, true);
+        RefreshGateCollide();
     }
 
     public void UpdateState2(bool isHalf, bool isReset)

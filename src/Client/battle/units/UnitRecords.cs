@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using App.Enum;
 using GameEngine;
@@ -82,10 +83,36 @@ public sealed class HeroSkillInfo
         public HeroAbility ability;
         public int option;
         public int value;
-        public string dialogue = "";
-        public string key = "";
+        public string dialogue;
+        public string key;
         public bool hasTag;
         public string targetTag = "";
+
+        public HeroSkillItem(HeroAbility ability, int option, int value, string dialogue)
+        {
+            this.ability = ability;
+            this.option = option;
+            this.value = value;
+            this.dialogue = dialogue;
+            key = ability.ToString() + option.ToString(CultureInfo.InvariantCulture);
+            SetTag();
+        }
+
+        /// <summary>The kind of object the skill works on; a skill without one works on anything.</summary>
+        public void SetTag()
+        {
+            targetTag = ability switch
+            {
+                HeroAbility.AtkTypeImmune or HeroAbility.FirstAttack or HeroAbility.AddFirstAttackDamageSize
+                    or HeroAbility.AddFirstAttackDamageSpecies or HeroAbility.AddDamageFlying or HeroAbility.StealthAttack
+                    or HeroAbility.AddDamageSize or HeroAbility.AddDamageSpecies or HeroAbility.TurnSpeciesToArmy => nameof(GOTag.Enemy),
+                HeroAbility.ObjectImmune or HeroAbility.AddFirstAttackDamageCastle or HeroAbility.AddDamageObject
+                    or HeroAbility.ShortPoolJump => nameof(GOTag.Structure),
+                HeroAbility.ProtectFromArrow => nameof(GOTag.Projectile),
+                _ => "",
+            };
+            hasTag = targetTag.Length > 0;
+        }
     }
 }
 

@@ -91,15 +91,10 @@ public sealed class Seeds : TBL.ISeedStore
     public int GetNext(int idx, long pos) => this[idx][(int)(pos % MaxValue)];
 
     /// <summary>
-    /// The next value of stream <paramref name="key"/> mapped into <paramref name="min"/>..<paramref name="max"/>;
-    /// a value outside the range (a negative draw) fails the action.
+    /// The next value of stream <paramref name="key"/> mapped into <paramref name="min"/>..<paramref name="max"/> by
+    /// remainder (the seed tables hold no negative values, which the content tool checks).
     /// </summary>
-    public int GetNext(IUserBase user, string key, int min, int max)
-    {
-        int value = Utils.GetNext(GetNext(user, key), min, max);
-        if (value < min || value > max) throw new PacketException(RESULT.INTERNAL_ERROR);
-        return value;
-    }
+    public int GetNext(IUserBase user, string key, int min, int max) => Utils.GetNext(GetNext(user, key), min, max);
 
     /// <summary>
     /// The next value of stream <paramref name="key"/>: a new stream gets its cursor from two draws of

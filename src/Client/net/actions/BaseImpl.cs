@@ -227,7 +227,7 @@ public sealed class BaseImpl : Singleton<BaseImpl>
     /// <summary>
     /// Draws one reward of the comp group by weight from the "__random__" stream and resolves it without
     /// granting it. A candidate that resolves to nothing is dropped and the draw is made again over the
-    /// rest; candidates without any weight left give nothing.
+    /// rest. Candidates without any weight left have no value to draw: the draw fails, and with it the action.
     /// </summary>
     public RewardGain? GachaReward(IUserBase user, int rewardId, int compType)
     {
@@ -251,7 +251,6 @@ public sealed class BaseImpl : Singleton<BaseImpl>
         while (candidates.Count > 0)
         {
             long total = candidates.Sum(c => (long)c.Row.Comprate);
-            if (total <= 0) return null;
             int r = user.GetNext(RandomStream, 0, checked((int)total - 1));
 
             int picked = -1;

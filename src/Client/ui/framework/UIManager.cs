@@ -36,7 +36,6 @@ public sealed class UIManager : Behaviour
     public float OVERLAY_CANVAS_ORTHOGRAPHIC_SIZE = 15f, CAMERA_CANVAS_ORTHOGRAPHIC_SIZE = 2.6f;
 
     public ICameraMoveFx? cameraMove;
-    public object? mainCamera;
     public SceneObject? overlayUIRoot, enemyLayerUI, playerLayerUI, speechLayerUI, cameraUIRoot;
     public readonly Dictionary<UIPanel, PanelData> panelTable = new();
     public readonly Dictionary<UIPanel, SceneObject> loadedPanel = new();
@@ -44,7 +43,9 @@ public sealed class UIManager : Behaviour
     public readonly List<BasePanel> historyList = new();
     public readonly ResourceManager resources = new();
     public UIDatabase? uidatabase;
-    public object? uiCamera;
+    /// <summary>The camera of the camera-space canvases; unset on the desktop, where they share the stage camera's
+    /// space, so stage points need no conversion.</summary>
+    public Camera? uiCamera;
     public Canvas? uiBottomCanvas, uiMibbleCanvas, uiTopCanvas;
     public SceneObject? reporterPopupObject;
     public ReporterPopup? reporterPopup;
@@ -59,7 +60,6 @@ public sealed class UIManager : Behaviour
 
     public UIDatabase? UIData => uidatabase;
     public UIDatabase? GetUIDataBase => uidatabase;
-    public object? UICamera => uiCamera;
 
     /// <summary>Builds the panel table once per manager.</summary>
     public void InitPanel()

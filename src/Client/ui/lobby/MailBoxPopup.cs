@@ -331,13 +331,25 @@ public static class MailClaimLog
                 if (at < 0) sums.Add((gain.Type, gain.Count));
                 else sums[at] = (gain.Type, sums[at].Sum + gain.Count);
             }
-            if (mail.Type != INBOX_TYPE.INAPP) Records(sums, 6, "운영보상", "0");
-            if (mail.Type != INBOX_TYPE.GIFT && TryProduct(mail.Title, out _, out var name)) Records(sums, 1, "상점구매", name);
+            QuorLog_GetReward(mail, sums);
+            QuorLog_Inapp(mail, sums);
         }
         catch (Exception e)
         {
             Log.Error("MailClaimLog.Write. gid:" + gid + ", Ex:" + e.Message);
         }
+    }
+
+    /// <summary>Any mail but a purchase is recorded as an operator reward.</summary>
+    public static void QuorLog_GetReward(Net.Api.Inbox mail, List<(int Type, long Sum)> sums)
+    {
+        if (mail.Type != INBOX_TYPE.INAPP) Records(sums, 6, "운영보상", "0");
+    }
+
+    /// <summary>A mail that is not a gift and whose title names a shop product is recorded as a shop purchase.</summary>
+    public static void QuorLog_Inapp(Net.Api.Inbox mail, List<(int Type, long Sum)> sums)
+    {
+        if (mail.Type != INBOX_TYPE.GIFT && TryProduct(mail.Title, out _, out var name)) Records(sums, 1, "상점구매", name);
     }
 
     private static void Records(List<(int Type, long Sum)> sums, int actionId, string actionName, string itemName)

@@ -169,6 +169,9 @@ public sealed class OptionPanel : BasePanel
 
     public bool IsLinked(ProviderType key) => Services.LinkedProviders.Contains(key);
 
+    /// <summary>How many providers the player is linked to, the guest link included.</summary>
+    public int GetAutoConnectCount() => Services.LinkedProviders.Count;
+
     public void SetGoogleButton()
     {
         Log.Info("SetGoogleButton");
@@ -366,7 +369,7 @@ public sealed class OptionPanel : BasePanel
             if (startLine != null) Log.Info(string.Format(CultureInfo.InvariantCulture, startLine, IsLinked(key)));
             if (IsLinked(key))
             {
-                if (Services.LinkedProviders.Count < 2)
+                if (GetAutoConnectCount() < 2)
                 {
                     Ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Common_Confirm"), Util.GetText("UI_Option_021"), "", null);
                     return;

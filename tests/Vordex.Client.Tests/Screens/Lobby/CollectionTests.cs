@@ -58,7 +58,7 @@ public sealed class CollectionTests : LobbyFixture
     }
 
     [Fact]
-    public void The_shipped_book_lists_every_entry_whatever_gaps_its_orders_leave()
+    public void The_shipped_book_lists_every_entry()
     {
         var expected = Tbl.Monster!.Values.Where(m => m.BookGroup != 0).Select(m => (m.BookOrder, m.Index))
             .Concat(Tbl.Gens.Structure.Values.Select(g => g[0]).Where(r => r.BookGroup != 0).Select(r => (r.BookOrder, r.Group)))
@@ -67,14 +67,15 @@ public sealed class CollectionTests : LobbyFixture
         var listed = Book().collections.Select(c => c.index).ToArray();
 
         Assert.Equal(expected, listed);
-        Assert.Contains(3001, listed); // the boulder, whose order lies past the number of entries
+        Assert.Contains(3001, listed); // the boulder, the last entry
     }
 
     [Fact]
-    public void Orders_with_gaps_keep_their_sequence()
+    public void Orders_above_the_number_of_entries_are_not_listed()
     {
-        UseBook([(501, 40), (502, 3)], [(2001, 2001, 12), (2101, 2101, 0)]);
-        Assert.Equal([2101, 502, 2001, 501], Book().collections.Select(c => c.index));
+        // Five entries: the orders 0, 3 and 4 are listed, 12 and 40 are not.
+        UseBook([(501, 40), (502, 3), (503, 4)], [(2001, 2001, 12), (2101, 2101, 0)]);
+        Assert.Equal([2101, 502, 503], Book().collections.Select(c => c.index));
     }
 
     [Fact]

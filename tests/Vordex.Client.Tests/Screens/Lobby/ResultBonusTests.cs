@@ -12,7 +12,7 @@ public sealed class ResultBonusTests : LobbyFixture
     {
         var end = Session.Ok<StageEnd.Ack>(new StageEnd.Req { Idx = 1, StageSuccess = true, AliveFollowers = 3, AliveHeroCount = 1 });
         long before = App.UI.Util.GetAssetValue(ASSETS.ASSET_FREE_GOLD, true);
-        Ads.Results["StageClear"] = 0;
+        Ads.Results["StageClear"] = global::Platform.AdMob.RESULT.OK;
         var result = Show<ResultPanel>(UIPanel.ResultPopup, end);
 
         result.OnClickedReward();
