@@ -59,6 +59,7 @@ public static class Program
         {
             using var quitOnSignal = QuitOnSignal();
             var code = line.Headless ? RunHeadless(host, line) : RunWindowed(host, line);
+            if (Startup.Failure is { } failure) Console.Error.WriteLine($"Vordex: the game could not be set up: {failure}");
             if (code == 0 && Scripting.ScriptRunner.Failed)
             {
                 Console.Error.WriteLine("Vordex: a step of the script failed (see the log above)");
@@ -170,9 +171,9 @@ public static class Program
         var reachedStage = LevelManager.Current is { isLoaded: true };
         host.Shutdown();
         Log.Info($"Program.RunHeadless. frames:{ran}");
-        if (line.Frames is not null && !reachedStage)
+        if (Startup.Failure is null && line.Frames is not null && !reachedStage)
             Log.Warning($"Program.RunHeadless. the {ran} frames ended before the stage opened (sign-in and loading take about 600 frames); give --frames more");
-        return 0;
+        return FailedSetup(0, "RunHeadless");
     }
 
     internal static int RunWindowed(EngineHost host, CommandLine line)
@@ -185,6 +186,14 @@ public static class Program
             if (saved) Log.Info($"Program.RunWindowed. screenshot:{Path.GetFullPath(line.Screenshot)}");
             else Log.Error($"Program.RunWindowed. screenshot not written:{line.Screenshot}");
         }, maxFrames: line.Frames is { } n ? Math.Max(1, n - 1) : 0);
-        return code != 0 ? code : saved ? 0 : 1;
+        return FailedSetup(code != 0 ? code : saved ? 0 : 1, "RunWindowed");
+    }
+
+    /// <summary>1 when the start-up stopped short of the stage view (its popup only quits), else <paramref name="code"/>.</summary>
+    private static int FailedSetup(int code, string origin)
+    {
+        if (code != 0 || Startup.Failure is not { } failure) return code;
+        Log.Error($"Program.{origin}. the start-up failed: {failure}");
+        return 1;
     }
 }

@@ -104,10 +104,27 @@ public class InterfaceTextTests
         var lookup = new System.Text.RegularExpressions.Regex("""(?:\bUtil\.GetText\(|\bLocalized\([A-Za-z_.!]+, )"([A-Za-z0-9_]+)"[,)]""");
         var missing = Directory.GetFiles(Path.Combine(root, "src", "Client"), "*.cs", SearchOption.AllDirectories)
             .SelectMany(file => lookup.Matches(File.ReadAllText(file)).Select(m => (Key: m.Groups[1].Value, File: Path.GetFileName(file))))
+            .Concat(Platform.Push.ReminderTitleKeys.Select(key => (Key: key, File: "Push.cs")))
             .Where(use => !sheet.Contains(use.Key))
             .Select(use => $"{use.Key} ({use.File})")
             .Distinct()
             .ToList();
         Assert.True(missing.Count == 0, $"{language}/UI_Text.json lacks: {string.Join(", ", missing)}");
+    }
+
+    // A fail tip shows its title over its text: a text copied under another title tells the player the wrong thing.
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("KO")]
+    public void Fail_tips_with_different_titles_never_share_a_text(string language)
+    {
+        var rows = Newtonsoft.Json.Linq.JArray.Parse(File.ReadAllText(Path.Combine(CommandLineTests.Root(), "content", "tables", language, "Structure.json")))
+            .Select(row => (Title: (string?)row["FailTipName"] ?? "", Text: (string?)row["FailTipDesc"] ?? ""))
+            .Where(tip => tip.Text.Length > 0)
+            .ToList();
+        var shared = rows.GroupBy(tip => tip.Text).Where(g => g.Select(tip => tip.Title).Distinct().Count() > 1)
+            .Select(g => $"\"{g.Key}\" under {string.Join(", ", g.Select(tip => tip.Title).Distinct())}")
+            .ToList();
+        Assert.True(shared.Count == 0, string.Join("; ", shared));
     }
 }

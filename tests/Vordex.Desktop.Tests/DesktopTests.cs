@@ -101,9 +101,35 @@ public sealed class DesktopTests : IDisposable
         };
         string? NoDisplay(string name) => null;
         string? Display(string name) => name == "DISPLAY" ? ":99" : null;
-        var problem = StartChecks.Problem(line, situation == "window without display" ? NoDisplay : Display);
+        var problem = StartChecks.Problem(line, situation == "window without display" ? NoDisplay : Display, _ => null);
         Assert.NotNull(problem);
         Assert.Contains(fragment, problem);
+    }
+
+    /// <summary>A DISPLAY that names no X server stops the program with exit 2 before the embedded server starts.</summary>
+    [Fact]
+    public void A_display_no_X_server_answers_is_refused_before_anything_starts()
+    {
+        var window = new CommandLine(false, null, null, _dataDir);
+        Assert.Contains("DISPLAY=:7391 does not open", StartChecks.Problem(window, n => n == "DISPLAY" ? ":7391" : null));
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } real)
+            Assert.Null(StartChecks.Problem(window, n => n == "DISPLAY" ? real : null));
+
+        var errors = new StringWriter();
+        var (display, previousError) = (Environment.GetEnvironmentVariable("DISPLAY"), Console.Error);
+        Environment.SetEnvironmentVariable("DISPLAY", ":7391");
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--data-dir", _dataDir, "--frames", "5"]));
+        }
+        finally
+        {
+            Console.SetError(previousError);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        Assert.Contains("no display to open the window on", errors.ToString());
+        Assert.False(Directory.Exists(_dataDir) && Directory.EnumerateFileSystemEntries(_dataDir).Any(), "something started and wrote to the data folder");
     }
 
     [Fact]

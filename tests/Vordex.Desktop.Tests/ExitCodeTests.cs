@@ -54,6 +54,33 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Contains(logs.Entries, e => e.Type == LogType.Warning && e.Message.Contains("ended before the stage opened", StringComparison.Ordinal));
     }
 
+    /// <summary>Tables that do not decode, as a corrupt table file makes them.</summary>
+    private sealed class UnreadableTables : IStartupTables
+    {
+        public bool IsLoaded => false;
+        public Task Load(string language, string version) => throw new TBL.TableLoadException(new InvalidDataException("built-in TBL/Level does not read"));
+    }
+
+    [Fact]
+    public void A_start_whose_tables_do_not_load_ends_with_exit_code_1_and_no_advice_to_run_longer()
+    {
+        var logs = new MemoryLogSink(4000);
+        var line = new CommandLine(true, 900, null, Path.Combine(_root, "data"));
+        var (host, backends) = Program.StartGame(line);
+        try
+        {
+            Log.AddSink(logs);
+            Startup.Tables = new UnreadableTables();
+            Assert.Equal(1, Program.RunHeadless(host, line));
+        }
+        finally
+        {
+            backends.Stop();
+        }
+        Assert.Contains(logs.Entries, e => e.Message.Contains("the start-up failed: step 4 failed: Invalid Table", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("give --frames more", StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         ScriptMode.TakeOptions([]);

@@ -70,6 +70,34 @@ public sealed class StandaloneServerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_start_against_a_server_that_stopped_without_a_word_ends_with_exit_code_1()
+    {
+        string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
+        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0"]);
+        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Assert.True(File.Exists(connection), "serve wrote no connection file");
+        // Killed, the server leaves its connection file naming ports nobody listens on any more.
+        _serve.Kill(entireProcessTree: true);
+        Assert.True(_serve.WaitForExit(10000));
+        Assert.True(File.Exists(connection));
+
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--frames", "900", "--data-dir", gameData, "--server-data", serverData]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("the game could not be set up", errors.ToString());
+    }
+
     /// <summary>The built server program in its own process, as `dotnet run --project src/Server -- ARGS` runs it.</summary>
     internal static Process Server(params string[] args)
     {

@@ -20,6 +20,10 @@ public sealed partial class StartupLogTests : IDisposable
         Assert.NotEmpty(safeAreas);
         Assert.Equal(safeAreas.Count, safeAreas.Distinct().Count());
         Assert.DoesNotContain(messages, m => BareDate().IsMatch(m));
+        // The store is readied twice on the way in; its connection and product lines are said once.
+        Assert.Contains(">>>> await IAP.Inst.End() => End", messages);
+        Assert.Single(messages, m => m.StartsWith("IAP.marketConnect.cb.", StringComparison.Ordinal));
+        Assert.Single(messages, m => m.StartsWith("IAP.getProductInfo.cb.", StringComparison.Ordinal));
         Assert.Contains(messages, m => m.StartsWith("GameImpl.StageStart. now:", StringComparison.Ordinal));
         Assert.Contains($"Nation : {Application.SystemCountry}".TrimEnd(), messages.Select(m => m.TrimEnd()));
     }

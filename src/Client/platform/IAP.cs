@@ -56,11 +56,14 @@ public sealed class IAP : Singleton<IAP>
     public async Task Ready()
     {
         AppClientRoad.InstallHooks();
+        // The start-up readies the store twice (after sign-in and before entering the game); the second time the
+        // same connection and product lines go to the debug log, so the start-up log says them once.
+        _refreshing = IsReady;
         var call = NewCall();
         onIAPV4MarketInfo callback = (result, list) => call.Answer(() =>
         {
             call.code = result.code;
-            Log.Info(string.Format("IAP.marketConnect.cb. result:{0}, marketIdList:{1}", result.code, LogJson.List(list)));
+            LogStoreLine(string.Format("IAP.marketConnect.cb. result:{0}, marketIdList:{1}", result.code, LogJson.List(list)));
             if (!result.isSuccess()) Log.Error("quor.IAPV4.marketConnect. ex:" + result.code);
             else if (list == null || list.Count == 0) Log.Error("quor.IAPV4.marketConnect. ex:quor.IAPV4.marketConnect. marketIdList.Count == 0");
             else if (result.code == ResultAPI.Code.Success) Market = (INAPP_TYPE)(int)list[0];
@@ -75,19 +78,27 @@ public sealed class IAP : Singleton<IAP>
         _ = RestoreAsync();
     }
 
+    private bool _refreshing;
+
+    private void LogStoreLine(string line)
+    {
+        if (_refreshing) Log.Debug(line);
+        else Log.Info(line);
+    }
+
     private async Task getProductInfoAsync() =>
         ProductList = await productsAsync(getProductInfo, "IAP.getProductInfo.cb", false);
 
     private async Task getSubscriptionInfoAsync() =>
         SubscriptionList = await productsAsync(getSubscriptionProductInfo, "IAP.getSubscriptionProductInfo.cb", true);
 
-    private static async Task<Dictionary<string, IAPV4Product>> productsAsync(Action<onIAPV4ProductInfo> query, string origin, bool logEach)
+    private async Task<Dictionary<string, IAPV4Product>> productsAsync(Action<onIAPV4ProductInfo> query, string origin, bool logEach)
     {
         var call = NewCall();
         Dictionary<string, IAPV4Product>? filled = null;
         onIAPV4ProductInfo callback = (result, products, _) => call.Answer(() =>
         {
-            Log.Info(string.Format(origin + ". result:{0}, products:{1}", result.code, products?.Count ?? 0));
+            LogStoreLine(string.Format(origin + ". result:{0}, products:{1}", result.code, products?.Count ?? 0));
             Log.Debug(string.Format(origin + ". products:{0}", LogJson.List(products)));
             call.code = result.code;
             if (result.code != ResultAPI.Code.Success) return;

@@ -21,6 +21,9 @@ public sealed class Push : ComponentSingleton<Push>
         (3, "UI_LocalPush_Day7", 604800),
     ];
 
+    /// <summary>The interface-text keys of the reminders' titles.</summary>
+    public static IEnumerable<string> ReminderTitleKeys => Reminders.Select(r => r.Title);
+
     public CLocal Local = new();
     public double nextTime;
     public PushSetting? ForegroundSet;

@@ -267,6 +267,7 @@ public sealed class FlagGachaGrp : MenuGrp
             }
             GlobalManager.Instance?.ui?.ShowPanel(UIPanel.GachaPanel, new object?[] { GachaResultPanel.GachaType.FalgGacha, ack, (Action)RefreshGrp });
             menuPanel?.RefreshPanel();
+            GlobalManager.Instance?.ui?.RefreshAfterAssetChange();
             QuorLog_BuyFlag();
         });
     }

@@ -447,6 +447,7 @@ public sealed class GachaResultPanel : BasePanel, IEscapeKeyHandler
             {
                 QuorLog_GaugeRandomReward(taken);
                 SendSingualr_HeroEarn(taken);
+                ui?.RefreshAfterAssetChange();
             }
             var stage = GameParts.Current.StageControl();
             if (stage != null) stage.NextStage(EndPanel);

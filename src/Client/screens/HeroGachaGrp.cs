@@ -342,7 +342,7 @@ public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
                 endAction?.Invoke();
             };
             GlobalManager.Instance?.ui?.ShowPanel(App.Enum.UIPanel.GachaPanel, new object?[] { GachaResultPanel.GachaType.HeroGacha, ack, end });
-            menuPanel?.RefreshAsset();
+            GlobalManager.Instance?.ui?.RefreshAfterAssetChange();
             if (tutorial)
             {
                 QuorLog_BuyHero();

@@ -427,7 +427,7 @@ public sealed class IngamePanel : BasePanel, IIngamePanel, ICameraZoomUI, IBackK
             SetGoldBuffBtnActive();
             SetGoldBuffPrice();
             LogGoldBuff(price);
-            global?.ui?.RaiseAssetChangeEvent();
+            global?.ui?.RefreshAfterAssetChange();
         });
     }
 

@@ -233,8 +233,7 @@ public sealed class ShopListItem : Behaviour
             {
                 ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Common_Shop"), Util.GetText("UI_Common_Buy_Success"), "", null);
                 ShopRules.SendSingualr_FirstPurchase();
-                ui?.RefreshAsset();
-                ui?.RaiseAssetChangeEvent();
+                ui?.RefreshAfterAssetChange();
                 LogPurchase();
             }
             else ShopRules.ShowFailure(ack.Result);

@@ -15,6 +15,40 @@ public sealed class StageLookTests : BattleTest
 
     private static int Soldiers(StageRun run) => run.Lvm.heroS.Sum(h => h.followers.Count(f => f.type == CharacterType.Soldier));
 
+    /// <summary>Keeps the screen box of every rectangle drawn, placed as the window places it: the rectangle's
+    /// corner is where its origin point lands.</summary>
+    private sealed class RectangleBoxes : IDrawContext
+    {
+        public readonly List<(System.Drawing.RectangleF Box, Color Color)> Drawn = new();
+        public int Width => Screen.LogicalWidth;
+        public int Height => Screen.LogicalHeight;
+        public void BeginFrame() { }
+        public void EndFrame() { }
+        public void Clear(Color color) { }
+        public void DrawTexture(Texture2D texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, Vector2 origin, float rotation, Color tint) { }
+        public void FillRectangle(System.Drawing.RectangleF rect, Vector2 origin, float rotation, Color color) =>
+            Drawn.Add((new System.Drawing.RectangleF(rect.X - origin.X, rect.Y - origin.Y, rect.Width, rect.Height), color));
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
+        public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+    }
+
+    // At rest the meadow's grass reaches every edge of the view: no band of a darker rim along the sides or the top.
+    [Fact]
+    public void The_meadow_at_rest_is_grass_up_to_the_edges_of_the_view()
+    {
+        var run = StartStage();
+        var ground = run.Lvm.currentStageGo!.GetComponentInChildren<GroundRenderer>()!;
+        var screen = new RectangleBoxes();
+        ground.Draw(screen, run.Camera!);
+
+        var view = new System.Drawing.RectangleF(0, 0, Screen.LogicalWidth, Screen.LogicalHeight);
+        var grass = screen.Drawn[^1];
+        Assert.True(grass.Box.Contains(view), $"the meadow's grass {grass.Box} leaves part of the view {view}");
+    }
+
     [Fact]
     public void A_buff_applies_once_and_comes_back_to_the_heroes_of_a_retry_but_not_of_the_next_stage()
     {

@@ -73,13 +73,13 @@ public static class StageTemplates
 }
 
 /// <summary>The stage's meadow: grass with lighter and darker patches, tufts and a few flowers, the same every
-/// time (a fixed seed), darker toward the rim.</summary>
+/// time (a fixed seed).</summary>
 public sealed class GroundRenderer : Renderer
 {
     private const int Seed = 1207;
     private static readonly Color Grass = new(0.36f, 0.6f, 0.31f);
-    /// <summary>The meadow's darker edge; stage cameras clear to it, so a shake or a glide that shows a strip beyond
-    /// the meadow shows more of its rim, not a band of another colour.</summary>
+    /// <summary>A darker grass that stage cameras clear to, so a shake or a glide that shows a strip beyond the meadow
+    /// shows grass in shadow, not a band of another colour.</summary>
     public static readonly Color Rim = new(0.27f, 0.47f, 0.25f);
 
     private readonly record struct Mark(System.Numerics.Vector2 At, float Size, Color Color, int Kind);
@@ -124,9 +124,9 @@ public sealed class GroundRenderer : Renderer
         float ppu = camera.PixelsPerUnit;
         float w = _size.X * MathF.Abs(scale.X) * ppu, h = _size.Y * MathF.Abs(scale.Y) * ppu;
         var at = camera.WorldToScreen(Transform.Position);
-        context.FillRectangle(new System.Drawing.RectangleF(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), 0, Rim);
-        float inset = MathF.Min(w, h) * 0.03f;
-        context.FillRectangle(new System.Drawing.RectangleF(at.X, at.Y, w - 2 * inset, h - 2 * inset), new Vector2(w / 2 - inset, h / 2 - inset), 0, Grass);
+        // Grass to the very edge: the stage camera at rest sees nearly all of the meadow, so a darker rim drawn
+        // inside it would show as a band along the sides and the top.
+        context.FillRectangle(new System.Drawing.RectangleF(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), 0, Grass);
         float unit = MathF.Abs(scale.Y) * ppu;
         foreach (var m in _marks)
         {

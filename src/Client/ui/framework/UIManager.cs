@@ -41,6 +41,7 @@ public sealed class UIManager : Behaviour
     public readonly Dictionary<UIPanel, SceneObject> loadedPanel = new();
     public readonly List<UIPanel> activeList = new();
     public readonly List<BasePanel> historyList = new();
+    private readonly HashSet<UIPanel> liftedPanels = new();
     public readonly ResourceManager resources = new();
     public UIDatabase? uidatabase;
     /// <summary>The camera of the camera-space canvases; unset on the desktop, where they share the stage camera's
@@ -137,7 +138,41 @@ public sealed class UIManager : Behaviour
             activeList.Add(panel);
         }
         component.Init(panel, data ?? Array.Empty<object?>());
+        if (listed) KeepNewerOnTop(panel, obj);
         return obj;
+    }
+
+    /// <summary>
+    /// A panel that opens while a popup the player answers (one the back key closes) is up on a higher layer would
+    /// open beneath it, out of reach: it is drawn on that popup's layer just above it until it closes, so a cover
+    /// shown later still covers both.
+    /// </summary>
+    private void KeepNewerOnTop(UIPanel panel, SceneObject obj)
+    {
+        var own = panelTable[panel].root;
+        Transform? above = null;
+        var highest = own;
+        // The last opened of the popups on the highest layer above the panel's own.
+        foreach (var open in activeList)
+        {
+            if (open == panel || !panelTable.TryGetValue(open, out var row) || !row.isBack || row.root <= own || row.root < highest) continue;
+            if (!loadedPanel.TryGetValue(open, out var popup) || !Alive(popup)) continue;
+            (above, highest) = (popup.Transform, row.root);
+        }
+        if (above?.Parent is not { } layer)
+        {
+            ReturnToOwnLayer(panel, obj);
+            return;
+        }
+        obj.Transform.SetParent(layer, worldPositionStays: false);
+        obj.Transform.SetSiblingIndex(above.GetSiblingIndex() + 1);
+        liftedPanels.Add(panel);
+    }
+
+    private void ReturnToOwnLayer(UIPanel panel, SceneObject obj)
+    {
+        if (!liftedPanels.Remove(panel) || getUiRoot(panel) is not { } root) return;
+        obj.Transform.SetParent(root.Transform, worldPositionStays: false);
     }
 
     private SceneObject? LoadPanel(UIPanel panel)
@@ -200,6 +235,7 @@ public sealed class UIManager : Behaviour
         int at = historyList.FindIndex(p => p.Panel == panel);
         if (at >= 0) historyList.RemoveAt(at);
         activeList.Remove(panel);
+        if (loadedPanel.TryGetValue(panel, out var obj) && Alive(obj)) ReturnToOwnLayer(panel, obj);
     }
 
     public void RefreshAsset()
@@ -306,6 +342,15 @@ public sealed class UIManager : Behaviour
 
     public void RaiseNextStageEvent() => NextStageEvent?.Invoke();
     public void RaiseAssetChangeEvent() => AssetChangeEvent?.Invoke();
+
+    /// <summary>After a spend or a gain: every open panel, the HUD among them, shows the document's assets again and
+    /// the red dots that depend on them are checked again.</summary>
+    public void RefreshAfterAssetChange()
+    {
+        RefreshAsset();
+        RaiseAssetChangeEvent();
+    }
+
     public void RaiseCollectionChangeEvent() => CollectionChangeEvent?.Invoke();
 
     /// <summary>The back key (Escape): closes the topmost closable panel, or offers to quit.</summary>

@@ -74,7 +74,11 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
             step++;
 
             Startup.Report(StartupStep.Client);
-            if (!await Client.Init(false)) return; // the server client has shown its popup
+            if (!await Client.Init(false))
+            {
+                Startup.ReportFailure("the server client could not be set up (deploy file)"); // its error handler has shown the popup
+                return;
+            }
             if (!Current) return;
             step++;
 
@@ -109,6 +113,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
         catch (Exception ex)
         {
             Log.Error(">>>> LogoPanel.Load() ex:" + ex.Message);
+            Startup.ReportFailure($"step {step} failed: {ex.Message}");
             var text = string.Format(CultureInfo.InvariantCulture, "{0}\n[Code=0x0{1}]", InitFailedText, step);
             ShowSystemPopup("", text, "", Application.Quit);
         }
@@ -166,6 +171,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
             Log.Error(">>>> IAP.Inst.Ready() ex:" + ex.Message);
             var text = string.Format(CultureInfo.InvariantCulture, "{0}\n[Code={1}]", App.UI.Util.GetText("UI_ERROR_Market"), ex.Message);
             Log.Error(">>>> IAP.Inst.Ready() pMsg:" + text);
+            Startup.ReportFailure("the store is not ready: " + ex.Message);
             if (Current) ShowSystemPopup("", text, "", Application.Quit);
             return false;
         }
@@ -179,6 +185,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
         {
             // A first connection that fails before any login has no popup of its own: the error handler's
             // restart popup gives the player a way on instead of leaving the logo on screen.
+            Startup.ReportFailure($"the game server could not be reached: {result}");
             if (result == RESULT.SERVER_NOT_CONNECTED) Client.OnErrorHandler(result);
             return;
         }
@@ -194,6 +201,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
             if (ack.Result != RESULT.OK)
             {
                 Log.Error($"LogoPanel.OnConnected. AccountInit failed:{ack.Result}");
+                Startup.ReportFailure($"the new account could not be set up: {ack.Result}");
                 return;
             }
             if (Current) _ = DoneLoading(null);
@@ -272,6 +280,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
         catch (Exception ex)
         {
             Log.Error(">>>> LogoPanel.ReloadScene() ex:" + ex.Message);
+            Startup.ReportFailure("the tables could not be reloaded: " + ex.Message);
             var text = string.Format(CultureInfo.InvariantCulture, "{0}\n[Code=0x0{1}]", InitFailedText, (int)StartupStep.Tables);
             ShowSystemPopup("", text, "", Application.Quit);
         }

@@ -130,8 +130,7 @@ public sealed class MailBoxPopup : BasePanel
             ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), text, "", null);
             ShowMailDot(ack.List);
             MailClaimLog.Write(gid, ack);
-            ui?.RefreshAsset();
-            ui?.RaiseAssetChangeEvent();
+            ui?.RefreshAfterAssetChange();
         });
     }
 
@@ -169,8 +168,7 @@ public sealed class MailBoxPopup : BasePanel
         ui?.ShowConnectingPanel(false);
         ui?.ShowConfirm1BtnPopup(Util.GetText("UI_Collection_Popup_007"), string.Join("\n", gains.Select(RewardLine)), "", null);
         if (refreshList != null) SetMailList(refreshList);
-        ui?.RefreshAsset();
-        ui?.RaiseAssetChangeEvent();
+        ui?.RefreshAfterAssetChange();
         if (refreshList != null) ShowMailDot(refreshList);
     }
 

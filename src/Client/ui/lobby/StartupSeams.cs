@@ -127,8 +127,19 @@ public static class Startup
     /// <summary>Told of each step of the start-up as it begins, for the loading bar.</summary>
     public static event Action<StartupStep>? StepStarted;
 
+    /// <summary>Why the start-up last stopped short of "Main" (its popup then only quits or restarts), or null;
+    /// entering "Main" clears it, since a restart can still get there.</summary>
+    public static string? Failure { get; private set; }
+
+    internal static void ReportFailure(string reason)
+    {
+        Failure = reason;
+        Log.Error("Startup.ReportFailure. reason:" + reason);
+    }
+
     internal static void Report(StartupStep step)
     {
+        if (step == StartupStep.Enter) Failure = null;
         try { StepStarted?.Invoke(step); }
         catch (Exception ex) { Log.Warning($"Startup.Report. step:{step}, Ex:{ex.Message}"); }
     }
@@ -140,6 +151,7 @@ public static class Startup
         tables = null;
         StageInit = DefaultStageInit;
         StepStarted = null;
+        Failure = null;
     }
 
     /// <summary>Shows the battle HUD, hands it and the screens to the stage controller and loads the current stage.</summary>
