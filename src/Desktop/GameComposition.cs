@@ -12,14 +12,11 @@ public static class GameComposition
     public static void Install(LocalSettings settings, GameBackends backends, CommandLine line)
     {
         ClientWiring.Install(settings, backends);
-        Startup.Client = new AppClientStartup(backends.GameServer);
-        Startup.Platform = new FacadeStartupPlatform();
 
         // One road and one ad adapter for the stage and the screens alike.
         var actions = new ServerRoadGateway();
         var ads = new AdMobAds();
         var analytics = new PlatformStageAnalytics();
-        StartupScenes.StageServices = global => SceneStageServices.For(global, actions, ads);
         GameParts.Install(new GameParts
         {
             StageControl = SceneScreenParts.StageControl,
@@ -39,13 +36,19 @@ public static class GameComposition
             Quit = SceneScreenParts.Quit,
             ResetLevel = SceneScreenParts.ResetLevel,
             ReloadStageCheat = SceneScreenParts.ReloadStageCheat,
+            StartupClient = new AppClientStartup(backends.GameServer),
+            StartupPlatform = new FacadeStartupPlatform(),
+            StartupTables = new ManagerTables(),
+            StageServices = global => SceneStageServices.For(global, actions, ads),
+            UserManager = () => new UserManager(),
+            BuffManager = () => new BuffManager(),
+            HasNoticeData = SceneScreenParts.HasNoticeData,
+            NoticeSubscription = SceneScreenParts.NoticeSubscription,
+            Market = Platform.PlatformParts.Market,
+            CheckMaintenance = Platform.PlatformParts.CheckMaintenance,
+            CheckBlockList = Platform.PlatformParts.CheckBlockList,
+            PlayerInfo = Platform.PlatformParts.PlayerInfo,
         });
-        Startup.Tables = new ManagerTables();
-
-        App.UI.Util.Market = () => Platform.IAP.Inst.Market;
-        GlobalManagerParts.UserManager = () => new UserManager();
-        GlobalManagerParts.BuffManager = () => new BuffManager();
-        GlobalManagerParts.HasNoticeData = () => Net.NoticeManager.Inst.Data != null;
 
         if (line.Dev) DebugServices.Enable();
 

@@ -35,8 +35,8 @@ public sealed class CompositionTests : IDisposable
             Assert.IsType<LevelManagerControl>(GameParts.Current.StageControl());
             Assert.IsType<LevelManagerLobbyStage>(GameParts.Current.LobbyStage());
             Assert.IsType<PlatformShopStore>(GameParts.Current.Store());
-            Assert.IsType<ManagerTables>(Startup.Tables);
-            Assert.Equal(Platform.IAP.Inst.Market, App.UI.Util.Market());
+            Assert.IsType<ManagerTables>(GameParts.Current.StartupTables);
+            Assert.Equal(Platform.IAP.Inst.Market, GameParts.Current.Market());
             var ui = GlobalManager.Instance!.ui!;
             foreach (var canvas in new[] { ui.uiBottomCanvas, ui.uiMibbleCanvas, ui.uiTopCanvas })
                 Assert.NotNull(canvas!.GetComponent<CanvasHelper>());
@@ -94,37 +94,32 @@ public sealed class CompositionTests : IDisposable
     }
 
     [Fact]
-    public void A_seam_left_unset_stops_the_start_naming_it()
+    public void A_stage_service_left_unset_is_named()
     {
-        EngineHost.ResetForTests();
-        var unset = CompositionCheck.Unset();
-        Assert.Contains("StartupScenes.StageServices", unset);
-        Assert.Contains("GameParts", unset);
-        Assert.Contains("Util.Market", unset);
         var ex = Assert.Throws<InvalidOperationException>(() => new StageServices { Sound = null! }.Require());
         Assert.Contains("StageServices.Hud", ex.Message);
         Assert.Contains("StageServices.Sound", ex.Message);
         Assert.Equal("StageServices.Ads is not set", Assert.Throws<InvalidOperationException>(() => new StageServices().Ads).Message);
     }
 
-    public static TheoryData<string, Action> ScreenSeams => new()
+    public static TheoryData<Action> PartUses => new()
     {
-        { "GameParts", () => GameParts.Current.StageControl() },
-        { "GameParts", () => GameParts.Current.Store() },
-        { "GameParts", PopupServices.OpenTerms },
-        { "Startup.Tables", () => _ = Startup.Tables.IsLoaded },
+        () => GameParts.Current.StageControl(),
+        PopupServices.OpenTerms,
+        () => _ = GameParts.Current.StartupTables.IsLoaded,
+        () => _ = User.Inst.PlayerInfo,
     };
 
-    /// <summary>The screens' seams hold no part until the composition sets them: the start-up check refuses the
-    /// start naming the seam, and a screen that uses it gets the same name instead of a quiet default.</summary>
+    /// <summary>Until the composition installs its set of parts, the start-up check refuses the start naming the set,
+    /// and code that uses a part gets the same name instead of a quiet default.</summary>
     [Theory]
-    [MemberData(nameof(ScreenSeams))]
-    public void A_screen_seam_the_composition_did_not_set_is_refused_by_name(string seam, Action use)
+    [MemberData(nameof(PartUses))]
+    public void Without_a_set_of_parts_the_start_and_each_use_are_refused_by_name(Action use)
     {
         EngineHost.ResetForTests();
-        Assert.Contains(seam, CompositionCheck.Unset());
-        Assert.Contains(seam, Assert.Throws<InvalidOperationException>(CompositionCheck.Require).Message);
-        Assert.Contains(seam, Assert.Throws<InvalidOperationException>(use).Message);
+        Assert.Equal(["GameParts"], CompositionCheck.Unset());
+        Assert.Contains("GameParts", Assert.Throws<InvalidOperationException>(CompositionCheck.Require).Message);
+        Assert.Contains("GameParts", Assert.Throws<InvalidOperationException>(use).Message);
     }
 
     public void Dispose()

@@ -70,7 +70,7 @@ public sealed class ExitCodeTests : IDisposable
         try
         {
             Log.AddSink(logs);
-            Startup.Tables = new UnreadableTables();
+            GameParts.Install(GameParts.Current with { StartupTables = new UnreadableTables() });
             Assert.Equal(1, Program.RunHeadless(host, line));
         }
         finally

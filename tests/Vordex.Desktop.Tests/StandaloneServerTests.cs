@@ -9,7 +9,8 @@ namespace Vordex.Desktop.Tests;
 /// The road the README documents for playing against the standalone server: `serve` runs in its own process on
 /// free ports in a fresh folder, the game starts with `--server-data` on that folder (its certificate pin and the
 /// platform keys come from there, every check on), reaches the stage view, and a mail added with the `mail`
-/// command under the Player ID the Options screen shows arrives in the mailbox.
+/// command under the Player ID the Options screen shows arrives in the mailbox. A data folder serves one server at a
+/// time, the game's embedded one or `serve`.
 /// </summary>
 public sealed class StandaloneServerTests : IDisposable
 {
@@ -23,11 +24,7 @@ public sealed class StandaloneServerTests : IDisposable
     {
         string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
         // With --wss the game socket is TLS with the server's own certificate, which the game trusts by its pin.
-        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0", .. secureGameSocket ? new[] { "--wss" } : []]);
-        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-        Assert.True(File.Exists(connection), "serve wrote no connection file: " + (_serve.HasExited ? _serve.StandardError.ReadToEnd() : "still starting"));
+        Serve(serverData, secureGameSocket ? ["--wss"] : []);
         Assert.StartsWith(secureGameSocket ? "wss://" : "ws://", Vordex.Server.ConnectionFile.Read(serverData).GameServer, StringComparison.Ordinal);
 
         var (line, error) = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", gameData, "--server-data", serverData]);
@@ -71,16 +68,49 @@ public sealed class StandaloneServerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_or_serve_on_the_data_folder_of_a_running_game_is_refused_and_serve_starts_there_once_the_game_stopped()
+    {
+        string dataDir = Path.Combine(_root, "game");
+        var (host, backends) = Program.StartGame(new CommandLine(true, 1, null, dataDir));
+        try
+        {
+            var errors = new StringWriter();
+            var previous = Console.Error;
+            Console.SetError(errors);
+            int code;
+            try
+            {
+                code = Program.Main(["--headless", "--frames", "1", "--data-dir", dataDir]);
+            }
+            finally
+            {
+                Console.SetError(previous);
+            }
+            Assert.Equal(2, code);
+            Assert.Contains($"the data folder {dataDir} is in use", errors.ToString(), StringComparison.Ordinal);
+
+            using var refused = Server("serve", "--data-dir", dataDir, "--game-port", "0", "--content-port", "0");
+            Assert.True(refused.WaitForExit(60000), "the second server did not end");
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains(dataDir, refused.StandardError.ReadToEnd(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            EngineHost.ResetForTests();
+        }
+
+        Serve(dataDir, []);
+    }
+
+    [Fact]
     public void A_start_against_a_server_that_stopped_without_a_word_ends_with_exit_code_1()
     {
         string serverData = Path.Combine(_root, "server"), gameData = Path.Combine(_root, "game");
-        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0"]);
-        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-        Assert.True(File.Exists(connection), "serve wrote no connection file");
+        var connection = Serve(serverData, []);
         // Killed, the server leaves its connection file naming ports nobody listens on any more.
-        _serve.Kill(entireProcessTree: true);
+        _serve!.Kill(entireProcessTree: true);
         Assert.True(_serve.WaitForExit(10000));
         Assert.True(File.Exists(connection));
 
@@ -98,8 +128,19 @@ public sealed class StandaloneServerTests : IDisposable
         Assert.Contains("the game could not be set up", errors.ToString());
     }
 
+    /// <summary>Starts `serve` on free ports in <paramref name="serverData"/> and waits for its connection file, whose path it returns.</summary>
+    private string Serve(string serverData, string[] options)
+    {
+        _serve = Server(["serve", "--data-dir", serverData, "--game-port", "0", "--content-port", "0", .. options]);
+        var connection = Path.Combine(serverData, Vordex.Server.ConnectionFile.Name);
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(connection) && !_serve.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Assert.True(File.Exists(connection), "serve wrote no connection file: " + (_serve.HasExited ? _serve.StandardError.ReadToEnd() : "still starting"));
+        return connection;
+    }
+
     /// <summary>The built server program in its own process, as `dotnet run --project src/Server -- ARGS` runs it.</summary>
-    internal static Process Server(params string[] args)
+    private static Process Server(params string[] args)
     {
         var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name; // bin/<configuration>/net10.0
         var dll = Path.Combine(ShippedScripts.RepositoryRoot(), "src", "Server", "bin", configuration, "net10.0", "Vordex.Server.dll");

@@ -123,7 +123,9 @@ public sealed class StageRoadTests
         await using var _ = client;
 
         await device.ClearUpTo(3);
-        await device.Ok(new StageEnd.Req { Idx = 3, StageSuccess = false }, device.Retry(), Clear(3)); // a loss, RETRY, the clear again
+        await device.Ok(new StageEnd.Req { Idx = 3, StageSuccess = false }, device.Retry()); // a loss, then RETRY
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, await device.Send(new StageStart.Req { Idx = 4 })); // the game goes on with the replay
+        await device.Ok(Clear(3));
         await device.Ok(new StageStart.Req { Idx = 4 }, new StageEnd.Req { Idx = 4, StageSuccess = false });
         Assert.Equal(RESULT.SYNC_NOT_EQUAL, await device.Send(device.Retry())); // the game replays only a cleared stage
         await device.Ok(Clear(4));

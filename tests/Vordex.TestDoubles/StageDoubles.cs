@@ -146,12 +146,6 @@ public static class TestSeams
 {
     public static void Install()
     {
-        GlobalManagerParts.UserManager = () => new UserManager();
-        GlobalManagerParts.BuffManager = () => new BuffManager();
-        GlobalManagerParts.HasNoticeData = () => false;
-        App.UI.Util.Market = () => INAPP_TYPE.TEST_STORE;
-        StartupScenes.StageServices = _ => TestStageServices.Recording();
-        Startup.Tables = new ManagerTables();
         GameParts.Install(Parts());
     }
 
@@ -180,6 +174,19 @@ public static class TestSeams
             Quit = SceneScreenParts.Quit,
             ResetLevel = SceneScreenParts.ResetLevel,
             ReloadStageCheat = SceneScreenParts.ReloadStageCheat,
+            StartupClient = new AppClientStartup(),
+            StartupPlatform = new FacadeStartupPlatform(),
+            StartupTables = new ManagerTables(),
+            StageServices = _ => TestStageServices.Recording(),
+            UserManager = () => new UserManager(),
+            BuffManager = () => new BuffManager(),
+            HasNoticeData = () => false,
+            NoticeSubscription = SceneScreenParts.NoticeSubscription,
+            Market = Platform.PlatformParts.Market,
+            // The platform's checks stay off: a test's server client talks to no platform.
+            CheckMaintenance = () => { },
+            CheckBlockList = () => { },
+            PlayerInfo = Platform.PlatformParts.PlayerInfo,
         };
     }
 

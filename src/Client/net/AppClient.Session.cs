@@ -117,7 +117,7 @@ namespace Net
                     UserID = user.UserID,
                     PlayerInfo = user.PlayerInfo,
                     TableVersion = TBL,
-                    Market = PlatformHooks.Market(),
+                    Market = GameParts.Current.Market(),
                     Lang = Language,
                 };
             }
@@ -266,7 +266,7 @@ namespace Net
                 if (ack.LastTID != docLast)
                     QueueReplays(History.Where(e => e.Key > ack.LastTID).Select(e => e.Value.Upload).ToList());
                 ReloadNotice(ack.Env);
-                PlatformHooks.Run(PlatformHooks.CheckMaintenance, "CheckMaintenanceAsync");
+                PlatformHooks.Run(GameParts.Current.CheckMaintenance, "CheckMaintenanceAsync");
             }
             catch (Exception ex)
             {
@@ -299,7 +299,7 @@ namespace Net
                 try { OnInbox?.Invoke(ack.Inbox); }
                 catch (Exception ex) { Log.Warning($"AppClient.OnInbox. Ex:{ex.Message}"); }
             }
-            PlatformHooks.Run(PlatformHooks.CheckBlockList, "CheckBlockListAsync");
+            PlatformHooks.Run(GameParts.Current.CheckBlockList, "CheckBlockListAsync");
         }
 
         private static void ReloadNotice(GlobalEnv? env)

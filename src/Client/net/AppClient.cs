@@ -107,15 +107,6 @@ namespace Net
             }
         }
 
-        protected override void Awake()
-        {
-            UIManager.NoticeSubscription = (ui, subscribe) =>
-            {
-                if (subscribe) NoticeManager.Inst.ShowNotice += ui.ShowNotice;
-                else NoticeManager.Inst.ShowNotice -= ui.ShowNotice;
-            };
-        }
-
         /// <summary>Readies the client; false after a failure that the error handler has already shown.</summary>
         public async Task<bool> Init(bool isLocal = false)
         {

@@ -36,31 +36,12 @@ namespace Net
             pair is { } p ? new Aes128Info(p.Key, p.IV) : throw new InvalidDataException($"LocalSettings. no {name} key and IV");
     }
 
-    /// <summary>
-    /// What the server client reads of the platform facades; the facades fill these when they start.
-    /// Until then the store is the test store and the platform checks do nothing.
-    /// </summary>
+    /// <summary>Runs a platform check for the server client; a check that throws is logged and play goes on.</summary>
     public static class PlatformHooks
     {
-        /// <summary>The current store type (<c>Platform::IAP::Market</c>), sent with the login.</summary>
-        public static Func<INAPP_TYPE> Market { get; set; } = () => INAPP_TYPE.TEST_STORE;
-
-        /// <summary>Starts the platform's maintenance check (<c>Platform::Auth::CheckMaintenanceAsync</c>) without waiting.</summary>
-        public static Action? CheckMaintenance { get; set; }
-
-        /// <summary>Starts the platform's block-list check (<c>Platform::Auth::CheckBlockListAsync</c>) without waiting.</summary>
-        public static Action? CheckBlockList { get; set; }
-
-        static PlatformHooks() => GameEngine.EngineHost.AddResetCallback(() =>
+        internal static void Run(Action check, string name)
         {
-            Market = () => INAPP_TYPE.TEST_STORE;
-            CheckMaintenance = null;
-            CheckBlockList = null;
-        });
-
-        internal static void Run(Action? check, string name)
-        {
-            try { check?.Invoke(); }
+            try { check(); }
             catch (Exception ex) { GameEngine.Log.Warning($"AppClient.{name}. Ex:{ex.Message}"); }
         }
     }

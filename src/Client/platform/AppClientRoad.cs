@@ -20,12 +20,4 @@ public sealed class AppClientRoad : IServerRoad
 
     public void Parse<T>(IReqBase request, Action<T>? callback) where T : class, IAckBase, new() =>
         AppImpl.Parse(request, callback);
-
-    /// <summary>Lets the server client read the store and start the platform checks through the facades.</summary>
-    public static void InstallHooks()
-    {
-        PlatformHooks.Market = () => IAP.Inst.Market;
-        PlatformHooks.CheckMaintenance = () => Auth.Inst.CheckMaintenanceAsync();
-        PlatformHooks.CheckBlockList = () => Auth.Inst.CheckBlockListAsync();
-    }
 }

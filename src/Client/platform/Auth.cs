@@ -40,7 +40,6 @@ public sealed partial class Auth : Singleton<Auth>
 
     private Auth()
     {
-        User.PlayerInfoSource = () => Inst.PlayerInfo;
         EngineHost.AddResetCallback(() =>
         {
             Nation = null;
@@ -48,7 +47,6 @@ public sealed partial class Auth : Singleton<Auth>
             MaintenanceInfo = null;
             PlayerInfo = null;
             SingularMap = null;
-            User.PlayerInfoSource = () => Inst.PlayerInfo;
         });
     }
 
@@ -102,7 +100,6 @@ public sealed partial class Auth : Singleton<Auth>
     {
         try
         {
-            AppClientRoad.InstallHooks();
             QUOREnginePlugin.InitPlugin();
             var road = ServerRoad.Current;
             Configuration.setServerId(road.Branch == "live" ? "GLOBAL" : "DEV");

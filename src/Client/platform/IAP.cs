@@ -55,7 +55,6 @@ public sealed class IAP : Singleton<IAP>
 
     public async Task Ready()
     {
-        AppClientRoad.InstallHooks();
         // The start-up readies the store twice (after sign-in and before entering the game); the second time the
         // same connection and product lines go to the debug log, so the start-up log says them once.
         _refreshing = IsReady;

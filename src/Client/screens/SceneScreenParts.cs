@@ -31,6 +31,15 @@ public static class SceneScreenParts
         else Net.AppClient.Inst.OnInbox -= handler;
     }
 
+    /// <summary>Adds (true) or removes (false) the panel manager's notice banner on the notice manager's event.</summary>
+    public static void NoticeSubscription(UIManager ui, bool subscribe)
+    {
+        if (subscribe) Net.NoticeManager.Inst.ShowNotice += ui.ShowNotice;
+        else Net.NoticeManager.Inst.ShowNotice -= ui.ShowNotice;
+    }
+
+    public static bool HasNoticeData() => Net.NoticeManager.Inst.Data != null;
+
     /// <summary>Never the development editor on this platform.</summary>
     public static bool IsEditor() => false;
 

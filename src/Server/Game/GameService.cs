@@ -13,7 +13,8 @@ namespace Vordex.Server.Game;
 
 /// <summary>
 /// Answers the requests of the game protocol against the stored accounts. One request of a connection
-/// is computed at a time, in arrival order; requests on one account are serialized across connections.
+/// is computed at a time, in arrival order; the requests of one account, from any connection, run one at a time
+/// until their writes are committed.
 /// </summary>
 public sealed class GameService
 {

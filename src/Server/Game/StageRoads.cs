@@ -23,8 +23,7 @@ public static class StageRoads
             StageStart.Req start when start.Idx == idx || start.Idx != StageEntry.Opening(current, last) =>
                 $"StageStart {start.Idx} on stage {idx} (cleared {current?.StageClear ?? 0}); the game opens stage {StageEntry.Opening(current, last)}",
             StageReStart.Req when current is not { StageClear: 1 } => $"StageReStart of stage {idx}, which is not cleared",
-            // A clear records its living heroes (a win has one); StageStart and StageReStart set the record back to 0.
-            StageEnd.Req { StageSuccess: true } when current is { StageClear: 1, AliveHeroCount: >= 1 } && StageEntry.Opening(current, last) != idx =>
+            StageEnd.Req { StageSuccess: true } when StageEntry.WonSinceEntry(current) && StageEntry.Opening(current, last) != idx =>
                 $"a second clear of stage {idx} without StageReStart",
             _ => null,
         };

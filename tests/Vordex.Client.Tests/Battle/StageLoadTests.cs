@@ -24,9 +24,12 @@ public sealed class StageLoadTests : BattleTest
     public enum Road { GameStart, Next, Retry, Picker }
 
     /// <summary>Which request each road to a stage sends: only RETRY (and the picker) takes a clear back; a start of
-    /// the game after a clear and NEXT open the next stage, and at the last stage (12) they replay it without a request.</summary>
+    /// the game after a win and NEXT open the next stage, and at the last stage (12) they replay it without a request.
+    /// A start after a RETRY not won again goes on with the replay. <paramref name="won"/>: 0 not cleared, 1 won, 2 cleared
+    /// and replayed since.</summary>
     [Theory]
     [InlineData(3, 0, Road.GameStart, null, 3)]
+    [InlineData(3, 2, Road.GameStart, null, 3)]
     [InlineData(3, 1, Road.GameStart, typeof(StageStart.Req), 4)]
     [InlineData(3, 1, Road.Next, typeof(StageStart.Req), 4)]
     [InlineData(3, 1, Road.Retry, typeof(StageReStart.Req), 3)]
@@ -35,15 +38,21 @@ public sealed class StageLoadTests : BattleTest
     [InlineData(12, 1, Road.GameStart, null, 12)]
     [InlineData(12, 1, Road.Next, null, 12)]
     [InlineData(12, 1, Road.Retry, typeof(StageReStart.Req), 12)]
-    public void A_load_sends_the_request_of_its_road(int docStage, int stageClear, Road road, Type? expected, int built)
+    public void A_load_sends_the_request_of_its_road(int docStage, int won, Road road, Type? expected, int built)
     {
-        Account = NewAccount(docStage, road == Road.GameStart ? stageClear : 0, gold: 100);
+        Account = NewAccount(docStage, 0, gold: 100);
         Account.Assets![2].Value = 40; // the last clear's gold, which a replay takes back
+        void Record()
+        {
+            Account.CurrentStage!.StageClear = won == 0 ? 0 : 1;
+            Account.CurrentStage.AliveHeroCount = won == 1 ? 1 : 0; // a win records its living hero, a replay none
+        }
+        if (road == Road.GameStart) Record();
         var run = StartStage();
         if (road != Road.GameStart)
         {
             Assert.Empty(Gateway.Sent);
-            Account.CurrentStage!.StageClear = stageClear; // the stage just won
+            Record(); // the stage just won
             var lvm = run.Lvm;
             if (road == Road.Next) lvm.NextStage(null);
             else lvm.StartRoutine(road == Road.Retry ? lvm.ReloadStage(() => { }, 0) : lvm.ReloadStage_Cheat(() => { }, built));

@@ -40,6 +40,7 @@ public sealed class LoopbackTests : IAsyncLifetime
     private void StartClient()
     {
         host = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(folder, "client") });
+        TestSeams.Install();
         AppClient.Settings = new global::Net.NetSettings
         {
             DeployKey = NetClientFixture.DeployKey, NoticeKey = NetClientFixture.NoticeKey, Http = new FakeHttp(), PackageId = "p",

@@ -69,6 +69,7 @@ public abstract class NetClientFixture : EngineTest
 
     protected NetClientFixture()
     {
+        TestSeams.Install();
         AppClient.Settings = new NetSettings { DeployKey = DeployKey, NoticeKey = NoticeKey, Http = Http, PackageId = "com.example.game" };
         WebSocketBridge.SocketFactory = () => new FakeSocket(Server);
         AppClient.HasLocalHandler = FakeActions.Handles;

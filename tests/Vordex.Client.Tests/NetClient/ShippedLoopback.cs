@@ -64,6 +64,7 @@ public abstract class ShippedLoopback : IDisposable
         }, new GameServiceParts { Data = GameData.Single(serverTables.Reader, serverTables.Seeds, TableVersion) })).GetAwaiter().GetResult();
 
         Host = EngineHost.Start(new EngineOptions { DataPath = Path.Combine(_folder, "client") });
+        TestSeams.Install();
         Log.AddSink(Logs);
         if (!TBL.TableEnvironment.IsSet)
         {

@@ -45,7 +45,7 @@ public class IapFacadeTests : PlatformTestBase
         Assert.Equal(INAPP_TYPE.GOOGLE_PLAYSTORE, Store.Market);
         Assert.Equal(["gold_101", "star_201"], Store.ProductList!.Keys);
         Assert.Equal(["sub_3001"], Store.SubscriptionList!.Keys);
-        Assert.Equal(INAPP_TYPE.GOOGLE_PLAYSTORE, global::Net.PlatformHooks.Market());
+        Assert.Equal(INAPP_TYPE.GOOGLE_PLAYSTORE, GameParts.Current.Market());
     }
 
     [Theory]

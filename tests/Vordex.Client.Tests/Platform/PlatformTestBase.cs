@@ -142,6 +142,7 @@ public abstract class PlatformTestBase : IDisposable
     protected void Start()
     {
         Host = EngineHost.Start(new EngineOptions { DataPath = DataDir });
+        TestSeams.Install();
         Logs = new MemoryLogSink(5000);
         Log.AddSink(Logs);
         PlatformSettings.Current = Settings;

@@ -36,9 +36,7 @@ public sealed class StartupSequenceTests : IDisposable
         App.UI.Util.Tables = () => Manager.Inst.Reader;
         App.UI.Util.Langs = () => Manager.Inst.Langs;
         TestSeams.Install();
-        global::Startup.Client = _client;
-        global::Startup.Platform = _platform;
-        global::Startup.Tables = _tables;
+        TestSeams.Swap(p => p with { StartupClient = _client, StartupPlatform = _platform, StartupTables = _tables });
         global::Startup.StageInit = () => _stageInits++;
         PanelTemplates.RegisterAll();
         StartupScenes.Register();

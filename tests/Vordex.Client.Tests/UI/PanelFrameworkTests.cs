@@ -220,13 +220,9 @@ public sealed class PanelFrameworkTests : UiFixture
     {
         Ui.ShowNotice();
         Assert.False(Ui.IsActivePanel(UIPanel.TopNoticePopup));
-        GlobalManagerParts.HasNoticeData = () => true;
-        try
-        {
-            Ui.ShowNotice();
-            Assert.True(Ui.IsActivePanel(UIPanel.TopNoticePopup));
-        }
-        finally { GlobalManagerParts.HasNoticeData = () => false; }
+        TestSeams.Swap(p => p with { HasNoticeData = () => true });
+        Ui.ShowNotice();
+        Assert.True(Ui.IsActivePanel(UIPanel.TopNoticePopup));
     }
 
     [Fact]
@@ -255,22 +251,18 @@ public sealed class GlobalManagerTests : UiFixture
         var tutorial = new TutorialRecorder();
         Global.tutorial = tutorial;
         int made = 0;
-        GlobalManagerParts.UserManager = () => { made++; return new UserManager(); };
-        try
-        {
-            Global.Init();
-            Assert.Equal(1, tutorial.Inits);
-            Assert.Equal(24, Global.ui!.panelTable.Count);
-            Assert.True(Global.sound!.initialized);
-            Assert.Same(Global, Global.util!.global);
-            Assert.Same(Global, GlobalManager.Instance);
+        TestSeams.Swap(p => p with { UserManager = () => { made++; return new UserManager(); } });
+        Global.Init();
+        Assert.Equal(1, tutorial.Inits);
+        Assert.Equal(24, Global.ui!.panelTable.Count);
+        Assert.True(Global.sound!.initialized);
+        Assert.Same(Global, Global.util!.global);
+        Assert.Same(Global, GlobalManager.Instance);
 
-            Assert.Throws<InvalidOperationException>(() => Global.Load());
-            Assert.Contains("GlobalManager Load", Logs.Entries.Select(e => e.Message));
-            Assert.Equal(0, made);
-            Assert.Null(Global.user);
-        }
-        finally { GlobalManagerParts.UserManager = () => new UserManager(); }
+        Assert.Throws<InvalidOperationException>(() => Global.Load());
+        Assert.Contains("GlobalManager Load", Logs.Entries.Select(e => e.Message));
+        Assert.Equal(0, made);
+        Assert.Null(Global.user);
     }
 }
 

@@ -14,7 +14,6 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
     public override void Dispose()
     {
         Util.Now = () => TimeLib.Now;
-        Util.Market = () => INAPP_TYPE.TEST_STORE;
         base.Dispose();
     }
 
@@ -54,12 +53,12 @@ public sealed class RedDotAndSubscriptionTests : UiFixture
         LoadTables(UiSheets.Game(("InAppShop", TestSheets.InAppShop((3001, "sub.month", "ios.sub.month")))), null);
         Util.Document = () => WithSubscription(("ios.sub.month", 3, 0, Now.AddDays(1)));
         Assert.False(Util.IsSubscribeBuff());
-        Util.Market = () => INAPP_TYPE.APPLE_APPSTORE;
+        TestSeams.Swap(p => p with { Market = () => INAPP_TYPE.APPLE_APPSTORE });
         Assert.True(Util.IsSubscribeBuff());
-        Util.Market = () => INAPP_TYPE.ONESTORE;
+        TestSeams.Swap(p => p with { Market = () => INAPP_TYPE.ONESTORE });
         Assert.False(Util.IsSubscribeBuff());
         LoadTables(UiSheets.Game(("InAppShop", TestSheets.InAppShop((1, "x", "y")))), null);
-        Util.Market = () => INAPP_TYPE.APPLE_APPSTORE;
+        TestSeams.Swap(p => p with { Market = () => INAPP_TYPE.APPLE_APPSTORE });
         Assert.False(Util.IsSubscribeBuff());
     }
 

@@ -122,14 +122,14 @@ public sealed partial class LevelManager : Behaviour
         if (hud is null) Log.Error("MainPanel not found!!!!!!!");
         else Services.Hud = hud;
         RevivalPlayPoint = 0;
-        // A start after a cleared stage opens the next one: only a replay the player chooses takes a clear back.
+        // A start after a won stage opens the next one: only a replay the player chooses takes a clear back.
         StartRoutine(LoadStage(StageEntry.Opening(CurrentStage, StageEntry.LastStage(Sheet.TBL)), () =>
         {
-            if (global is not null) global.buff = GlobalManagerParts.BuffManager();
+            if (global is not null) global.buff = GameParts.Current.BuffManager();
             LoadPPref();
             (global?.tutorial as TutorialManager)?.CheckTutorial_Stage();
         }));
-        if (GlobalManagerParts.HasNoticeData()) Services.Screens.ShowNotice();
+        if (GameParts.Current.HasNoticeData()) Services.Screens.ShowNotice();
     }
 
     /// <summary>Builds stage <paramref name="loadLevel"/> (never above the last), first sending the request it needs:

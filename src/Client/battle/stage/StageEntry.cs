@@ -3,8 +3,9 @@ using TBL.Sheet;
 /// <summary>
 /// Which stage the game opens and which request opening it sends. Only a replay the player chose (RETRY, the
 /// stage picker) takes the last clear of the current stage back through <c>StageReStart</c>; a start after a
-/// cleared stage opens the next one, and the last stage, once cleared, is played again without a request, so
-/// its next clear pays only for what it betters. The server accepts exactly the starts these rules send.
+/// won stage opens the next one (after a RETRY not yet won again, the replay goes on), and the last stage, once
+/// won, is played again without a request, so its next clear pays only for what it betters. The server accepts
+/// exactly the starts these rules send.
 /// </summary>
 public static class StageEntry
 {
@@ -19,14 +20,18 @@ public static class StageEntry
         return largest;
     }
 
-    /// <summary>The stage a start of the game opens: stage 1 for a new account, the next one after a clear,
+    /// <summary>The stage a start of the game opens: stage 1 for a new account, the next one after a win,
     /// else the current one; never above <paramref name="last"/>.</summary>
     public static int Opening(Data.Account.CCurrentStage? current, int last)
     {
         var idx = current?.Idx ?? 0;
-        var open = idx == 0 ? 1 : current!.StageClear == 1 ? idx + 1 : idx;
+        var open = idx == 0 ? 1 : WonSinceEntry(current) ? idx + 1 : idx;
         return Math.Min(open, last);
     }
+
+    /// <summary>Whether the current stage was won since it was entered or replayed: a clear records its living heroes
+    /// (a win has one), and <c>StageStart</c> and <c>StageReStart</c> set that record back to none.</summary>
+    public static bool WonSinceEntry(Data.Account.CCurrentStage? current) => current is { StageClear: 1, AliveHeroCount: >= 1 };
 
     /// <summary>The request that loading <paramref name="stage"/> sends; <paramref name="replay"/> is a replay the player chose.</summary>
     public static Request For(int stage, Data.Account.CCurrentStage? current, bool replay)

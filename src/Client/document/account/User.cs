@@ -41,11 +41,8 @@ public sealed partial class User : Singleton<User>, IUserBase
 
     [JsonIgnore] public TBL.Lang.Reader? Langs => global::TBL.TableEnvironment.IsSet ? global::TBL.Manager.Inst.Langs : null;
 
-    /// <summary>Where the signed-in platform player comes from; the platform sign-in facade sets it.</summary>
-    public static Func<quor.AuthV4.PlayerInfo?> PlayerInfoSource { get; set; } = () => null;
-
     /// <summary>The signed-in platform player; holds a token, so it is never logged whole.</summary>
-    [JsonIgnore] public quor.AuthV4.PlayerInfo? PlayerInfo => PlayerInfoSource();
+    [JsonIgnore] public quor.AuthV4.PlayerInfo? PlayerInfo => GameParts.Current.PlayerInfo();
 
     /// <summary>A new unique id; every read writes the document.</summary>
     [JsonIgnore] public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);

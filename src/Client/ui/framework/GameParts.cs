@@ -62,6 +62,43 @@ public sealed record GameParts
     /// <summary>The address of the publisher's terms-of-service page; empty when the settings name none.</summary>
     public required string TermsUrl { get; init; }
 
+    // The start-up and the scene "Main".
+
+    public required IStartupClient StartupClient { get; init; }
+
+    public required IStartupPlatform StartupPlatform { get; init; }
+
+    public required IStartupTables StartupTables { get; init; }
+
+    /// <summary>Makes the stage's parts for each load of "Main" from the scene's managers.</summary>
+    public required Func<GlobalManager, StageServices> StageServices { get; init; }
+
+    /// <summary>Makes the <c>UserManager</c> that <see cref="GlobalManager.Load"/> creates after the <c>TableManager</c>.</summary>
+    public required Func<UserManager> UserManager { get; init; }
+
+    /// <summary>Makes the <c>BuffManager</c> of <see cref="GlobalManager.Load"/> and of each stage's start.</summary>
+    public required Func<BuffManager> BuffManager { get; init; }
+
+    /// <summary>Whether notice data is loaded (<c>Net::NoticeManager::Data</c> is set).</summary>
+    public required Func<bool> HasNoticeData { get; init; }
+
+    /// <summary>Subscribes (true) or removes (false) a panel manager's <c>ShowNotice</c> on the notice manager's event.</summary>
+    public required Action<UIManager, bool> NoticeSubscription { get; init; }
+
+    // The platform.
+
+    /// <summary>The current store (<c>Platform::IAP::Market</c>): the shop's product codes and the login's store.</summary>
+    public required Func<Net.Api.INAPP_TYPE> Market { get; init; }
+
+    /// <summary>Starts the platform's maintenance check (<c>Platform::Auth::CheckMaintenanceAsync</c>) without waiting.</summary>
+    public required Action CheckMaintenance { get; init; }
+
+    /// <summary>Starts the platform's block-list check (<c>Platform::Auth::CheckBlockListAsync</c>) without waiting.</summary>
+    public required Action CheckBlockList { get; init; }
+
+    /// <summary>The signed-in platform player (<c>Platform::Auth::PlayerInfo</c>), or null.</summary>
+    public required Func<quor.AuthV4.PlayerInfo?> PlayerInfo { get; init; }
+
     // The developer screens.
 
     /// <summary>Whether the game runs inside the development editor (never on this platform).</summary>

@@ -28,8 +28,8 @@ public sealed class GlobalManager : Libs.Engine.Singleton<GlobalManager>
     {
         Log.Info("GlobalManager Load");
         tbl = new TableManager(); // a failure here ends Load before the other managers
-        user = GlobalManagerParts.UserManager();
-        buff = GlobalManagerParts.BuffManager();
+        user = GameParts.Current.UserManager();
+        buff = GameParts.Current.BuffManager();
     }
 
     /// <summary>Regaining focus re-applies the immersive full-screen mode (nothing happens off Android).</summary>

@@ -39,39 +39,3 @@ public interface ITutorialManager
 {
     void Init();
 }
-
-/// <summary>
-/// Makers of the managers that <see cref="GlobalManager.Load"/> creates after the <c>TableManager</c>
-/// (<c>UserManager</c>, <c>BuffManager</c>), and whether notice data is loaded; the game's composition sets them.
-/// </summary>
-public static class GlobalManagerParts
-{
-    private static readonly Func<UserManager> NoUserManager = () => throw NotSet(nameof(UserManager));
-    private static readonly Func<BuffManager> NoBuffManager = () => throw NotSet(nameof(BuffManager));
-    private static readonly Func<bool> NoNoticeData = () => throw NotSet(nameof(HasNoticeData));
-
-    public static Func<UserManager> UserManager { get; set; } = NoUserManager;
-    public static Func<BuffManager> BuffManager { get; set; } = NoBuffManager;
-
-    /// <summary>Whether notice data is loaded (<c>Net::NoticeManager::Data</c> is set).</summary>
-    public static Func<bool> HasNoticeData { get; set; } = NoNoticeData;
-
-    static GlobalManagerParts() => EngineHost.AddResetCallback(Reset);
-
-    public static void Reset()
-    {
-        UserManager = NoUserManager;
-        BuffManager = NoBuffManager;
-        HasNoticeData = NoNoticeData;
-    }
-
-    /// <summary>The makers the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (UserManager == NoUserManager) yield return "GlobalManagerParts.UserManager";
-        if (BuffManager == NoBuffManager) yield return "GlobalManagerParts.BuffManager";
-        if (HasNoticeData == NoNoticeData) yield return "GlobalManagerParts.HasNoticeData";
-    }
-
-    private static InvalidOperationException NotSet(string name) => new($"GlobalManagerParts.{name} is not set");
-}

@@ -101,11 +101,8 @@ public sealed class UIManager : Behaviour
         historyList.Clear();
         getAssets = new Stack<GetAsset>();
         getAssetsUsing = new Stack<GetAsset>();
-        NoticeSubscription?.Invoke(this, true);
+        GameParts.Current.NoticeSubscription(this, true);
     }
-
-    /// <summary>Subscribes (true) or removes (false) <see cref="ShowNotice"/> on the notice manager's event; set by the server client.</summary>
-    public static Action<UIManager, bool>? NoticeSubscription { get; set; }
 
     protected override void Update()
     {
@@ -114,7 +111,7 @@ public sealed class UIManager : Behaviour
 
     protected override void OnDestroy()
     {
-        NoticeSubscription?.Invoke(this, false);
+        GameParts.Current.NoticeSubscription(this, false);
         if (ReferenceEquals(GlobalManager.Instance?.ui, this)) GlobalManager.Instance!.ui = null;
     }
 
@@ -273,7 +270,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowNotice()
     {
-        if (GlobalManagerParts.HasNoticeData()) ShowPanel(UIPanel.TopNoticePopup, Array.Empty<object?>());
+        if (GameParts.Current.HasNoticeData()) ShowPanel(UIPanel.TopNoticePopup, Array.Empty<object?>());
     }
 
     public void ShowGetAsset(Transform tr, ASSETS assetType, string assetValue)

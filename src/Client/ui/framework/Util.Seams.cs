@@ -13,19 +13,6 @@ public static partial class Util
     /// <summary>The player document (<c>User::Doc</c>), or null while there is none.</summary>
     public static Func<Data.Account?> Document { get; set; } = () => User.Inst.Doc;
 
-    private static readonly Func<Net.Api.INAPP_TYPE> NoMarket = () => throw new InvalidOperationException("Util.Market is not set");
-
-    /// <summary>The current store (<c>Platform::IAP::Market</c>); the game's composition sets it.</summary>
-    public static Func<Net.Api.INAPP_TYPE> Market { get; set; } = NoMarket;
-
-    static Util() => GameEngine.EngineHost.AddResetCallback(() => Market = NoMarket);
-
-    /// <summary>The seams of the screen helpers the composition has not set.</summary>
-    public static IEnumerable<string> UnsetSeams()
-    {
-        if (Market == NoMarket) yield return "Util.Market";
-    }
-
     /// <summary>The server clock's now (<c>TimeLib::Now</c>).</summary>
     public static Func<DateTime> Now { get; set; } = () => TimeLib.Now;
 

@@ -45,7 +45,7 @@ public static partial class Util
         {
             var shop = Tables()?.InAppShop;
             if (shop == null || !shop.TryGetValue(3001, out var row)) return false;
-            var code = getProductCode(row, Market());
+            var code = getProductCode(row, GameParts.Current.Market());
             var items = Document()?.InApp;
             if (items == null) return false;
             foreach (var pair in items)

@@ -31,8 +31,8 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
 
     static LogoPanel() => EngineHost.AddResetCallback(() => runs = 0);
 
-    private static IStartupClient Client => Startup.Client;
-    private static IStartupPlatform Platform => Startup.Platform;
+    private static IStartupClient Client => GameParts.Current.StartupClient;
+    private static IStartupPlatform Platform => GameParts.Current.StartupPlatform;
 
     /// <summary>False once a newer opening of the start scene has taken over, or this panel is gone.</summary>
     private bool Current => run == runs && !IsDestroyed;
@@ -90,7 +90,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
                 language = Client.Language;
                 Prefs.SetString(LanguageKey, language);
             }
-            await Startup.Tables.Load(language, Client.TBL ?? "");
+            await GameParts.Current.StartupTables.Load(language, Client.TBL ?? "");
             if (!Current) return;
             step++;
 
@@ -251,7 +251,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
         try
         {
             LocalLoginPanel?.SetActive(false);
-            if (Startup.Tables.IsLoaded)
+            if (GameParts.Current.StartupTables.IsLoaded)
             {
                 // A kept session would make the connect below reconnect without answering, so the start-up would
                 // never reach "Main"; dropping it first makes it log in again (possibly as a newly chosen player).
@@ -273,7 +273,7 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
                 language = "KO";
                 Prefs.SetString(LanguageKey, language);
             }
-            await Startup.Tables.Load(language, Client.TBL ?? "");
+            await GameParts.Current.StartupTables.Load(language, Client.TBL ?? "");
             if (!Current) return;
             DoneLoading();
         }

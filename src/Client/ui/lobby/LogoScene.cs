@@ -61,7 +61,7 @@ public sealed class TitlePanel : Behaviour
             Scenes.Load(LogoPanel.MainScene);
             return;
         }
-        Startup.Client.AccountInit(ack =>
+        GameParts.Current.StartupClient.AccountInit(ack =>
         {
             if (ack.Result != Net.Api.RESULT.OK) throw new InvalidOperationException(ack.Result.ToString());
             Scenes.Load(LogoPanel.MainScene);

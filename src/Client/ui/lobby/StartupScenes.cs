@@ -16,22 +16,10 @@ public static class StartupScenes
     /// <summary>How dark the start scene's popup makes the panel behind it.</summary>
     public const float StartPopupDim = 0.3f;
 
-    private static readonly Func<GlobalManager, StageServices> NoStageServices = _ => throw new InvalidOperationException("StartupScenes.StageServices is not set");
-
-    /// <summary>Makes the stage's parts for each load of "Main" from the scene's managers; the game's composition sets it.</summary>
-    public static Func<GlobalManager, StageServices> StageServices { get; set; } = NoStageServices;
-
-    /// <summary>Whether the composition has set <see cref="StageServices"/>.</summary>
-    public static bool HasStageServices => StageServices != NoStageServices;
-
     /// <summary>Interface art for "Main" (sprite atlases).</summary>
     public static Func<UIDatabase?> Database { get; set; } = PlaceholderDatabase;
 
-    static StartupScenes() => EngineHost.AddResetCallback(() =>
-    {
-        StageServices = NoStageServices;
-        Database = PlaceholderDatabase;
-    });
+    static StartupScenes() => EngineHost.AddResetCallback(() => Database = PlaceholderDatabase);
 
     /// <summary>Registers both scenes; the common panel templates must be registered too.</summary>
     public static void Register()
@@ -89,7 +77,7 @@ public static class StartupScenes
         var root = global.GameObject!;
         var lvm = root.AddComponent<LevelManager>();
         lvm.global = global;
-        lvm.Services = StageServices(global).Require();
+        lvm.Services = GameParts.Current.StageServices(global).Require();
         global.lvm = lvm;
         global.input = root.AddComponent<InputManager>();
         BattleCamera.Install(camera, global);

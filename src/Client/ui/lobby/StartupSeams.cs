@@ -83,43 +83,10 @@ public sealed class ManagerTables : IStartupTables
     public Task Load(string language, string version) => TBL.Manager.Inst.Load(language, version);
 }
 
-/// <summary>
-/// The parts the start-up runs on. Each is set once at start by the program; a missing one is a wiring
-/// fault and stops the step that needs it with a clear message.
-/// </summary>
+/// <summary>How the start-up ends in "Main" and whom it tells of its steps.</summary>
 public static class Startup
 {
-    private static IStartupClient? client;
-    private static IStartupPlatform? platform;
-    private static IStartupTables? tables;
-
     static Startup() => EngineHost.AddResetCallback(Reset);
-
-    public static IStartupClient Client
-    {
-        get => client ?? throw new InvalidOperationException("Startup.Client is not set.");
-        set => client = value;
-    }
-
-    public static IStartupPlatform Platform
-    {
-        get => platform ?? throw new InvalidOperationException("Startup.Platform is not set.");
-        set => platform = value;
-    }
-
-    public static IStartupTables Tables
-    {
-        get => tables ?? throw new InvalidOperationException("Startup.Tables is not set.");
-        set => tables = value;
-    }
-
-    /// <summary>The start-up's seams the composition has not set.</summary>
-    public static IEnumerable<string> Unset()
-    {
-        if (client is null) yield return "Startup.Client";
-        if (platform is null) yield return "Startup.Platform";
-        if (tables is null) yield return "Startup.Tables";
-    }
 
     /// <summary>What frame 2 of "Main" calls to show the HUD and load the current stage (<c>LevelManager::Init</c>).</summary>
     public static Action StageInit { get; set; } = DefaultStageInit;
@@ -146,9 +113,6 @@ public static class Startup
 
     public static void Reset()
     {
-        client = null;
-        platform = null;
-        tables = null;
         StageInit = DefaultStageInit;
         StepStarted = null;
         Failure = null;
