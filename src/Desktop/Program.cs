@@ -122,6 +122,8 @@ public static class Program
         {
             Log.Error($"Program.StartGame. the game could not be set up: {ex.Message}");
             host.Shutdown();
+            // Let go here too when the failure came before the embedded server took the lock over.
+            folderLock?.Dispose();
             throw;
         }
     }

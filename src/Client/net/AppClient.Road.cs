@@ -191,7 +191,7 @@ namespace Net
         public static void ShowConnectingPanel(bool show)
         {
             try { GlobalManager.Instance?.ui?.ShowConnectingPanel(show); }
-            catch (Exception) { }
+            catch (Exception ex) { Log.Error($"AppClient.ShowConnectingPanel. show:{show}, Ex:{ex.Message}"); }
         }
     }
 

@@ -100,8 +100,9 @@ namespace Net
                 var plain = Aes128Cipher.Inst.DecryptText(body.Trim(), key.Key, key.IV);
                 return JsonConvert.DeserializeObject<CData>(plain, JsonLib.JSS);
             }
-            catch (Exception)
+            catch (Exception ex)
             {
+                Log.Error($"NoticeManager.Decrypt. the notice file does not read, Ex:{ex.Message}");
                 return null;
             }
         }

@@ -229,4 +229,33 @@ public sealed class StageEndTests : BattleTest
         var records = ((RecordingAnalytics)Services.Analytics).Records;
         Assert.Equal(sent, records.Contains("singular Stage" + stage));
     }
+
+    private sealed class FailingScoreLog : IStageAnalytics
+    {
+        public readonly List<string> Singular = new();
+        public void ScoreLog(int type, string typeName, int stage, string name, int value, bool clear) => throw new InvalidOperationException("no player document");
+        public void AssetVarLog(int level, int assetId, string assetName, int actionId, string actionName, int itemId, string itemName,
+            long previous, long change, long current, bool counted) { }
+        public void SendSingularEvent(string name) => Singular.Add(name);
+    }
+
+    /// <summary>A score record that cannot be sent is logged with its origin; the end of the stage goes on.</summary>
+    [Theory]
+    [InlineData(true, "LevelManager.StartStageClear. score log, stage:1, Ex:no player document")]
+    [InlineData(false, "LevelManager.ShowStageFail. score log, stage:1, Ex:no player document")]
+    public void A_score_record_that_fails_is_logged_and_the_end_goes_on(bool won, string line)
+    {
+        Account = NewAccount(1);
+        var analytics = new FailingScoreLog();
+        Services.Analytics = analytics;
+        var lvm = Controller();
+        lvm.heroS.Add(Hero(won ? 5 : 0, UnitState.Stop));
+        lvm.isPlayerActive = true;
+
+        Assert.Equal(won, lvm.TryStageClear());
+
+        Assert.Contains(line, Logs.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message));
+        if (won) Assert.Equal(["Stage1"], analytics.Singular);
+        else Assert.Contains("ShowStageFail", Hud.Calls);
+    }
 }

@@ -173,6 +173,23 @@ public class MapTests
     }
 
     [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_commit_goes_on()
+    {
+        var account = MidGame();
+        var errors = new List<string>();
+        var before = DocLog.Error;
+        DocLog.Error = errors.Add;
+        try
+        {
+            account.HeroDeck!.OnAddEvent += (_, _, _) => throw new InvalidOperationException("subscriber broke");
+            Assert.Equal("101 HeroDeck.5 9107", Describe(Transaction(account, a => a.HeroDeck!.Add(5, new CHeroDeck.CItem { HeroIdx = 7 }))));
+            Assert.True(account.HeroDeck.ContainsKey(5));
+            Assert.Equal(["DocMap.Raise. key:5, Ex:subscriber broke"], errors);
+        }
+        finally { DocLog.Error = before; }
+    }
+
+    [Fact]
     public void Clearing_and_replacing_a_map_log_each_old_item_then_the_new_map()
     {
         var account = MidGame();

@@ -146,6 +146,7 @@ public sealed class ErrorAndNoticeTests : NetClientFixture
 
         Pump(() => notices.Reload("8").IsCompleted); // 404 page: the file does not decrypt
         Assert.Null(notices.Data);
+        Assert.Contains(Errors, e => e.StartsWith("NoticeManager.Decrypt. the notice file does not read, Ex:", StringComparison.Ordinal));
         Http.Answers[NoticeUrl("9")] = new TBL.HttpAnswer(0, null, "connection refused");
         notices.Data = new NoticeManager.CData { Version = "7" };
         Pump(() => notices.Reload("9").IsCompleted);

@@ -144,6 +144,14 @@ public sealed class PanelFrameworkTests : UiFixture
     }
 
     [Fact]
+    public void A_connecting_cover_that_cannot_be_built_is_logged_and_the_request_road_goes_on()
+    {
+        Resources.RegisterTemplate(UIManager.PrefabRoot + "Common/ConnectionPanel", _ => throw new InvalidOperationException("cover broke"));
+        AppClient.ShowConnectingPanel(true);
+        Assert.Contains("AppClient.ShowConnectingPanel. show:True, Ex:cover broke", Errors);
+    }
+
+    [Fact]
     public void Unknown_ids_and_missing_templates_fail_without_touching_the_lists()
     {
         Ui.ShowPanel(UIPanel.MenuPanel, Array.Empty<object?>());

@@ -88,7 +88,7 @@ public sealed partial class LevelManager
             {
                 Services.Analytics.ScoreLog(1, "캠페인", stage, string.Format(CultureInfo.InvariantCulture, "스테이지{0:0000}", stage), stage, true);
             }
-            catch (Exception) { }
+            catch (Exception ex) { Log.Error($"LevelManager.StartStageClear. score log, stage:{stage}, Ex:{ex.Message}"); }
             SendSingualr_Stage();
         });
     }
@@ -148,7 +148,7 @@ public sealed partial class LevelManager
             {
                 Services.Analytics.ScoreLog(1, "캠페인", stage, string.Format(CultureInfo.InvariantCulture, "스테이지{0:0000}", stage), stage, false);
             }
-            catch (Exception) { }
+            catch (Exception ex) { Log.Error($"LevelManager.ShowStageFail. score log, stage:{stage}, Ex:{ex.Message}"); }
         });
     }
 

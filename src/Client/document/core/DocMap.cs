@@ -326,7 +326,8 @@ public abstract class DocMap<TKey, TVal> : DocBase, IDictionary<TKey, TVal>, IDo
     {
         if (handler is null) return;
         try { handler(_Root!, key, value); }
-        catch (Exception) { /* a subscriber's error must not stop the commit */ }
+        // A subscriber's error must not stop the commit.
+        catch (Exception ex) { DocLog.Error($"DocMap.Raise. key:{DocUtils.KeyText(key)}, Ex:{ex.Message}"); }
     }
 
     public void Restore()
