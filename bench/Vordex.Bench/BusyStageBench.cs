@@ -35,12 +35,7 @@ public class BusyStageBench
         _run.Lvm.isPlayerActive = true;
     }
 
-    private static StageServices LocalStage()
-    {
-        var services = TestStageServices.Recording();
-        services.Actions = new LocalActionGateway(User.Inst);
-        return services;
-    }
+    private static StageServices LocalStage() => TestStageServices.Recording() with { Actions = new LocalActionGateway(User.Inst) };
 
     private static void Crowd(LevelManager lvm)
     {

@@ -28,8 +28,7 @@ public class StageFrameBench
         Manager.Inst.Load("EN", "").GetAwaiter().GetResult();
         var account = new Data.Account { UID = 1, UUID = new Data.Account.CUUID { Idx = 1, Next = 1 } };
         User.Inst.Doc = account;
-        var services = TestStageServices.Recording();
-        services.Actions = new LocalActionGateway(User.Inst);
+        var services = TestStageServices.Recording() with { Actions = new LocalActionGateway(User.Inst) };
         _run = StageRun.Start(services, () => account, stage: 3);
         Draw();
     }

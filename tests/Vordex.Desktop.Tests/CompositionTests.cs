@@ -18,8 +18,7 @@ public sealed class CompositionTests : IDisposable
             Assert.True(host.RunUntil(() => LevelManager.Current is { isLoaded: true }, 3000, TimeSpan.FromMilliseconds(10)));
             Assert.Empty(CompositionCheck.Unset());
             var stage = LevelManager.Current!.Services;
-            Assert.Empty(stage.Unset());
-            var parts = stage.Parts().Concat([GameParts.Current.Actions(), GameParts.Current.Ads(), GameParts.Current.Analytics(), GameParts.Current.Buffs()]).ToList();
+            var parts = typeof(StageServices).GetProperties().Select(p => p.GetValue(stage)!).Concat([GameParts.Current.Actions(), GameParts.Current.Ads(), GameParts.Current.Analytics(), GameParts.Current.Buffs()]).ToList();
             foreach (var part in parts)
                 Assert.True(ProductAssemblies.Contains(part.GetType().Assembly.GetName().Name!), $"{part.GetType().FullName} is not a part of the product");
             Assert.IsType<IngamePanel>(stage.Hud);
@@ -91,15 +90,6 @@ public sealed class CompositionTests : IDisposable
             backends.Stop();
             EngineHost.ResetForTests();
         }
-    }
-
-    [Fact]
-    public void A_stage_service_left_unset_is_named()
-    {
-        var ex = Assert.Throws<InvalidOperationException>(() => new StageServices { Sound = null! }.Require());
-        Assert.Contains("StageServices.Hud", ex.Message);
-        Assert.Contains("StageServices.Sound", ex.Message);
-        Assert.Equal("StageServices.Ads is not set", Assert.Throws<InvalidOperationException>(() => new StageServices().Ads).Message);
     }
 
     public static TheoryData<Action> PartUses => new()

@@ -55,10 +55,14 @@ public sealed class ServerFixture : IAsyncDisposable
         LoginDeadline = _builder.LoginDeadline,
     };
 
-    /// <summary>Stops the running server, if any, and starts a new one on the same data folder.</summary>
-    public async Task Restart()
+    /// <summary>
+    /// Stops the running server, if any, and starts a new one on the same data folder; <paramref name="whileStopped"/>
+    /// runs in between.
+    /// </summary>
+    public async Task Restart(Action? whileStopped = null)
     {
         if (Server != null) await Server.DisposeAsync();
+        whileStopped?.Invoke();
         Server = await LocalServer.StartAsync(Options(), new GameServiceParts { Shop = _builder.Shop, Data = _builder.NoData ? null : _builder.Data ?? Shipped.Value });
     }
 

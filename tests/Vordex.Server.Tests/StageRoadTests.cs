@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Libs.Data;
 using Libs.Utils;
 using Net.Api;
@@ -6,7 +7,8 @@ namespace Vordex.Server.Tests;
 
 /// <summary>
 /// Which stage requests the server takes, over real sockets: the starts, replays and clears the game sends, and
-/// nothing that would pay one stage more than once; and the survivor bound of each account's own run.
+/// nothing that would pay one stage more than once; and the survivor bound of each account's own run, which outlives
+/// a stop or a kill of the server.
 /// </summary>
 public sealed class StageRoadTests
 {
@@ -168,5 +170,116 @@ public sealed class StageRoadTests
         await buffed.Ok(new StageStart.Req { Idx = 2 });
         Assert.Equal(RESULT.SYNC_NOT_EQUAL, await buffed.Send(Clear(2, 8)));
         await buffed.Ok(Clear(2, 7));
+    }
+
+    /// <summary>Stage 1 entered and its fail ad's buff row 2 (3 soldiers more than its peasants' 4) applied.</summary>
+    private static async Task EnterBuffed(Device device) =>
+        await device.Ok(new StageStart.Req { Idx = 1 }, new ApplyBuff.Req { buffIdx = 2 });
+
+    /// <summary>A new account's device that entered stage 1 buffed, then closed its socket.</summary>
+    private static async Task<Device> EnterBuffedAndLeave(ServerFixture server)
+    {
+        var (client, device) = await NewAccount(server);
+        await EnterBuffed(device);
+        await client.DisposeAsync();
+        return device;
+    }
+
+    /// <summary>The bound of a run with buff row 2 only: its table sum would take more.</summary>
+    private static async Task AssertBoundOfOneBuff(Device device)
+    {
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, await device.Send(Clear(1, 8)));
+        await device.Ok(Clear(1, 7));
+    }
+
+    private static async Task<(TestClient Client, Device Device)> LogInAgain(ServerFixture server, Device before)
+    {
+        var (client, login) = await server.LoggedIn(Player);
+        Assert.Equal(Packer.Pack(before.Doc), Packer.Pack(login.Account!));
+        return (client, new Device(client, login.Account!));
+    }
+
+    [Fact]
+    public async Task The_survivor_bound_of_a_run_outlives_a_stop_of_the_server()
+    {
+        await using var server = await ServerFixture.Start();
+        var device = await EnterBuffedAndLeave(server);
+
+        await server.Restart();
+        var (again, restarted) = await LogInAgain(server, device);
+        await using var _ = again;
+        await AssertBoundOfOneBuff(restarted);
+    }
+
+    [Fact]
+    public async Task The_survivor_bound_of_a_run_outlives_a_kill_of_the_server()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "vordex-killed-run-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "data");
+        string repo = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(LocalSettings.FindDefaultPath())))!;
+        var servers = new List<ServerProcess>();
+        async Task<(TestClient, Device)> Serve(string name)
+        {
+            var server = ServerProcess.Start(typeof(LocalServer).Assembly.Location, repo, folder, 0, Path.Combine(root, name + ".out"));
+            servers.Add(server);
+            string url = await server.WaitUntilServing(TimeSpan.FromSeconds(60));
+            string appKey;
+            using (var peek = new Storage.GameStore(folder)) appKey = peek.GetValue(ServerSetup.AppKeyName)!;
+            var keys = quor.PlatformKeyStore.OpenOrCreate(Path.Combine(folder, new quor.PlatformSettings().KeyFolder));
+            var client = await TestClient.Connect(new Uri(url + "?market=1&buildNo=21"));
+            var login = (UserLogin.Ack)await client.Call(new UserLogin.Req
+            {
+                AppKey = appKey, UserID = "61", TableVersion = "tbl-0001",
+                PlayerInfo = new quor.AuthV4.PlayerInfo { playerId = 61, playerToken = quor.PlatformCredentials.IssueToken(keys.TokenKey(), 61, "d", DateTimeOffset.UtcNow.ToUnixTimeSeconds()) },
+            });
+            Assert.Equal(RESULT.OK, login.Result);
+            return (client, new Device(client, login.Account!));
+        }
+        try
+        {
+            var (client, device) = await Serve("first");
+            await device.Ok(new AccountInit.Req());
+            await EnterBuffed(device);
+            // The acknowledgement came after the commit: a kill now loses nothing the device was told.
+            Process.Start("kill", ["-KILL", servers[0].Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            using (var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await servers[0].Process.WaitForExitAsync(bound.Token);
+            await client.DisposeAsync();
+
+            var (again, restarted) = await Serve("second");
+            await using var _ = again;
+            Assert.Equal(Packer.Pack(device.Doc), Packer.Pack(restarted.Doc));
+            await AssertBoundOfOneBuff(restarted);
+        }
+        finally
+        {
+            foreach (var server in servers) server.Dispose();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_database_of_a_server_that_kept_no_run_opens_and_keeps_the_runs_it_sees_from_then_on()
+    {
+        await using var server = await ServerFixture.Start();
+        var device = await EnterBuffedAndLeave(server);
+
+        await server.Restart(() =>
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.Folder, Storage.GameStore.FileName)};Pooling=False");
+            db.Open();
+            using var drop = db.CreateCommand();
+            drop.CommandText = "ALTER TABLE accounts DROP COLUMN run_buffs;";
+            drop.ExecuteNonQuery();
+        });
+        var (second, upgraded) = await LogInAgain(server, device);
+        // The run began before any server kept it: bounded by the table, as such a run always was.
+        await upgraded.Ok(Clear(1, 8), new StageStart.Req { Idx = 2 });
+        await second.DisposeAsync();
+
+        await server.Restart();
+        var (third, restarted) = await LogInAgain(server, upgraded);
+        await using var _ = third;
+        Assert.Equal(RESULT.SYNC_NOT_EQUAL, await restarted.Send(Clear(2, 8)));
+        await restarted.Ok(Clear(2, 7));
     }
 }

@@ -397,9 +397,8 @@ public sealed class GameService
     private ServerUser? Load(long uid)
     {
         if (_users.TryGetValue(uid, out var cached)) return cached;
-        byte[]? stored = _store.LoadDocument(uid);
-        if (stored == null) return null;
-        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Data?.Tables(Data.Deployed), stored));
+        if (_store.LoadAccount(uid) is not var (stored, run)) return null;
+        return _users.GetOrAdd(uid, id => new ServerUser(id, Libs.Data.Packer.Unpack<Data.Account>(stored)!, Seeds, Data?.Tables(Data.Deployed), stored, StageRunBuffs.FromStored(id, run)));
     }
 
     private ServerUser FindOrCreate(string userId)
@@ -426,27 +425,32 @@ public sealed class GameService
 
     /// <summary>
     /// Stores the user's document (and whatever else changes with it) together with the request's
-    /// acknowledgement, or puts the document back and fails.
+    /// acknowledgement and the record of the stage run once the request is applied (<paramref name="run"/>, or the
+    /// run as it stands), or puts the document and the run back and fails.
     /// </summary>
-    private void Persist(ServerUser user, IAckBase ack, Func<byte[], GameStore.Changes>? more = null)
+    private void Persist(ServerUser user, IAckBase ack, Func<byte[], GameStore.Changes>? more = null, StageRunBuffs? run = null)
     {
         byte[] packed = Libs.Data.Packer.Pack(user.Doc);
+        run ??= user.Run;
         try
         {
-            var changes = more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) };
+            var changes = (more?.Invoke(packed) ?? new GameStore.Changes { Document = (user.Uid, packed) }) with { RunBuffs = (user.Uid, run.Stored) };
             if (user.Pending is { } pending)
                 changes = changes with { Ack = new StoredAck(user.Uid, pending.Tid, (int)pending.Id, pending.BodyHash, ApiMap.Inst.PackBody((IMsgBase)ack)) };
             byte[] previous = user.Stored;
+            StageRunBuffs previousRun = user.Run;
             Write(changes, () =>
             {
                 lock (user.Gate)
                 {
                     if (!ReferenceEquals(user.Stored, packed)) return;
                     user.Stored = previous;
+                    user.Run = previousRun;
                     user.Restore();
                 }
             });
             user.Stored = packed;
+            user.Run = run;
         }
         catch (Exception ex)
         {
@@ -512,8 +516,7 @@ public sealed class GameService
                 throw new PacketException(RESULT.SYNC_NOT_EQUAL);
             }
             var ack = new SyncApi.Ack();
-            Persist(user, ack);
-            if (applied != null) user.Run.Applied(applied);
+            Persist(user, ack, run: applied is null ? null : user.Run.After(applied));
             return ack;
         }
     }
@@ -597,8 +600,7 @@ public sealed class GameService
             });
             if (!outcome.IsSuccess) return outcome.Ack;
             outcome.Ack.ApiLogs = outcome.Logs;
-            Persist(user, outcome.Ack);
-            user.Run.Applied(request);
+            Persist(user, outcome.Ack, run: user.Run.After(request));
             return outcome.Ack;
         }
     }

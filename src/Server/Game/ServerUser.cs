@@ -5,9 +5,9 @@ namespace Vordex.Server.Game;
 /// <summary>
 /// One account as the shared action code sees it on the server: its document, the sheets of the table
 /// version it logged in with, the seed tables, and the time of the action being computed. <paramref name="stored"/>
-/// is the document's packed form when the caller has it already.
+/// is the document's packed form when the caller has it already, <paramref name="run"/> the stored record of its stage run.
 /// </summary>
-public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, TBL.Reader? tables, byte[]? stored = null) : IUserBase
+public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seeds, TBL.Reader? tables, byte[]? stored = null, StageRunBuffs? run = null) : IUserBase
 {
     public long Uid { get; } = uid;
 
@@ -35,8 +35,8 @@ public sealed class ServerUser(long uid, Data.Account doc, DataHelper.Seeds seed
     /// <summary>The request being applied under <see cref="Gate"/>: its acknowledgement is stored with the document.</summary>
     public PendingRequest? Pending { get; set; }
 
-    /// <summary>The buffs of the account's current stage run (kept in memory, under <see cref="Gate"/>).</summary>
-    public StageRunBuffs Run { get; } = new();
+    /// <summary>The buffs of the account's current stage run, as last stored with the document (under <see cref="Gate"/>).</summary>
+    public StageRunBuffs Run { get; set; } = run ?? StageRunBuffs.Unknown;
 
     public string UUID => DataHelper.UUID.Get(this, DataHelper.UUID.Type.NONE);
 

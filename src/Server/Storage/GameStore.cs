@@ -76,6 +76,9 @@ public sealed class GameStore : IDisposable
             // A database of an older server keeps its sessions; theirs name no table version.
             if (ScalarLong("SELECT COUNT(*) FROM pragma_table_info('sessions') WHERE name = 'tbl'") == 0)
                 Execute("ALTER TABLE sessions ADD COLUMN tbl TEXT;");
+            // Its accounts keep no record of their stage run: they read as not known.
+            if (ScalarLong("SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'run_buffs'") == 0)
+                Execute("ALTER TABLE accounts ADD COLUMN run_buffs TEXT;");
         }
         catch (SqliteException e)
         {
@@ -105,6 +108,14 @@ public sealed class GameStore : IDisposable
 
     public byte[]? LoadDocument(long uid) => Read(() =>
         Scalar("SELECT doc FROM accounts WHERE uid = $id", ("$id", uid)) as byte[]);
+
+    /// <summary>An account's document and the stored record of its stage run (null when none is kept).</summary>
+    public (byte[] Doc, string? RunBuffs)? LoadAccount(long uid) => Read(() =>
+    {
+        var cmd = Command("SELECT doc, run_buffs FROM accounts WHERE uid = $id", ("$id", uid));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ((byte[])r[0], r.IsDBNull(1) ? null : r.GetString(1)) : ((byte[], string?)?)null;
+    });
 
     public string? UserIdOf(long uid) => Read(() =>
         Scalar("SELECT user_id FROM accounts WHERE uid = $id", ("$id", uid)) as string);
@@ -251,7 +262,7 @@ public sealed class GameStore : IDisposable
     });
 
     /// <summary>
-    /// Runs several writes as one transaction (the document, a mail state, a purchase state, a used receipt, a
+    /// Runs several writes as one transaction (the document and its stage run's record, a mail state, a purchase state, a used receipt, a
     /// session, a player record and the request's acknowledgement), so a crash leaves either all of them or none.
     /// </summary>
     public void Apply(Changes changes) => Locked(() =>
@@ -270,8 +281,15 @@ public sealed class GameStore : IDisposable
             NonQuery("INSERT OR REPLACE INTO player_info (uid, info) VALUES ($u, $i)", ("$u", player.Uid), ("$i", player.Json));
         if (changes.Document is { } doc)
         {
-            if (NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid)) != 1)
-                throw new InvalidOperationException($"GameStore.Apply. no account {doc.Uid}");
+            int updated = changes.RunBuffs is { } withRun && withRun.Uid == doc.Uid
+                ? NonQuery("UPDATE accounts SET doc = $d, run_buffs = $r WHERE uid = $id", ("$d", doc.Bytes), ("$r", (object?)withRun.Rows ?? DBNull.Value), ("$id", doc.Uid))
+                : NonQuery("UPDATE accounts SET doc = $d WHERE uid = $id", ("$d", doc.Bytes), ("$id", doc.Uid));
+            if (updated != 1) throw new InvalidOperationException($"GameStore.Apply. no account {doc.Uid}");
+        }
+        if (changes.RunBuffs is { } run && run.Uid != changes.Document?.Uid)
+        {
+            if (NonQuery("UPDATE accounts SET run_buffs = $r WHERE uid = $id", ("$r", (object?)run.Rows ?? DBNull.Value), ("$id", run.Uid)) != 1)
+                throw new InvalidOperationException($"GameStore.Apply. no account {run.Uid}");
         }
         if (changes.MailState is { } mail)
             NonQuery("UPDATE mail SET state = $s WHERE gid = $g", ("$s", mail.State), ("$g", mail.Gid));
@@ -293,6 +311,8 @@ public sealed class GameStore : IDisposable
     public sealed record Changes
     {
         public (long Uid, byte[] Bytes)? Document { get; init; }
+        /// <summary>The record of an account's stage run (its rows' stored form, null for not known).</summary>
+        public (long Uid, string? Rows)? RunBuffs { get; init; }
         public (long Gid, int State)? MailState { get; init; }
         public (long TxId, int State, string? ReceiptId)? PurchaseState { get; init; }
         public (string ReceiptId, long TxId)? UsedReceipt { get; init; }

@@ -27,9 +27,11 @@ public abstract class BattleTest : IDisposable
         Manager.Inst.Publish(_shipped.Value.reader, _shipped.Value.langs);
         User.Inst.Doc = Account;
         Gateway = new LocalActionGateway(User.Inst);
-        Services = TestStageServices.Recording();
-        Services.Actions = Gateway;
-        Services.UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f };
+        Services = TestStageServices.Recording() with
+        {
+            Actions = Gateway,
+            UiData = new UIDatabase { ShowResultPanelDelayTime = 0.5f, ShowResultPanelDelayTime_notClear = 0.25f },
+        };
         TestSeams.Install();
     }
 
@@ -61,7 +63,8 @@ public abstract class BattleTest : IDisposable
     private Account _account = NewAccount(0);
 
     protected LocalActionGateway Gateway { get; }
-    protected StageServices Services { get; }
+    /// <summary>The stage's parts a test starts its stage with; swap one with <c>Services = Services with { ... }</c>.</summary>
+    protected StageServices Services { get; set; }
     protected RecordingHud Hud => (RecordingHud)Services.Hud;
     // A stage run puts its camera in front of the recording screens.
     protected RecordingScreens Screens => (RecordingScreens)(Services.Screens is StageCameraScreens camera ? camera.Inner : Services.Screens);

@@ -111,7 +111,7 @@ public sealed class SpeedAndRetryTests : BattleTest
     public void An_ad_that_answers_twice_continues_exactly_once()
     {
         var twice = new ScriptedAds(answers: 2);
-        Services.Ads = twice;
+        Services = Services with { Ads = twice };
         var lvm = Controller();
         lvm.RevivalPlayPoint = 3;
         var done = 0;

@@ -127,7 +127,7 @@ public sealed class StageEndTests : BattleTest
     {
         Account = NewAccount(1);
         var gateway = new HeldGateway();
-        Services.Actions = gateway;
+        Services = Services with { Actions = gateway };
         var lvm = Controller();
         var hero = Hero(5, UnitState.Walk);
         lvm.heroS.Add(hero);
@@ -247,7 +247,7 @@ public sealed class StageEndTests : BattleTest
     {
         Account = NewAccount(1);
         var analytics = new FailingScoreLog();
-        Services.Analytics = analytics;
+        Services = Services with { Analytics = analytics };
         var lvm = Controller();
         lvm.heroS.Add(Hero(won ? 5 : 0, UnitState.Stop));
         lvm.isPlayerActive = true;

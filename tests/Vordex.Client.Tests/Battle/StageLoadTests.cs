@@ -82,7 +82,7 @@ public sealed class StageLoadTests : BattleTest
     public void A_start_request_that_is_never_answered_builds_the_document_stage_after_the_time_out()
     {
         Account = NewAccount(2);
-        Services.Actions = new SilentGateway();
+        Services = Services with { Actions = new SilentGateway() };
         var run = StageRun.Start(Services, () => Account);
         run.Lvm.StartRequestTimeout = 1f;
         run.Lvm.StartRoutine(run.Lvm.LoadStage(4, null));

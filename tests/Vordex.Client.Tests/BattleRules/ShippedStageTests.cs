@@ -185,7 +185,7 @@ public sealed class ShippedStageTests : BattleTest
             fx = r.CameraFx!;
             ui = new GameEngine.SceneObject("UI").AddComponent<UIManager>();
             ui.cameraMove = fx;
-            r.Lvm.Services.Screens = new ManagerScreens(ui);
+            r.Lvm.Services = r.Lvm.Services with { Screens = new ManagerScreens(ui) };
         });
         Assert.True(run.Outcome == "WIN", run.Describe());
         Assert.True(fx!.isZoom);

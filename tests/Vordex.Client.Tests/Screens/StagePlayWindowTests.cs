@@ -43,8 +43,7 @@ public sealed class StagePlayWindowTests : BattleTest
         _ = GlobalManager.Instance; // the screens' manager, before the stage adds its own
         _ui = global.ui!;
         _hud = _ui.ShowPanel(UIPanel.IngamePanel, [])!.GetComponent<IngamePanel>()!;
-        Services.Hud = _hud;
-        Services.Screens = new ManagerScreens(_ui);
+        Services = Services with { Hud = _hud, Screens = new ManagerScreens(_ui) };
     }
 
     private string Shot(string name)

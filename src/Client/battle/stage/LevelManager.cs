@@ -69,8 +69,14 @@ public sealed partial class LevelManager : Behaviour
     /// <summary>Set when this attempt's stage-end request has gone out; cleared by <see cref="ResetLevel"/>.</summary>
     public bool endRequested;
 
-    /// <summary>The seams to the screens, the sound, the actions and the analytics.</summary>
-    public StageServices Services { get; set; } = new();
+    private StageServices? services;
+
+    /// <summary>The parts for the screens, the sound, the actions and the analytics; set before the stage loads.</summary>
+    public StageServices Services
+    {
+        get => services ?? throw new InvalidOperationException("LevelManager.Services. the stage's parts are not set");
+        set => services = value;
+    }
 
     /// <summary>The player document; the session's by default.</summary>
     public Func<Data.Account?> Document { get; set; } = () => User.Inst.Doc;
@@ -120,7 +126,7 @@ public sealed partial class LevelManager : Behaviour
         global ??= GlobalManager.Instance;
         if (global is not null) global.lvm = this;
         if (hud is null) Log.Error("MainPanel not found!!!!!!!");
-        else Services.Hud = hud;
+        else Services = Services with { Hud = hud };
         RevivalPlayPoint = 0;
         // A start after a won stage opens the next one: only a replay the player chooses takes a clear back.
         StartRoutine(LoadStage(StageEntry.Opening(CurrentStage, StageEntry.LastStage(Sheet.TBL)), () =>

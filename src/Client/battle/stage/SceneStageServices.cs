@@ -9,7 +9,7 @@ public static class SceneStageServices
     public static StageServices For(GlobalManager global, IStageActionGateway actions, IStageAds ads)
     {
         var ui = global.ui ?? throw new InvalidOperationException("SceneStageServices.For. the scene has no UIManager");
-        var services = new StageServices
+        return new StageServices
         {
             Hud = new SceneIngamePanel(global),
             Sound = new ManagerSound(
@@ -20,9 +20,8 @@ public static class SceneStageServices
             Account = new SceneAccount(global),
             Analytics = new PlatformStageAnalytics(),
             Screens = new ManagerScreens(ui),
+            UiData = ui.uidatabase ?? new UIDatabase(),
         };
-        if (ui.uidatabase is { } data) services.UiData = data;
-        return services;
     }
 }
 

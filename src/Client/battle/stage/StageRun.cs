@@ -73,10 +73,10 @@ public sealed class StageRun
         fx.Stage = () => lvm;
         // The stage's camera calls move this camera, in front of whatever screens were given (once per run).
         var screens = services.Screens is StageCameraScreens earlier ? earlier.Inner : services.Screens;
-        services.Screens = new StageCameraScreens(screens, fx);
+        lvm.Services = services with { Screens = new StageCameraScreens(screens, fx) };
         _ = GameLogic.Instance;
         var run = new StageRun(lvm, input, pointer) { Camera = camera, CameraFx = fx };
-        lvm.Init(services.Hud);
+        lvm.Init(lvm.Services.Hud);
         if (stage > 0 && lvm.currentStageLevel != stage)
         {
             lvm.StartRoutine(lvm.ReloadStage_Cheat(() => { }, stage));

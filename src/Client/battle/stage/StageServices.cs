@@ -74,56 +74,18 @@ public interface IStageAccount
     bool IsApplyBuff(int buffIndex);
 }
 
-/// <summary>Everything the stage reaches outside the battle, one seam each. The game's composition sets them all;
-/// reading a seam that was never set is an error naming it.</summary>
-public sealed class StageServices
+/// <summary>Everything the stage reaches outside the battle, one part each: the game's composition makes a set for
+/// each load of "Main", and a test swaps a part with <c>with { ... }</c>. A part left out is a compile error.</summary>
+public sealed record StageServices
 {
-    private IIngamePanel? _hud;
-    private IStageActionGateway? _actions;
-    private IStageScreens? _screens;
-    private IStageSound? _sound;
-    private IStageAds? _ads;
-    private IStageAnalytics? _analytics;
-    private IStageAccount? _account;
-
-    public IIngamePanel Hud { get => Get(_hud); set => _hud = value; }
-    public IStageActionGateway Actions { get => Get(_actions); set => _actions = value; }
-    public IStageScreens Screens { get => Get(_screens); set => _screens = value; }
-    public IStageSound Sound { get => Get(_sound); set => _sound = value; }
-    public IStageAds Ads { get => Get(_ads); set => _ads = value; }
-    public IStageAnalytics Analytics { get => Get(_analytics); set => _analytics = value; }
-    public IStageAccount Account { get => Get(_account); set => _account = value; }
-    public UIDatabase UiData { get; set; } = new();
-
-    /// <summary>The names of the seams not set, in declaration order.</summary>
-    public IReadOnlyList<string> Unset()
-    {
-        var missing = new List<string>();
-        if (_hud is null) missing.Add(nameof(Hud));
-        if (_actions is null) missing.Add(nameof(Actions));
-        if (_screens is null) missing.Add(nameof(Screens));
-        if (_sound is null) missing.Add(nameof(Sound));
-        if (_ads is null) missing.Add(nameof(Ads));
-        if (_analytics is null) missing.Add(nameof(Analytics));
-        if (_account is null) missing.Add(nameof(Account));
-        return missing;
-    }
-
-    /// <summary>Throws naming every seam not set.</summary>
-    public StageServices Require()
-    {
-        var missing = Unset();
-        if (missing.Count > 0)
-            throw new InvalidOperationException("the stage's services are not set: " + string.Join(", ", missing.Select(m => "StageServices." + m)));
-        return this;
-    }
-
-    /// <summary>Every seam that is set, for checks of what the game runs with.</summary>
-    public IEnumerable<object> Parts() =>
-        new object?[] { _hud, _actions, _screens, _sound, _ads, _analytics, _account }.OfType<object>();
-
-    private static T Get<T>(T? part, [System.Runtime.CompilerServices.CallerMemberName] string name = "") where T : class =>
-        part ?? throw new InvalidOperationException($"StageServices.{name} is not set");
+    public required IIngamePanel Hud { get; init; }
+    public required IStageActionGateway Actions { get; init; }
+    public required IStageScreens Screens { get; init; }
+    public required IStageSound Sound { get; init; }
+    public required IStageAds Ads { get; init; }
+    public required IStageAnalytics Analytics { get; init; }
+    public required IStageAccount Account { get; init; }
+    public UIDatabase UiData { get; init; } = new();
 }
 
 /// <summary>The scene's sound and haptics managers behind the stage's sound seam.</summary>

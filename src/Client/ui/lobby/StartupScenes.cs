@@ -77,7 +77,7 @@ public static class StartupScenes
         var root = global.GameObject!;
         var lvm = root.AddComponent<LevelManager>();
         lvm.global = global;
-        lvm.Services = GameParts.Current.StageServices(global).Require();
+        lvm.Services = GameParts.Current.StageServices(global);
         global.lvm = lvm;
         global.input = root.AddComponent<InputManager>();
         BattleCamera.Install(camera, global);
