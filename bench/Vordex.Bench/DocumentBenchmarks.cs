@@ -9,12 +9,12 @@ using static Data.Account;
 namespace Vordex.Bench;
 
 /// <summary>
-/// The player document's commit of 100 changed leaves (spread over a map's items and their nested
-/// records) and the replay of a 100-item server log, against packing the same 100 values with a bare
-/// MessagePackWriter. Goals: the commit within 3 times the bare packing, the replay within 6 times.
-/// The commit writes through records it holds, as a screen or an action holds the record it edits:
-/// finding a record by its key costs the same with or without change tracking, and the bare packing
-/// finds nothing, so those lookups are kept out of the comparison.
+/// The player document's commit of 100 changed leaves (spread over a map's items and their nested records) and
+/// the replay of a 100-item server log, against reading the same 100 values from records in a plain Dictionary
+/// and packing them with a bare MessagePackWriter. Goals: the commit within 3 times the baseline, the replay
+/// within 6 times. The commit looks each record up in the map by its key, as the game's edits do (an action's
+/// asset change, the server's grant); the commit through records held shows what those lookups cost.
+/// The setup checks that the commit logs each changed leaf's key and value, and that a replay sets them.
 /// </summary>
 [MemoryDiagnoser]
 public class DocumentBenchmarks
@@ -24,6 +24,7 @@ public class DocumentBenchmarks
     private Account _replica = null!;
     private _C.CAsset[] _assets = null!;
     private DocLogs[] _logs = null!;
+    private Dictionary<int, PlainAsset> _plain = null!;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private long _round;
 
@@ -36,8 +37,57 @@ public class DocumentBenchmarks
         _account.IsEditMode = true;
         _assets = [.. Enumerable.Range(0, Items).Select(i => _account.Assets![i])];
         _account.Rollback();
-        if (Commit() != Items * 2) throw new InvalidOperationException("The commit did not log every changed leaf.");
+        _plain = Enumerable.Range(0, Items).ToDictionary(i => i, i => new PlainAsset { Value = i, Gain = i });
+        CheckLog(CommitLog(_account.Assets!), _round);
+        CheckLog(CommitLog(_assets), _round);
         _logs = [LogOf(1), LogOf(2)];
+        foreach (long round in new long[] { 1, 2 })
+        {
+            if (_replica.SyncFrom(_logs[round - 1]).Count != Items * 2) throw new InvalidOperationException("The replay did not log every leaf it set.");
+            for (int i = 0; i < Items; i++)
+                if (_replica.Assets![i].Value != ValueOf(round, i) || _replica.Assets[i].Accum!.Gain != GainOf(round, i))
+                    throw new InvalidOperationException($"The replay of round {round} left asset {i} at {_replica.Assets[i].Value}, {_replica.Assets[i].Accum!.Gain}.");
+        }
+    }
+
+    /// <summary>A record of the baseline: the two numbers a round changes, in a class of its own.</summary>
+    private sealed class PlainAsset
+    {
+        public long Value;
+        public long Gain;
+    }
+
+    private DocLogs CommitLog(CAssets assets)
+    {
+        long round = ++_round;
+        _account.IsEditMode = true;
+        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
+        return _account.Commit();
+    }
+
+    private DocLogs CommitLog(_C.CAsset[] assets)
+    {
+        long round = ++_round;
+        _account.IsEditMode = true;
+        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
+        return _account.Commit();
+    }
+
+    /// <summary>The log holds each changed leaf once, as an update with the value of that round.</summary>
+    private static void CheckLog(DocLogs log, long round)
+    {
+        var expected = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < Items; i++)
+        {
+            expected[$"Assets.{i}.Value"] = Convert.ToHexString(Packer.Pack(ValueOf(round, i)));
+            expected[$"Assets.{i}.Accum.Gain"] = Convert.ToHexString(Packer.Pack(GainOf(round, i)));
+        }
+        if (log.Count != expected.Count) throw new InvalidOperationException($"The commit logged {log.Count} items for {expected.Count} changed leaves.");
+        foreach (DocLogs.Item item in log)
+        {
+            if (item.Flag != (int)DirtyFlag.UPDATE || item.Key is null || !expected.Remove(item.Key, out string? value) || item.Value is null || Convert.ToHexString(item.Value) != value)
+                throw new InvalidOperationException($"The commit logged an item no change made, or made twice: {item}.");
+        }
     }
 
     private static Account Build()
@@ -59,26 +109,12 @@ public class DocumentBenchmarks
         return logs;
     }
 
-    [Benchmark(Description = "Commit of 100 changed leaves (goal <= 3x)")]
-    public int Commit()
-    {
-        long round = ++_round;
-        _account.IsEditMode = true;
-        _C.CAsset[] assets = _assets;
-        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
-        return _account.Commit().Count;
-    }
+    [Benchmark(Description = "Commit of 100 changed leaves, records looked up (goal <= 3x)")]
+    public int Commit() => CommitLog(_account.Assets!).Count;
 
-    /// <summary>The same commit, finding each record by its key in the map first: what those lookups add, for reference.</summary>
-    [Benchmark(Description = "The commit with a map lookup per record, for reference")]
-    public int CommitFindingRecords()
-    {
-        long round = ++_round;
-        _account.IsEditMode = true;
-        CAssets assets = _account.Assets!;
-        for (int i = 0; i < Items; i++) Change(assets[i], round, i);
-        return _account.Commit().Count;
-    }
+    /// <summary>The same commit through records it already holds: what the lookups cost, for reference.</summary>
+    [Benchmark(Description = "The commit through records held, for reference")]
+    public int CommitThroughHeldRecords() => CommitLog(_assets).Count;
 
     /// <summary>The two leaves a round changes in a record; the replayed logs and the bare packing use the same values.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -111,17 +147,21 @@ public class DocumentBenchmarks
 
     private readonly string[] _keys = Enumerable.Range(0, Items).SelectMany(i => new[] { $"Assets.{i}.Value", $"Assets.{i}.Accum.Gain" }).ToArray();
 
-    [Benchmark(Baseline = true, Description = "Bare MessagePackWriter, same 100 values")]
+    [Benchmark(Baseline = true, Description = "Dictionary lookups and a bare MessagePackWriter, same 100 values")]
     public int BareWriter()
     {
         long round = ++_round;
         _buffer.ResetWrittenCount();
         var writer = new MessagePackWriter(_buffer);
         writer.WriteArrayHeader(Items * 2);
+        Dictionary<int, PlainAsset> plain = _plain;
         for (int i = 0; i < Items; i++)
         {
-            writer.Write(ValueOf(round, i));
-            writer.Write(GainOf(round, i));
+            PlainAsset asset = plain[i];
+            asset.Value = ValueOf(round, i);
+            asset.Gain = GainOf(round, i);
+            writer.Write(asset.Value);
+            writer.Write(asset.Gain);
         }
         writer.Flush();
         return _buffer.WrittenCount;

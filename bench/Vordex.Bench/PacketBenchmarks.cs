@@ -45,6 +45,15 @@ public class PacketBenchmarks
             Logs = logs,
         };
         frame = packet.Encode(upload).ToArray();
+        // Both ways do the work they are timed for: the frame decodes to the upload and encodes back to the same
+        // bytes, and the bare pair writes a frame the game reads as the same upload and reads the frame back.
+        if (packet.Decode(frame, frame.Length) is not SyncApi.Req decoded || !packet.Encode(decoded).AsSpan().SequenceEqual(frame))
+            throw new InvalidOperationException("The upload's frame does not decode to the same upload.");
+        if (packet.Decode(bareFrame, BareEncode()) is not SyncApi.Req fromBare || !packet.Encode(fromBare).AsSpan().SequenceEqual(frame))
+            throw new InvalidOperationException("The bare encoding does not write the same upload.");
+        var bare = (SyncApi.Req)BareDecode(frame, frame.Length);
+        if (!packet.Encode(bare).AsSpan().SequenceEqual(frame))
+            throw new InvalidOperationException("The bare decoding does not read the same upload.");
     }
 
     [Benchmark, BenchmarkCategory("Encode")]

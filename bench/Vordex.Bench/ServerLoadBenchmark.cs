@@ -19,9 +19,9 @@ namespace Vordex.Bench;
 /// whenever the gold allows), with a heartbeat after every tenth; the uploads start together once every device has
 /// computed its actions, and uploads per second count from then. Bounded by count and by a deadline.
 /// With <see cref="KillPartWay"/> the server runs as its own process and is killed with SIGKILL part-way, then
-/// started again on the same data: clients reconnect and resend what was not acknowledged. At the end every
-/// account's stored document must equal its device's (each upload applied exactly once, no acknowledged one lost);
-/// it prints uploads per second and the 99th-percentile acknowledgement time.
+/// started again on the same data: clients reconnect and resend what was not acknowledged. At the end of the run
+/// every account's stored document must equal its device's (each upload applied exactly once, no acknowledged one
+/// lost), or the run fails; it prints uploads per second and the 99th-percentile acknowledgement time.
 /// </summary>
 [Config(typeof(LoadJob))]
 public class ServerLoadBenchmark
@@ -106,6 +106,9 @@ public class ServerLoadBenchmark
         Task.WaitAll(runs);
         killer.GetAwaiter().GetResult();
         _seconds = Stopwatch.GetElapsedTime(_uploadsStarted).TotalSeconds;
+        // A lost or twice-applied upload fails the run, so it never reports a figure.
+        if (Volatile.Read(ref _lost) > 0) throw new InvalidOperationException($"ServerLoad: {_lost} acknowledged uploads were lost");
+        VerifyAppliedOnce().GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
@@ -113,7 +116,6 @@ public class ServerLoadBenchmark
     {
         try
         {
-            VerifyAppliedOnce().GetAwaiter().GetResult();
             var times = _ackMillis.ToList();
             times.Sort();
             double p99 = times.Count == 0 ? 0 : times[(int)Math.Ceiling(times.Count * 0.99) - 1];

@@ -35,7 +35,7 @@ public static class GameComposition
             Notices = SceneScreenParts.Notices,
             MarketCode = SceneScreenParts.MarketCode,
             AppVersion = SceneScreenParts.AppVersion,
-            TermsUrl = settings.TermsUrl ?? "",
+            TermsUrl = PopupServices.TermsAddress(settings.TermsUrl, backends.ContentHost),
             IsEditor = SceneScreenParts.IsEditor,
             Quit = SceneScreenParts.Quit,
             ResetLevel = SceneScreenParts.ResetLevel,

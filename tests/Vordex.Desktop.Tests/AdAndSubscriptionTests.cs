@@ -81,6 +81,27 @@ public sealed class AdAndSubscriptionTests : IDisposable
     }
 
     [Fact]
+    public void The_offer_after_repeated_fails_names_the_shield_and_the_soldiers_of_its_row_side_by_side()
+    {
+        Start();
+        var ui = GlobalManager.Instance!.ui!;
+        ui.ShowPanel(UIPanel.ADPopup, [2]);
+        _host!.RunUntil(() => false, 30, TimeSpan.FromMilliseconds(2));
+        var popup = (ADPopup)ui.GetActivePanle(UIPanel.ADPopup)!;
+
+        var row = App.UI.Util.Tables()!.Buff![2];
+        int Amount(string type) => row.BuffValue[row.BuffType.IndexOf(type)];
+        int shield = Amount("Barrier"), soldiers = Amount("StartArmy");
+        Assert.True(shield > 0 && soldiers > 0);
+        Assert.True(popup.barrierIcon!.ActiveSelf && popup.startArmyIcon!.ActiveSelf);
+        Assert.Equal(("+" + shield, "+" + soldiers), (popup.barrierCountText!.Text, popup.startArmyCountText!.Text));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, App.UI.Util.GetText("UI_AD_Popup_001"), shield, soldiers), popup.desc!.Text);
+
+        float X(SceneObject o) => EventSystem.WindowCenterOf(RectBox.Of(o)).X;
+        Assert.Equal(X(popup.desc.GameObject!), (X(popup.barrierIcon) + X(popup.startArmyIcon)) / 2, 1f);
+    }
+
+    [Fact]
     public void A_subscriber_plays_stage_2_at_double_speed_with_auto_speed_on_and_revives_without_an_ad()
     {
         Start();

@@ -75,6 +75,40 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(2, openedAgain);
     }
 
+    [Fact]
+    public void A_content_host_that_does_not_answer_offers_a_restart_over_the_start_panel_instead_of_an_update()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var logs = new MemoryLogSink(4000);
+        var (host, backends) = Program.StartGame(new CommandLine(true, null, null, _dataDir, Cdn: "127.0.0.1:" + closedPort));
+        try
+        {
+            Log.AddSink(logs);
+            ConfirmPopup? Popup() => SceneObject.Find("Canvas/LogoPanel/ConfirmPopup") is { ActiveSelf: true } o && o.GetComponent<ConfirmPopup>() is { desc.Text.Length: > 0 } p ? p : null;
+            Assert.True(host.RunUntil(() => Popup() != null, 3000, TimeSpan.FromMilliseconds(10)), string.Join('\n', logs.Entries.Select(e => e.Message).TakeLast(20)));
+
+            var popup = Popup()!;
+            Assert.Contains(logs.Entries, e => e.Message == "AppClient.OnErrorHandler. MsgID:ClientInit, Code:SERVER_NOT_CONNECTED");
+            Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("INVALID_APP_VERSION", StringComparison.Ordinal));
+            Assert.True(SceneObject.Find("Canvas/LogoPanel/Body") is { ActiveSelf: true }); // the start panel stays behind it
+
+            int starts = logs.Entries.Count(e => e.Message == ">>>>>>>>>>>>> Load");
+            popup.OnClickRightButton();
+            Assert.True(host.RunUntil(() => logs.Entries.Count(e => e.Message == ">>>>>>>>>>>>> Load") > starts, 600, TimeSpan.FromMilliseconds(10)));
+            Assert.False(Application.IsQuitRequested);
+            Assert.Empty(Application.OpenedUrls);
+        }
+        finally
+        {
+            host.Shutdown();
+            backends.Stop();
+            EngineHost.ResetForTests();
+        }
+    }
+
     public void Dispose()
     {
         EngineHost.ResetForTests();

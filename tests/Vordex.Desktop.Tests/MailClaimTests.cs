@@ -46,6 +46,24 @@ public sealed class MailClaimTests : IDisposable
         Assert.Equal(3, confirm.desc!.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
+    [Fact]
+    public void The_terms_link_opens_the_page_of_the_content_host_the_game_uses()
+    {
+        using var game = new RunningGame(_dataDir);
+        game.Pump(() => LevelManager.Current is { isLoaded: true }, "the stage view");
+        var ui = GlobalManager.Instance!.ui!;
+        ui.ShowPanel(UIPanel.MailPopup, []);
+        game.Pump(() => ui.GetActivePanle(UIPanel.MailPopup) is MailBoxPopup && !ui.IsActivePanel(UIPanel.ConnectionPanel), "the mailbox");
+        var popup = (MailBoxPopup)ui.GetActivePanle(UIPanel.MailPopup)!;
+        game.Frames(30); // the popup's pop-in
+
+        EventSystem.Tap(EventSystem.WindowCenterOf(RectBox.Of(popup.termsButton!.GameObject!)));
+        game.Frames(2);
+
+        Assert.NotEqual("127.0.0.1:8443", game.Backends.ContentHost); // the embedded host runs on a free port
+        Assert.Equal(["https://" + game.Backends.ContentHost + "/terms"], Application.OpenedUrls);
+    }
+
     public void Dispose()
     {
         EngineHost.ResetForTests();

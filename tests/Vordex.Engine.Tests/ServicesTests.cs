@@ -69,6 +69,28 @@ public sealed class ServicesTests : EngineTestBase
         Assert.Contains("[Warning] Worker.Run. two", lines);
     }
 
+    private sealed class FailingSink : ILogSink
+    {
+        public void Write(LogEntry entry) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_failing_sink_or_listener_is_told_on_standard_error_and_the_other_sinks_still_get_the_line()
+    {
+        var memory = new MemoryLogSink();
+        Log.AddSink(new FailingSink());
+        Log.AddSink(memory);
+        Log.MessageReceivedThreaded += (_, _, _) => throw new InvalidOperationException("listener broke");
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        try { Log.Info("Game.Step. still here"); }
+        finally { Console.SetError(previous); }
+        Assert.Equal(["Game.Step. still here"], memory.Entries.Select(e => e.Message));
+        Assert.Contains("Log.Write. a log sink failed, sink:FailingSink, ex:disk full", errors.ToString());
+        Assert.Contains("Log.Write. a log listener failed, ex:listener broke", errors.ToString());
+    }
+
     [Fact]
     public void The_console_shows_info_and_up_without_markup_while_other_sinks_keep_debug_lines()
     {

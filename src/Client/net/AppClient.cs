@@ -110,6 +110,9 @@ namespace Net
         /// <summary>Readies the client; false after a failure that the error handler has already shown.</summary>
         public async Task<bool> Init(bool isLocal = false)
         {
+            // A content host that does not answer is a lost connection, not an outdated build: the player is
+            // offered a restart instead of being sent to the store. Every other failure keeps the update popup.
+            var failure = RESULT.INVALID_APP_VERSION;
             try
             {
                 App.UI.Util.InitLocalLang(Language);
@@ -123,7 +126,11 @@ namespace Net
 
                 var address = string.Format(DeployAddress, CDN, MarketCode, BuildNo);
                 var answer = await Settings.Http.GetAsync(address);
-                if (answer.TransportError != null) throw new InvalidOperationException($"URI:{address}, Ex:{answer.TransportError}");
+                if (answer.TransportError != null)
+                {
+                    if (answer.Unanswered) failure = RESULT.SERVER_NOT_CONNECTED;
+                    throw new InvalidOperationException($"URI:{address}, Ex:{answer.TransportError}");
+                }
 
                 var deploy = DecryptDeploy(answer.Body ?? "");
                 var appId = Text(deploy, "AppID").ToLowerInvariant();
@@ -151,7 +158,7 @@ namespace Net
             catch (Exception ex)
             {
                 Log.Error($"AppClient.Init. Ex:{ex.Message}");
-                OnErrorHandler(MsgID.ClientInit, RESULT.INVALID_APP_VERSION);
+                OnErrorHandler(MsgID.ClientInit, failure);
                 return false;
             }
         }

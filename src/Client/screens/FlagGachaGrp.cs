@@ -233,7 +233,7 @@ public sealed class FlagGachaGrp : MenuGrp
     public void OnClickGachaPercentButton()
     {
         Util.PlayButtonSound();
-        GlobalManager.Instance?.ui?.ShowPanel(UIPanel.PercentPopup, Array.Empty<object?>());
+        GlobalManager.Instance?.ui?.ShowPanel(UIPanel.PercentPopup, new object?[] { GachaResultPanel.GachaType.FalgGacha, currentFlagGroup });
     }
 
     public void OnClickLeftGroupButton()

@@ -302,7 +302,7 @@ public sealed class HeroGachaGrp : MenuGrp, IHeroGachaTutorial
     public void OnClickGachaPercentButton()
     {
         Util.PlayButtonSound();
-        GlobalManager.Instance?.ui?.ShowPanel(App.Enum.UIPanel.PercentPopup, Array.Empty<object?>());
+        GlobalManager.Instance?.ui?.ShowPanel(App.Enum.UIPanel.PercentPopup, new object?[] { GachaResultPanel.GachaType.HeroGacha, currentHeroGroup });
     }
 
     public void OnClickLeftGroupButton() => MoveGroup(-1);

@@ -326,22 +326,30 @@ public static class ScreenTemplates
         AddTween(body, "Start", TweenKind.Fade, new Vector3(1, 0, 0), new Vector3(0, 0, 0), 0.3f, 1.6f, Ease.Linear);
     }
 
+    /// <summary>One buff of the ad offer: its round icon over its amount, both shown and hidden as one.</summary>
+    private static (SceneObject column, Label count) BuffColumn(SceneObject row, string name, Color color, string caption)
+    {
+        var column = Box(row, name, Center, Vector2.Zero, new Vector2(160, 190));
+        var icon = Box(column, "Icon", Top, new Vector2(0, -60), new Vector2(120, 120));
+        AddImage(icon, color, radius: 60f, raycast: false);
+        AddLabel(icon, caption, 26f, Ink);
+        var count = AddLabel(Box(column, "Count", Bottom, new Vector2(0, 25), new Vector2(160, 50)), "", 36f, Gold);
+        return (column, count);
+    }
+
     private static void BuildAd(SceneObject root)
     {
         var body = PanelTemplates.PopupBody(root, new Vector2(600, 640), out var main, out _, dimAlpha: 0.65f);
         var p = root.AddComponent<ADPopup>();
         p.mainPanel = main;
         AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), Util.GetText("UI_AD_Title"), 40f, Gold);
-        var barrier = Box(body, "Barrier", Center, new Vector2(-120, 90), new Vector2(120, 120));
-        AddImage(barrier, Blue, radius: 60f, raycast: false);
-        AddLabel(barrier, Util.GetText("UI_AD_Shield"), 26f, Ink);
-        p.barrierIcon = barrier;
-        p.barrierCountText = AddLabel(Box(body, "BarrierCount", Center, new Vector2(-120, 0), new Vector2(160, 50)), "", 36f, Gold);
-        var army = Box(body, "StartArmy", Center, new Vector2(120, 90), new Vector2(120, 120));
-        AddImage(army, Green, radius: 60f, raycast: false);
-        AddLabel(army, Util.GetText("UI_AD_Army"), 26f, Ink);
-        p.startArmyIcon = army;
-        p.startArmyCountText = AddLabel(Box(body, "ArmyCount", Center, new Vector2(120, 0), new Vector2(160, 50)), "", 36f, Gold);
+        // The buffs the row offers stand side by side, centred together whichever of them it names.
+        var buffs = Box(body, "Buffs", Center, new Vector2(0, 50), new Vector2(520, 190));
+        var row = buffs.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 80f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        (p.barrierIcon, p.barrierCountText) = BuffColumn(buffs, "Barrier", Blue, Util.GetText("UI_AD_Shield"));
+        (p.startArmyIcon, p.startArmyCountText) = BuffColumn(buffs, "StartArmy", Green, Util.GetText("UI_AD_Army"));
         var desc = AddLabel(Box(body, "Desc", Center, new Vector2(0, -90), new Vector2(520, 100)), "", 28f, Ink);
         desc.Wrap = true;
         p.desc = desc;
@@ -419,13 +427,19 @@ public static class ScreenTemplates
     {
         var parent = Box(card, name, Center, new Vector2(0, 40), new Vector2(560, 600));
         var item = new GachaResultPanel.RewardItem { ItemParent = parent };
-        var iconFrame = Box(parent, "IconFrame", Top, new Vector2(0, -150), new Vector2(240, 240));
-        AddImage(iconFrame, ColorText.Hex("#2E3A5CFF"), radius: 120f, raycast: false);
+        // A flag has no name: its picture takes the card, with what a flag brings written under it.
+        float frame = withFlag ? 360f : 240f;
+        var iconFrame = Box(parent, "IconFrame", Top, new Vector2(0, -30 - frame / 2), new Vector2(frame, frame));
+        AddImage(iconFrame, ColorText.Hex("#2E3A5CFF"), radius: frame / 2, raycast: false);
         if (withHeroPosition) item.heroPosition = Box(iconFrame, "HeroPosition", Center, Vector2.Zero, new Vector2(10, 10));
         if (withFlag)
         {
-            item.flagBgIcon = AddImage(Box(iconFrame, "FlagBg", Center, Vector2.Zero, new Vector2(160, 160)), Red, radius: 10f, raycast: false);
-            item.flagSymbolIcon = AddImage(Box(iconFrame, "FlagSymbol", Center, Vector2.Zero, new Vector2(90, 90)), Ink, raycast: false);
+            var flag = Box(iconFrame, "FlagBg", Center, Vector2.Zero, new Vector2(250, 250));
+            item.flagBgIcon = AddImage(flag, Red, radius: 10f, raycast: false);
+            item.flagSymbolIcon = AddImage(Box(flag, "FlagSymbol", Center, new Vector2(0, 14), new Vector2(130, 130)), Ink, raycast: false);
+            AddLabel(Box(parent, "FlagTitle", Top, new Vector2(0, -440), new Vector2(520, 60)), Util.GetText("UI_Gacha_FlagGet"), 40f, Ink);
+            var about = AddLabel(Box(parent, "FlagAbout", Top, new Vector2(0, -530), new Vector2(520, 100)), Util.GetText("UI_Gacha_FlagGetDesc"), 28f, ColorText.Hex("#B8C2D9FF"));
+            about.Wrap = true;
         }
         else if (!withHeroPosition)
             item.rewardIconImage = AddImage(Box(iconFrame, "Icon", Center, Vector2.Zero, new Vector2(160, 160)), name == "Gold" ? Gold : Purple, radius: 80f, raycast: false);

@@ -72,9 +72,17 @@ public sealed class HttpTableHttp : ITableHttp, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            return new HttpAnswer(0, null, e.Message);
+            return new HttpAnswer(0, null, e.Message, NothingAnswered(e));
         }
     }
+
+    /// <summary>True for a failure where no host answered: refused, unreachable, an unknown name, or the time-out.</summary>
+    public static bool NothingAnswered(Exception e) => e switch
+    {
+        TaskCanceledException => true,
+        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError } => true,
+        _ => false,
+    };
 
     public void Dispose() => _client.Dispose();
 }

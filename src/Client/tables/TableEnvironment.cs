@@ -12,8 +12,12 @@ public interface ITableResources
     IReadOnlyList<KeyValuePair<string, string>> ListTexts(string folder);
 }
 
-/// <summary>The answer of one HTTP GET: a status and body, or a transport error (status 0).</summary>
-public sealed record HttpAnswer(long Status, string? Body, string? TransportError)
+/// <summary>
+/// The answer of one HTTP GET: a status and body, or a transport error (status 0). <paramref name="Unanswered"/>
+/// marks a transport error where nothing answered at all (refused, unreachable, unknown host, timed out), as
+/// against one where a host answered and the exchange failed (a certificate that does not check out, a body too long).
+/// </summary>
+public sealed record HttpAnswer(long Status, string? Body, string? TransportError, bool Unanswered = false)
 {
     public bool IsSuccess => TransportError == null && Status is >= 200 and < 300;
 }

@@ -4,7 +4,7 @@ namespace Vordex.Desktop.Scripting;
 
 /// <summary>
 /// One line of a script: a verb and its argument text. Verbs: scene NAME, frames N, seconds S, tap PATH,
-/// tapat X Y, key escape, type TEXT, show PANEL, confirm1 TITLE | TEXT, confirm2 TITLE | TEXT, shot FILE,
+/// tapat X Y, key escape, type TEXT, show PANEL [N ...] (whole numbers as its data), confirm1 TITLE | TEXT, confirm2 TITLE | TEXT, shot FILE,
 /// probe PATH, log TEXT, paths [PREFIX] (logs the path of every shown button, for tap), quit, drag X Y X Y ... (a route
 /// through stage-local corners in stage units, one point a frame; tapat takes window pixels from the top left), hold
 /// X Y X Y ... (as drag, but the finger stays down, so a screenshot shows the route being drawn; the next drag goes on from there),

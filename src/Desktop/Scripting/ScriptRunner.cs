@@ -89,7 +89,9 @@ public sealed class ScriptRunner : Behaviour
                 EventSystem.TypeText(c.Argument);
                 break;
             case "show":
-                (ui ?? throw new InvalidOperationException("no panel manager")).ShowPanel(Enum.Parse<UIPanel>(c.Argument), Array.Empty<object?>());
+                var show = c.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var showData = show.Skip(1).Select(v => (object?)int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
+                (ui ?? throw new InvalidOperationException("no panel manager")).ShowPanel(Enum.Parse<UIPanel>(show[0]), showData);
                 break;
             case "confirm1":
             case "confirm2":

@@ -58,14 +58,15 @@ public static class Log
         var entry = new LogEntry(type, message, stackTrace, DateTime.UtcNow, Environment.CurrentManagedThreadId);
         foreach (var sink in _sinks)
         {
+            // A failing sink must never break the caller; it cannot log through itself, so standard error hears of it.
             try { sink.Write(entry); }
-            catch { /* a failing sink must never break the caller */ }
+            catch (Exception e) { Console.Error.WriteLine($"Log.Write. a log sink failed, sink:{sink.GetType().Name}, ex:{e.Message}"); }
         }
         // A listener that logs must not raise the event again on its own thread (that would never end).
         if (_raising) return;
         _raising = true;
         try { MessageReceivedThreaded?.Invoke(message, stackTrace, type); }
-        catch { /* same for listeners */ }
+        catch (Exception e) { Console.Error.WriteLine($"Log.Write. a log listener failed, ex:{e.Message}"); }
         finally { _raising = false; }
     }
 

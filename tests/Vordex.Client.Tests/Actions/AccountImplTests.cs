@@ -66,6 +66,45 @@ public class AccountImplTests
         Assert.Equal(1000 - price, session.Balance(Gold));
     }
 
+    /// <summary>Draws once for every pick of the "__Gacha__" stream that can matter, each on a new account, and
+    /// compares what came out with the odds the draw tabs show for the state before the draw.</summary>
+    [Theory]
+    [InlineData("", 9, false, 1)] // every hero of the group not owned
+    [InlineData("12,7", 0, false, 1)] // the tutorial's first listed hero not owned, whatever the group
+    [InlineData("12,7", 9, false, 2)] // past the tutorial its list counts for nothing
+    [InlineData("", 0, true, 1)] // flags: every flag of the group not owned
+    [InlineData("", 0, true, 2)]
+    [InlineData("", 9, false, 2)]
+    public void The_odds_name_exactly_what_the_next_draw_gives(string tutorialList, int tutorial, bool flags, int group)
+    {
+        var drawn = new HashSet<int>();
+        IReadOnlyList<int>? odds = null;
+        for (short pick = 0; pick < 8; pick++)
+        {
+            var session = ActionSession.Started(new ActionTables().SetConst("CONST_HERO_APPEAR", "string", tutorialList), gacha: [pick]);
+            session.SetAsset(Gold, 100_000);
+            session.SetAsset(Star, 100_000);
+            session.Edit(a => { a.Tutorial = tutorial; a.Heros!.Add(3); });
+            odds ??= flags ? AccountImpl.NextFlagDraws(session.Doc, session.TBL!, group) : AccountImpl.NextHeroDraws(session.Doc, session.TBL!, group);
+            drawn.Add(flags
+                ? session.Ok<FlagGacha.Ack>(new FlagGacha.Req { GroupIndex = group }).Reward!.Value
+                : session.Ok<HeroGacha.Ack>(new HeroGacha.Req { GroupIndex = group }).Reward!.Value);
+        }
+        Assert.NotNull(odds);
+        Assert.Equal(drawn.Order(), odds.Order());
+        Assert.Equal(odds.Count, odds.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_complete_or_missing_group_has_no_odds()
+    {
+        var session = ActionSession.Started(new ActionTables().SetConst("CONST_HERO_APPEAR", "string", "12,7"));
+        session.Edit(a => { foreach (int h in new[] { 2, 3, 7, 99 }) a.Heros!.Add(h); a.Flags!.Add(2); });
+        Assert.Empty(AccountImpl.NextHeroDraws(session.Doc, session.TBL!, 1));
+        Assert.Empty(AccountImpl.NextHeroDraws(session.Doc, session.TBL!, 9));
+        Assert.Empty(AccountImpl.NextFlagDraws(session.Doc, session.TBL!, 1));
+    }
+
     [Fact]
     public void A_drawn_hero_fills_an_empty_deck_slot_and_leaves_a_taken_one()
     {

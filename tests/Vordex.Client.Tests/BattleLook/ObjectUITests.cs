@@ -69,6 +69,24 @@ public sealed class ObjectUITests : BattleTest
         Assert.Equal((strongShown, weakShown), (ui.abilEffIcon.strongIcon!.ActiveSelf, ui.abilEffIcon.weakIcon!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(1f, 5f)]
+    [InlineData(1.2f, 9f)] // a bigger castle's label, seen from closer
+    public void The_growth_gauge_sits_under_the_power_label_as_wide_as_its_plate(float scale, float zoom)
+    {
+        var ui = new ObjectUI();
+        ui.InitCPDisplay(1, scale, false);
+        ui.UpdateCpText(12, 0, false);
+        ui.ShowCpGauge(true);
+        var camera = new SceneObject("Camera").AddComponent(new Camera { OrthographicSize = zoom });
+        var context = new RecordingDrawContext();
+
+        var plate = ((WorldText)ui.cpDisplay!.cpText!).PlateRect(context, camera);
+        var bar = ((WorldGauge)ui.cpDisplay.gaugeFill!).BarRect(context, camera);
+        Assert.InRange(bar.Top - plate.Bottom, 0f, 4f);
+        Assert.Equal((plate.Left, plate.Width), (bar.Left, bar.Width));
+    }
+
     [Fact]
     public void The_gauge_fills_only_inside_its_period_and_a_period_of_zero_is_ignored()
     {

@@ -59,8 +59,10 @@ public sealed class StageLookTests : BattleTest
         buffs.ApplyBuff(2);
         buffs.ApplyBuff(2);
         buffs.ApplyBuff(1);
+        // The shipped rows: row 2 gives 3 soldiers and a shield of 3, row 1 a shield of 5.
+        const int shield = 3 + 5;
         Assert.Equal(3 * heroes, Soldiers(run));
-        Assert.All(run.Lvm.heroS, h => Assert.Equal(5, h.currentShield));
+        Assert.All(run.Lvm.heroS, h => Assert.Equal(shield, h.currentShield));
         Assert.True(buffs.IsApplyBuff(2));
 
         run.Lvm.StartRoutine(run.Lvm.ReloadStage(() => { }, 0));
@@ -68,7 +70,7 @@ public sealed class StageLookTests : BattleTest
         // The screen's own start announcement may come as well: the new heroes are given their buffs once.
         buffs.ResetBuff();
         Assert.Equal(3 * heroes, Soldiers(run));
-        Assert.All(run.Lvm.heroS, h => Assert.Equal(5, h.currentShield));
+        Assert.All(run.Lvm.heroS, h => Assert.Equal(shield, h.currentShield));
         Assert.True(buffs.IsApplyBuff(2));
 
         Account.CurrentStage!.Idx = 2;

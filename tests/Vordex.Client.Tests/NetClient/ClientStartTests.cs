@@ -53,6 +53,26 @@ public sealed class ClientStartTests : NetClientFixture
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("k-secret", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, TBL.HttpAnswer, RESULT> DeployDownloads => new()
+    {
+        { "refused", new TBL.HttpAnswer(0, null, "Connection refused", Unanswered: true), RESULT.SERVER_NOT_CONNECTED },
+        { "timed out", new TBL.HttpAnswer(0, null, "The request was canceled due to the configured HttpClient.Timeout", Unanswered: true), RESULT.SERVER_NOT_CONNECTED },
+        { "certificate refused", new TBL.HttpAnswer(0, null, "The SSL connection could not be established"), RESULT.INVALID_APP_VERSION },
+        { "missing", new TBL.HttpAnswer(404, "<html>not found</html>", null), RESULT.INVALID_APP_VERSION },
+        { "not encrypted", new TBL.HttpAnswer(200, "{\"AppID\":\"g\"}", null), RESULT.INVALID_APP_VERSION },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeployDownloads))]
+    public void A_host_that_does_not_answer_offers_a_restart_while_a_bad_deploy_file_asks_for_an_update(string what, TBL.HttpAnswer answer, RESULT code)
+    {
+        Assert.NotNull(what);
+        Http.Answers[DeployUrl] = answer;
+        Assert.False(Init());
+        Assert.False(Client.IsReady);
+        Assert.Contains(Errors, e => e == $"AppClient.OnErrorHandler. MsgID:ClientInit, Code:{code}");
+    }
+
     [Fact]
     public void A_geolocation_service_that_never_answers_does_not_hold_up_the_start()
     {

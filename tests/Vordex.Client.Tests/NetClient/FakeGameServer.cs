@@ -10,7 +10,7 @@ namespace Vordex.Client.Tests.NetClient;
 /// A game server in the test process that speaks the client's frames: login, reconnect, heartbeat and
 /// idempotent uploads against its own copy of the document, with switches for the faults under test.
 /// </summary>
-internal enum SendFault { None, Hang, Fail }
+public enum SendFault { None, Hang, Fail }
 
 internal sealed class FakeGameServer
 {

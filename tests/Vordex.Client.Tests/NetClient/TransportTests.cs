@@ -52,37 +52,27 @@ public sealed class TransportTests : NetClientFixture
         Assert.Equal([RESULT.SERVER_NOT_CONNECTED], codes);
     }
 
-    [Fact]
-    public void A_socket_that_never_takes_a_frame_leaves_the_frames_running_and_is_dropped_after_10_s()
+    [Theory]
+    [InlineData(SendFault.Hang, 10.0, "did not take a frame in 10 s")]
+    [InlineData(SendFault.Fail, 0.0, "send failed, dropping the connection, Ex:the network is down")]
+    public void A_send_the_socket_holds_or_fails_leaves_the_frames_running_and_drops_the_connection_and_the_request_goes_again(SendFault fault, double dropsAfter, string warning)
     {
         Login();
         var socket = Client.client!;
-        Server.Sends = SendFault.Hang;
+        Server.Sends = fault;
         var codes = new List<RESULT>();
         AppImpl.Parse<InboxGet.Ack>(new InboxGet.Req(), a => codes.Add(a.Result));
-        Run(9.9);
-        // The frame handed the request over and went on: nothing was dropped while the socket held it.
-        Assert.True(socket.IsConnected);
-        Assert.Equal(1, Server.Connections);
-        Assert.Equal(1, socket.PendingFrames);
+        if (dropsAfter > 0)
+        {
+            Run(dropsAfter - 0.1);
+            // The frame handed the request over and went on: nothing was dropped while the socket held it.
+            Assert.True(socket.IsConnected);
+            Assert.Equal(1, Server.Connections);
+            Assert.Equal(1, socket.PendingFrames);
+        }
         Run(0.2);
         Assert.False(socket.IsConnected);
-        Assert.Contains(Warnings, w => w.Contains("did not take a frame in 10 s", StringComparison.Ordinal));
-        Server.Sends = SendFault.None;
-        Run(4);
-        Assert.Equal(2, Server.Connections);
-        Assert.Equal([RESULT.OK], codes);
-    }
-
-    [Fact]
-    public void A_send_that_fails_drops_the_connection_and_the_request_goes_again_on_the_next()
-    {
-        Login();
-        Server.Sends = SendFault.Fail;
-        var codes = new List<RESULT>();
-        AppImpl.Parse<InboxGet.Ack>(new InboxGet.Req(), a => codes.Add(a.Result));
-        Run(0.1);
-        Assert.Contains(Warnings, w => w.Contains("send failed, dropping the connection, Ex:the network is down", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Contains(warning, StringComparison.Ordinal));
         Server.Sends = SendFault.None;
         Run(4);
         Assert.Equal(2, Server.Connections);

@@ -208,6 +208,25 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.Equal("OK", popup.rightButtonText!.Text);
     }
 
+    [Theory]
+    [InlineData("KO", "확인")]
+    [InlineData("EN", "OK")]
+    public void Before_the_tables_the_start_panels_popup_button_speaks_the_built_in_language(string language, string button)
+    {
+        _client.InitAnswer = false;
+        Start(10);
+        App.UI.Util.InitLocalLang(language);
+        try
+        {
+            global::Net.AppClient.Inst.ShowSytemPopup("", "The server is down.", "", null);
+            Assert.Equal(button, ShownPopup()!.rightButtonText!.Text);
+        }
+        finally
+        {
+            App.UI.Util.InitLocalLang("EN");
+        }
+    }
+
     [Fact]
     public void A_first_connection_that_never_reaches_the_server_goes_to_the_error_handler()
     {

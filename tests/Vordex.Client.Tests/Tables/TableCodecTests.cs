@@ -142,5 +142,21 @@ public class TableHttpTests
 
         Assert.Equal(taken, answer.TransportError == null);
         Assert.Equal(taken ? length : 0, answer.Body?.Length ?? 0);
+        Assert.False(answer.Unanswered);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_is_a_transport_error_where_nothing_answered()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var http = new HttpTableHttp();
+
+        var answer = await http.GetAsync($"http://127.0.0.1:{port}/deploy/1.1.dat");
+
+        Assert.NotNull(answer.TransportError);
+        Assert.True(answer.Unanswered);
     }
 }

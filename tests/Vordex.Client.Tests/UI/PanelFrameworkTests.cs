@@ -120,6 +120,30 @@ public sealed class PanelFrameworkTests : UiFixture
     }
 
     [Fact]
+    public void Connecting_cover_takes_the_pointer_at_once_and_shows_its_waiting_look_only_after_a_while()
+    {
+        Ui.ShowConnectingPanel(true);
+        var cover = Ui.loadedPanel[UIPanel.ConnectionPanel].GetComponent<ConnectionPanel>()!;
+        var centre = new System.Numerics.Vector2(360, 640);
+        Host.Frame();
+        Assert.True(EventSystem.IsOverUi(centre));
+        Assert.Equal(0f, cover.look!.Alpha);
+
+        Host.Frames((int)(cover.ShowAfter * 60) - 2); // just short of the wait
+        Assert.Equal(0f, cover.look.Alpha);
+        Host.Frames((int)Math.Ceiling(cover.FadeIn * 60) + 3);
+        Assert.Equal(1f, cover.look.Alpha);
+        Assert.Equal(Util.GetText("UI_Connecting"), cover.waitText!.Text);
+
+        // Shown again while open it stays in view; hidden and shown again it waits once more.
+        Ui.ShowConnectingPanel(true);
+        Assert.Equal(1f, cover.look.Alpha);
+        Ui.ShowConnectingPanel(false);
+        Ui.ShowConnectingPanel(true);
+        Assert.Equal(0f, cover.look.Alpha);
+    }
+
+    [Fact]
     public void A_connecting_cover_that_cannot_be_built_is_logged_and_the_request_road_goes_on()
     {
         Resources.RegisterTemplate(UIManager.PrefabRoot + "Common/ConnectionPanel", _ => throw new InvalidOperationException("cover broke"));

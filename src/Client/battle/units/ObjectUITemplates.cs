@@ -48,9 +48,9 @@ public static class ObjectUITemplates
         ((WorldText)display.cpText).Edge = PlateEdge;
         var gauge = new SceneObject("gauge");
         gauge.Transform.SetParent(o.Transform, worldPositionStays: false);
-        gauge.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
         var fill = gauge.AddComponent<WorldGauge>();
         fill.SortingOrder = 30000;
+        fill.Under = (WorldText)display.cpText;
         display.gaugeGO = gauge;
         display.gaugeFill = fill;
         gauge.SetActive(false);

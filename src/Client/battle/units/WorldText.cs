@@ -32,8 +32,16 @@ public sealed class WorldText : Renderer, IText
         var at = camera.WorldToScreen(Transform.Position);
         var size = Size * MathF.Abs(Transform.LossyScale.Y);
         var measured = context.MeasureText(Text, size);
-        if (Plate.A > 0) DrawPlate(context, new RectangleF(at.X - measured.X / 2 - 6, at.Y - measured.Y / 2 - 3, measured.X + 12, measured.Y + 6));
+        if (Plate.A > 0) DrawPlate(context, PlateRect(context, camera));
         context.DrawText(Text, new Vector2(at.X - measured.X / 2, at.Y - measured.Y / 2), size, Color);
+    }
+
+    /// <summary>The screen box of the plate behind the text (the text's own box with a margin).</summary>
+    public RectangleF PlateRect(IDrawContext context, Camera camera)
+    {
+        var at = camera.WorldToScreen(Transform.Position);
+        var measured = context.MeasureText(Text.Length == 0 ? " " : Text, Size * MathF.Abs(Transform.LossyScale.Y));
+        return new RectangleF(at.X - measured.X / 2 - 6, at.Y - measured.Y / 2 - 3, measured.X + 12, measured.Y + 6);
     }
 
     private void DrawPlate(IDrawContext context, RectangleF r)
@@ -58,20 +66,39 @@ public sealed class WorldText : Renderer, IText
     }
 }
 
-/// <summary>A horizontal bar filled from the left.</summary>
+/// <summary>A horizontal bar filled from the left: right under the plate of the text it belongs to, as wide as that
+/// plate, or without one centred at its own position.</summary>
 public sealed class WorldGauge : Renderer, IFill
 {
     public float Fill { get; set; }
+    /// <summary>The size in world units when the bar belongs to no text.</summary>
     public Vector2 Size { get; set; } = new(0.6f, 0.08f);
+    /// <summary>The text whose plate the bar sits under; it never covers that text.</summary>
+    public WorldText? Under { get; set; }
+    /// <summary>The bar's height and its gap to the plate, in screen pixels, under a text.</summary>
+    public float PixelHeight { get; set; } = 7f;
+    public float PixelGap { get; set; } = 2f;
     public GameEngine.Color Back { get; set; } = new(0, 0, 0, 0.6f);
     public GameEngine.Color Front { get; set; } = new(1f, 0.8f, 0.2f);
 
-    public override void Draw(IDrawContext context, Camera camera)
+    public RectangleF BarRect(IDrawContext context, Camera camera)
     {
+        if (Under is { } text && EngineObject.Alive(text))
+        {
+            var plate = text.PlateRect(context, camera);
+            var scale = MathF.Abs(Transform.LossyScale.Y);
+            return new RectangleF(plate.Left, plate.Bottom + PixelGap * scale, plate.Width, PixelHeight * scale);
+        }
         var at = camera.WorldToScreen(Transform.Position);
         var ppu = camera.PixelsPerUnit;
         float w = Size.X * ppu, h = Size.Y * ppu;
-        var rect = new RectangleF(at.X - w / 2, at.Y - h / 2, w, h);
+        return new RectangleF(at.X - w / 2, at.Y - h / 2, w, h);
+    }
+
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        var rect = BarRect(context, camera);
+        float w = rect.Width;
         context.FillRectangle(rect, Vector2.Zero, 0, Back);
         context.FillRectangle(rect with { Width = w * Math.Clamp(Fill, 0f, 1f) }, Vector2.Zero, 0, Front);
     }

@@ -70,10 +70,10 @@ public sealed class AccountImpl : Singleton<AccountImpl>, IAccountImpl
         int slot = req.GroupIndex - 1;
         Base.Calculate(user, Base.GetAssetEnum(price.HeroPriceType[slot]), -(long)price.HeroPrice[slot]);
 
-        int drawn = doc.Tutorial <= TutorialSteps ? TutorialHero(user) : 0;
+        int drawn = doc.Tutorial <= TutorialSteps ? TutorialHero(doc, Base.GetConstString(user, TutorialHeroesKey)) : 0;
         if (drawn == 0)
         {
-            List<CHero> candidates = group.Where(h => !doc.Heros.Owns(h.Index)).ToList();
+            List<CHero> candidates = HeroCandidates(doc, group);
             drawn = candidates[user.GetNext(BaseImpl.GachaStream, 0, candidates.Count - 1)].Index;
         }
 
@@ -82,16 +82,37 @@ public sealed class AccountImpl : Singleton<AccountImpl>, IAccountImpl
         return new HeroGacha.Ack { Reward = new RewardGain { Type = (int)REWARD_TYPE.REWARD_HERO, Count = 1, Value = drawn } };
     }
 
-    /// <summary>The first listed tutorial hero not yet owned; 0 for none (or when that entry is 0).</summary>
-    private static int TutorialHero(IUserBase user)
+    /// <summary>The first hero of the tutorial's list not yet owned; 0 for none (or when that entry is 0).</summary>
+    private static int TutorialHero(Doc doc, string list)
     {
-        string list = Base.GetConstString(user, TutorialHeroesKey);
         if (list.Length == 0) return 0;
         int[] heroes = list.Split(',').Select(entry => int.Parse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
         foreach (int hero in heroes)
-            if (!user.Doc.Heros.Owns(hero)) return hero;
+            if (!doc.Heros.Owns(hero)) return hero;
         return 0;
     }
+
+    private static List<CHero> HeroCandidates(Doc doc, List<CHero> group) => group.Where(h => !doc.Heros.Owns(h.Index)).ToList();
+
+    private static List<CFlag> FlagCandidates(Doc doc, List<CFlag> group) => group.Where(f => !doc.Flags.Owns(f.Index)).ToList();
+
+    /// <summary>
+    /// The heroes the next draw of a group can give, each as likely as the others, as <see cref="HeroGacha"/> picks:
+    /// the tutorial's listed hero alone while the tutorial hands one out, else every hero of the group not owned.
+    /// Empty for a group that is missing or complete.
+    /// </summary>
+    public static IReadOnlyList<int> NextHeroDraws(Doc doc, TBL.Reader tbl, int groupIndex)
+    {
+        if (!tbl.Gens.Hero.TryGetValue(groupIndex, out List<CHero>? group)) return [];
+        List<CHero> candidates = HeroCandidates(doc, group);
+        if (candidates.Count == 0) return [];
+        int tutorial = doc.Tutorial <= TutorialSteps ? TutorialHero(doc, TableManager.ConstString(tbl.Const, TutorialHeroesKey)) : 0;
+        return tutorial != 0 ? [tutorial] : candidates.Select(h => h.Index).ToList();
+    }
+
+    /// <summary>The flags the next draw of a group can give, each as likely as the others: those of the group not owned.</summary>
+    public static IReadOnlyList<int> NextFlagDraws(Doc doc, TBL.Reader tbl, int groupIndex) =>
+        tbl.Gens.Flag.TryGetValue(groupIndex, out List<CFlag>? group) ? FlagCandidates(doc, group).Select(f => f.Index).ToList() : [];
 
     public HeroDeckSave.Ack HeroDeckSave(HeroDeckSave.Req req, IUserBase user)
     {
@@ -115,7 +136,7 @@ public sealed class AccountImpl : Singleton<AccountImpl>, IAccountImpl
         int slot = req.GroupIndex - 1;
         Base.Calculate(user, Base.GetAssetEnum(price.FlagPriceType[slot]), -(long)price.FlagPrice[slot]);
 
-        List<CFlag> candidates = group.Where(f => !doc.Flags.Owns(f.Index)).ToList();
+        List<CFlag> candidates = FlagCandidates(doc, group);
         int drawn = candidates[user.GetNext(BaseImpl.GachaStream, 0, candidates.Count - 1)].Index;
         doc.EnsureFlags().Add(drawn);
         doc.Flag = drawn;

@@ -175,21 +175,103 @@ public sealed class SortPopup : BasePanel
     }
 }
 
-/// <summary>The draw-odds popup; its contents are the template's own.</summary>
+/// <summary>
+/// The draw-odds popup. Opened by a draw tab with [the kind of draw, the group shown], it lists every outcome of
+/// that group's next draw with its chance; without them it shows its heading alone.
+/// </summary>
 public sealed class PercentPopup : BasePanel
 {
     public Button? closeButton, bgButton;
+    public Label? groupText;
+    public SceneObject? listContent;
+    public Template? itemObject;
+    public readonly List<PercentItem> items = [];
 
     public override void SetEvent()
     {
         closeButton?.OnClick.AddListener(onClickedClose);
         bgButton?.OnClick.AddListener(onClickedClose);
     }
+
+    public override void Init(UIPanel panel, object?[] data)
+    {
+        base.Init(panel, data);
+        foreach (var row in items) row.GameObject?.SetActive(false);
+        if (groupText != null) groupText.Text = "";
+        if (data.Length < 2 || data[0] is not GachaResultPanel.GachaType type || data[1] is not int group) return;
+        if (groupText != null) groupText.Text = DrawOdds.Heading(type, group);
+        var outcomes = DrawOdds.Of(type, group);
+        for (int i = 0; i < outcomes.Count; i++)
+        {
+            if (i >= items.Count)
+            {
+                if (itemObject == null || listContent == null) return;
+                var o = itemObject.Instantiate();
+                Util.SetParent(listContent, o, -1);
+                items.Add(o.GetComponent<PercentItem>()!);
+            }
+            items[i].SetData(outcomes[i]);
+        }
+    }
 }
 
-/// <summary>The connecting cover: blocks the screen while a request or a platform call runs.</summary>
+/// <summary>
+/// The connecting cover: blocks the screen while a request or a platform call runs. It takes the pointer at once,
+/// but shows its dim, its waiting ring and its text only once the wait has lasted <see cref="ShowAfter"/> seconds
+/// of real time, so an answer that comes within a frame or two never flashes it. Shown again while open, it goes on.
+/// </summary>
 public sealed class ConnectionPanel : BasePanel
 {
+    public float ShowAfter = 0.4f;
+    public float FadeIn = 0.15f;
+    /// <summary>The dim, the ring and the text, shown together.</summary>
+    public CanvasGroup? look;
+    public Label? waitText;
+    private float _waited;
+    private bool _open;
+
+    public override void Init(UIPanel panel, object?[] data)
+    {
+        base.Init(panel, data);
+        if (_open) return;
+        _open = true;
+        _waited = 0f;
+        if (look != null) look.Alpha = 0f;
+        if (waitText != null) waitText.Text = Util.GetText("UI_Connecting");
+    }
+
+    public override void EndPanel()
+    {
+        base.EndPanel();
+        _open = false;
+    }
+
+    protected override void Update()
+    {
+        if (look == null || !_open || look.Alpha >= 1f) return;
+        _waited += Time.UnscaledDeltaTime;
+        look.Alpha = FadeIn <= 0f ? (_waited >= ShowAfter ? 1f : 0f) : Math.Clamp((_waited - ShowAfter) / FadeIn, 0f, 1f);
+    }
+}
+
+/// <summary>A ring of dots that a light runs round, one turn a <see cref="period"/> of real time.</summary>
+public sealed class WaitingRing : Behaviour
+{
+    public readonly List<Image> dots = [];
+    public float period = 1f;
+    private float _time;
+
+    protected override void Update()
+    {
+        if (dots.Count == 0) return;
+        _time = (_time + Time.UnscaledDeltaTime) % period;
+        int lead = (int)(_time / period * dots.Count) % dots.Count;
+        for (int i = 0; i < dots.Count; i++)
+        {
+            int behind = (lead - i + dots.Count) % dots.Count;
+            dots[i].Color = dots[i].Color.WithAlpha(1f - 0.8f * behind / dots.Count);
+        }
+    }
 }
 
 /// <summary>The logo cover shown while "Main" starts; it runs no start-up step.</summary>

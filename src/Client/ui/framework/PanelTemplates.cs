@@ -13,6 +13,7 @@ public static class PanelTemplates
 {
     public const string GetAssetPath = "UI/Prefab/Common/GetAsset";
     public const string SortItemPath = "UI/Prefab/Common/SortItem";
+    public const string PercentItemPath = "UI/Prefab/Common/PercentItem";
 
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
     public static readonly Color PanelColor = ColorText.Hex("#23304DFF");
@@ -33,6 +34,7 @@ public static class PanelTemplates
         Register("Common/PercentPopup", BuildPercent);
         Register("Common/ConnectionPanel", BuildConnection);
         Resources.RegisterTemplate(SortItemPath, BuildSortItem);
+        Resources.RegisterTemplate(PercentItemPath, BuildPercentItem);
         Resources.RegisterTemplate(GetAssetPath, BuildGetAsset);
     }
 
@@ -140,33 +142,55 @@ public static class PanelTemplates
 
     private static void BuildPercent(SceneObject root)
     {
-        var body = PopupBody(root, new Vector2(600, 640), out _, out var dim, wrapped: false);
+        var body = PopupBody(root, new Vector2(600, 820), out _, out var dim, wrapped: false);
         var p = root.AddComponent<PercentPopup>();
         p.mainPanel = root;
         p.bgButton = dim.GameObject!.AddComponent<Button>();
-        AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), "%", 40f, TitleColor);
-        var odds = AddLabel(Box(body, "Odds", Center, new Vector2(0, 10), new Vector2(520, 420)), "", 28f, TextColor);
-        odds.Alignment = TextAnchor.UpperLeft;
-        p.closeButton = AddButton(body, "BtnClose", Bottom, new Vector2(0, 62), new Vector2(240, 80), AcceptColor, "OK", 32f, TextColor);
+        AddLabel(Box(body, "Title", Top, new Vector2(0, -56), new Vector2(540, 60)), App.UI.Util.GetText("UI_Gacha_Percent"), 40f, TitleColor);
+        p.groupText = AddLabel(Box(body, "Group", Top, new Vector2(0, -110), new Vector2(540, 44)), "", 28f, TextColor);
+        p.listContent = ScrollColumn(body, "Odds", Top, new Vector2(0, -390), new Vector2(540, 500), 8f, 4f, out _);
+        p.itemObject = Resources.Load<Template>(PercentItemPath);
+        p.closeButton = AddButton(body, "BtnClose", Bottom, new Vector2(0, 62), new Vector2(240, 80), AcceptColor, App.UI.Util.GetText("UI_Common_Confirm"), 32f, TextColor);
+    }
+
+    private static void BuildPercentItem(SceneObject root)
+    {
+        RectBox.Of(root).SizeDelta = new Vector2(520, 76);
+        var item = root.AddComponent<PercentItem>();
+        AddImage(root, PanelEdge, radius: 14f, raycast: false);
+        var iconBox = Box(root, "Icon", new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64));
+        item.heroIcon = AddImage(Box(iconBox, "Hero", Center, Vector2.Zero, new Vector2(64, 64)), Color.White, raycast: false);
+        item.flagShape = AddImage(Box(iconBox, "Flag", Center, Vector2.Zero, new Vector2(60, 60)), Color.White, raycast: false);
+        item.flagSymbol = AddImage(Box(item.flagShape.GameObject!, "Symbol", Center, new Vector2(0, 4), new Vector2(34, 34)), Color.White, raycast: false);
+        item.nameText = AddLabel(Box(root, "Name", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(300, 60)), "", 28f, TextColor, TextAnchor.MiddleLeft);
+        item.rateText = AddLabel(Box(root, "Rate", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(160, 60)), "", 30f, TitleColor, TextAnchor.MiddleRight);
     }
 
     private static void BuildConnection(SceneObject root)
     {
         RectBox.Of(root).Stretch();
         var cover = Stretched(root, "Cover");
-        AddImage(cover, new Color(0, 0, 0, 0.45f));
-        var spinner = Box(cover, "Spinner", Center, Vector2.Zero, new Vector2(72, 72));
-        AddImage(spinner, TitleColor, radius: 10f, raycast: false);
-        var spin = spinner.AddComponent<TweenAnim>();
-        spin.Id = "Start";
-        spin.Kind = TweenKind.Rotate;
-        spin.From = Vector3.Zero;
-        spin.To = new Vector3(0, 0, -360f);
-        spin.Duration = 1f;
-        spin.Ease = Ease.Linear;
-        spin.Loops = -1;
-        spin.UseRealTime = true;
-        root.AddComponent<ConnectionPanel>().mainPanel = cover;
+        // The cover's own image takes the pointer from the first frame; what the player sees fades in later.
+        AddImage(cover, Color.Clear);
+        var look = Stretched(cover, "Look");
+        var group = look.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        AddImage(look, new Color(0, 0, 0, 0.45f), raycast: false);
+        var plate = Plaque(look, "Waiting", Center, Vector2.Zero, new Vector2(300, 240), PanelColor, PanelEdge, 28f);
+        var ring = Box(plate, "Ring", Center, new Vector2(0, 30), new Vector2(110, 110));
+        var spinner = ring.AddComponent<WaitingRing>();
+        const int dots = 10;
+        for (int i = 0; i < dots; i++)
+        {
+            double angle = Math.PI / 2 - 2 * Math.PI * i / dots;
+            var at = new Vector2((float)(42 * Math.Cos(angle)), (float)(42 * Math.Sin(angle)));
+            spinner.dots.Add(AddImage(Box(ring, "Dot" + i, Center, at, new Vector2(18, 18)), TitleColor, radius: 9f, raycast: false));
+        }
+        var text = AddLabel(Box(plate, "Text", Bottom, new Vector2(0, 44), new Vector2(280, 50)), "", 28f, TextColor);
+        var panel = root.AddComponent<ConnectionPanel>();
+        panel.mainPanel = cover;
+        panel.look = group;
+        panel.waitText = text;
     }
 
     private static void BuildGetAsset(SceneObject root)

@@ -305,10 +305,12 @@ public sealed class LogoPanel : BasePanel, Net.IStartPanelPopup
         popup.Init(panel, new object?[] { title, desc, buttonText, endPanelEvent, false, "", null });
     }
 
+    /// <summary>The button's word: the language sheet's once loaded, the built-in texts' before (the start-up's own
+    /// failures come before the tables), and the popup's own default when neither has it.</summary>
     private static string ConfirmText()
     {
         var langs = App.UI.Util.Langs();
-        if (langs == null) return "OK";
-        return App.UI.Util.TryUiText(langs, "UI_Common_Confirm") ?? "";
+        if (langs != null) return App.UI.Util.TryUiText(langs, "UI_Common_Confirm") ?? "";
+        return App.UI.Util.pLocalMap.TryGetValue("UI_Common_Confirm", out var text) ? text : "OK";
     }
 }

@@ -13,6 +13,9 @@ public static class StartupScenes
     public const string LogoSceneName = "LogoScene";
     public const string MainSceneName = LogoPanel.MainScene;
 
+    /// <summary>How dark the start scene's popup makes the panel behind it.</summary>
+    public const float StartPopupDim = 0.3f;
+
     /// <summary>Registers both scenes; the common panel templates must be registered too.</summary>
     public static void Register()
     {
@@ -38,7 +41,8 @@ public static class StartupScenes
         RectBox.Of(panelObject).Stretch();
         var body = Stretched(panelObject, "Body");
         AddImage(body, ColorText.Hex("#101726FF"));
-        AddLabel(Box(body, "Title", Center, new Vector2(0, 140), new Vector2(600, 120)), "VORDEX", 96f, PanelTemplates.TitleColor);
+        // The title stands clear of the start-up's popup, which opens over the middle of the panel.
+        AddLabel(Box(body, "Title", Center, new Vector2(0, 330), new Vector2(600, 120)), "VORDEX", 96f, PanelTemplates.TitleColor);
         var bar = LoadingBar.Build(body);
 
         var localLogin = Stretched(panelObject, "LocalLoginPanel");
@@ -47,6 +51,8 @@ public static class StartupScenes
         var popup = Resources.Load<Template>(UIManager.PrefabRoot + "Common/ConfirmPopup")!.Instantiate(panelObject.Transform);
         popup.Name = "ConfirmPopup";
         RectBox.Of(popup).Stretch();
+        // A light dim: the start panel, where the start-up stopped, stays in view behind the popup.
+        if (popup.Transform.Find("Dim")?.GameObject?.GetComponent<Image>() is { } dim) dim.Color = new Color(0, 0, 0, StartPopupDim);
 
         var panel = panelObject.AddComponent<LogoPanel>();
         panel.mainPanel = body;

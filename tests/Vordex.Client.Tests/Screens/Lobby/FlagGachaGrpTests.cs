@@ -35,6 +35,23 @@ public sealed class FlagGachaGrpTests : LobbyFixture
     }
 
     [Fact]
+    public void The_odds_button_lists_each_flag_the_shown_group_can_still_give_with_its_chance()
+    {
+        var tab = Tab();
+        var flags = GroupFlags(tab.currentFlagGroup);
+        var left = flags.Where(f => !Document.Flags!.Contains(f)).ToArray();
+        Assert.True(left.Length > 1);
+        tab.OnClickGachaPercentButton();
+        var popup = Ui.loadedPanel[UIPanel.PercentPopup].GetComponent<PercentPopup>()!;
+
+        var rows = popup.items.Where(i => i.GameObject!.ActiveSelf).ToList();
+        Assert.Equal(left.Length, rows.Count);
+        string rate = (100.0 / left.Length).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        Assert.All(rows, r => Assert.Equal(rate, r.rateText!.Text));
+        Assert.All(rows, r => Assert.True(Shown(r.flagShape) && !Shown(r.heroIcon)));
+    }
+
+    [Fact]
     public void Pressing_an_owned_flag_makes_it_current_and_redraws_menu_and_stage()
     {
         OwnFlags(GroupFlags(1));

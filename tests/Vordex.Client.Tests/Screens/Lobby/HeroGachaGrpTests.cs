@@ -92,6 +92,10 @@ public sealed class HeroGachaGrpTests : LobbyFixture
         Assert.Equal((1_000 - price).ToString("n0", System.Globalization.CultureInfo.InvariantCulture), MenuGold);
         Assert.StartsWith("asset 1 2 골드 7 영웅뽑기 0  " + (1_000) + " " + (-price) + " " + (1_000 - price), Analytics.Records.Last());
         Assert.Empty(LobbyStage.Calls);
+        // Behind the box the grid still shows the drawn hero dark: it changes when the result closes.
+        var slot = tab.heroGachaItems.Single(i => i.CurrentHeroIndex == drawn);
+        Assert.True(Shown(slot.offGrp) && !Shown(slot.onGrp));
+        Assert.Equal($"{Tbl.Gens.Hero[1].Count(h => Document.Heros!.Contains(h.Index)) - 1}/{Tbl.Gens.Hero[1].Count}", tab.groupHeroGainCountText!.Text);
 
         result.OnClickGachaConfirmButton();
         Assert.Equal(new[] { "ReloadHeroSkill" }, LobbyStage.Calls);
@@ -149,10 +153,19 @@ public sealed class HeroGachaGrpTests : LobbyFixture
     }
 
     [Fact]
-    public void The_odds_button_opens_the_draw_rate_popup()
+    public void The_odds_button_lists_each_hero_the_shown_group_can_still_give_with_its_chance()
     {
+        Session.Edit(a => a.Tutorial = 9);
+        var heroes = GroupHeroes(1);
+        Own(heroes[0], heroes[1]);
         Tab().OnClickGachaPercentButton();
         Assert.True(Ui.IsActivePanel(UIPanel.PercentPopup));
+        var popup = Ui.loadedPanel[UIPanel.PercentPopup].GetComponent<PercentPopup>()!;
+
+        var rows = popup.items.Where(i => i.GameObject!.ActiveSelf).Select(i => (i.nameText!.Text, i.rateText!.Text)).ToList();
+        string rate = (100.0 / (heroes.Length - 2)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        Assert.Equal(heroes[2..].Select(h => (App.UI.Util.Langs()!.Hero![h].Name!, rate)), rows);
+        Assert.Equal(App.UI.Util.Langs()!.HeroGroup![1].HeroGroupName, popup.groupText!.Text);
     }
 
 }
